@@ -1,0 +1,137 @@
+namespace Stratojet.Engine;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject gameObject_ = null!;
+
+    public GameObject gameObject => gameObject_;
+    public Transform transform => gameObject_.transform;
+    public override string name { get => gameObject_?.name ?? ""; set { if (gameObject_ is not null) gameObject_.name = value; } }
+    public string tag { get => gameObject_.tag; set => gameObject_.tag = value; }
+    public bool CompareTag(string t) => gameObject_.tag == t;
+
+    public T? GetComponent<T>() where T : class => gameObject_.GetComponent<T>();
+    public Component? GetComponent(Type type) => gameObject_.GetComponent(type);
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject_.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => gameObject_.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject_.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject_.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject_.GetComponentInParent<T>();
+
+    /// <summary>Called by the engine when the component becomes live (after construction and field set-up).</summary>
+    internal virtual void OnAttachedInternal() { }
+    /// <summary>Called when the owning object's activation in the hierarchy or the component's enabled state changes.</summary>
+    internal virtual void OnLiveStateChanged(bool live) { }
+    /// <summary>Called once when the component is removed.</summary>
+    internal virtual void OnRemovedInternal() { }
+    internal virtual void OnLayerChanged() { }
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}
+
+/// <summary>
+/// A component with an enabled flag and lifecycle hooks. Override the hooks you need; the engine only
+/// calls the ones a type overrides.
+/// </summary>
+public abstract partial class Behaviour : Component
+{
+    internal bool enabled_ = true;
+    internal bool awoken, started, onEnableCalled;
+    internal HookMask hooks;
+    internal int startQueueIndex = -1;
+    internal readonly List<Coroutine> routines = new(0);
+    internal readonly int[] hookSlots = { -1, -1, -1 };
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            gameObject_?.runtime?.OnEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabled_ && gameObject_ is not null && gameObject_.activeInHierarchy_ && !destroyed;
+
+    /// <summary>When the component is created on an active object (or its object first becomes active).</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnable() { }
+    /// <summary>Before the component's first frame.</summary>
+    protected internal virtual void Start() { }
+    /// <summary>Every frame.</summary>
+    protected internal virtual void Update() { }
+    /// <summary>Every frame after all per-frame steps.</summary>
+    protected internal virtual void LateUpdate() { }
+    /// <summary>Every physics step.</summary>
+    protected internal virtual void FixedUpdate() { }
+    /// <summary>Each time the component stops being enabled and active.</summary>
+    protected internal virtual void OnDisable() { }
+    /// <summary>When the component or its object is removed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a timed routine; its first step runs at once.</summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
+    {
+        var rt = gameObject_?.runtime ?? Runtime.Require();
+        return rt.routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null || routine.owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        routines.Clear();
+    }
+
+    /// <summary>Calls a method by name after a delay in game seconds (for content-driven code).</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new MissingMethodException(GetType().Name, methodName);
+        StartCoroutine(InvokeLater(m, delay));
+    }
+
+    System.Collections.IEnumerator InvokeLater(System.Reflection.MethodInfo m, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        m.Invoke(this, null);
+    }
+}
+
+/// <summary>Hook methods a behaviour type overrides; worked out once per type.</summary>
+[Flags]
+internal enum HookMask
+{
+    None = 0, Awake = 1, OnEnable = 2, Start = 4, Update = 8, LateUpdate = 16, FixedUpdate = 32, OnDisable = 64, OnDestroy = 128,
+}
+
+internal static class HookCache
+{
+    static readonly Dictionary<Type, HookMask> cache = new();
+
+    public static HookMask For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var m)) return m;
+            m = HookMask.None;
+            foreach (HookMask h in Enum.GetValues<HookMask>())
+            {
+                if (h == HookMask.None) continue;
+                var mi = t.GetMethod(h.ToString(), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+                if (mi is not null && mi.DeclaringType != typeof(Behaviour)) m |= h;
+            }
+            cache[t] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Stratojet.Engine;
+
+/// <summary>Keyboard keys; the values are the common desktop key codes (as GLFW numbers them).</summary>
+public enum Key
+{
+    None = 0, Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+/// <summary>Gamepad buttons (the common layout: A/B/X/Y at the right face).</summary>
+public enum GamepadButton
+{
+    South = 0, East, West, North, LeftShoulder, RightShoulder, Back, Start, LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight, LeftTrigger, RightTrigger,
+}
+
+public enum GamepadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, GamepadButtonDown, GamepadButtonUp, GamepadAxis }
+
+/// <summary>One input event, queued by the window or the headless host and applied at the start of a frame.</summary>
+public readonly record struct InputEvent(InputEventKind kind, int code, Vector2 position = default, float value = 0f);
+
+/// <summary>A pointer (the mouse or one touch) as the interface sees it: positions in pixels, y down.</summary>
+public struct PointerState
+{
+    public int id;
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public bool isDown, pressedThisFrame, releasedThisFrame;
+}
+
+/// <summary>Input state: filled from the event queue at the start of each frame.</summary>
+internal sealed class InputState
+{
+    const int KeyCount = 512, ButtonCount = 16, AxisCount = 6, MaxPointers = 10;
+    readonly Queue<InputEvent> queue = new(64);
+    readonly bool[] keys = new bool[KeyCount], keysDown = new bool[KeyCount], keysUp = new bool[KeyCount];
+    readonly bool[] pads = new bool[ButtonCount], padsDown = new bool[ButtonCount], padsUp = new bool[ButtonCount];
+    readonly float[] axes = new float[AxisCount];
+    internal readonly PointerState[] pointers = new PointerState[MaxPointers];
+    internal int pointerCount;
+    public Vector2 mousePosition;
+
+    public void Enqueue(in InputEvent e) { lock (queue) queue.Enqueue(e); }
+
+    public void BeginFrame()
+    {
+        Array.Clear(keysDown); Array.Clear(keysUp); Array.Clear(padsDown); Array.Clear(padsUp);
+        // Released pointers are forgotten one frame after their release.
+        int w = 0;
+        for (int i = 0; i < pointerCount; i++)
+        {
+            if (pointers[i].releasedThisFrame) continue;
+            pointers[i].pressedThisFrame = false;
+            pointers[w++] = pointers[i];
+        }
+        pointerCount = w;
+        lock (queue)
+        {
+            while (queue.Count > 0) Apply(queue.Dequeue());
+        }
+    }
+
+    void Apply(in InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.KeyDown:
+                if ((uint)e.code < KeyCount) { if (!keys[e.code]) keysDown[e.code] = true; keys[e.code] = true; }
+                break;
+            case InputEventKind.KeyUp:
+                if ((uint)e.code < KeyCount) { if (keys[e.code]) keysUp[e.code] = true; keys[e.code] = false; }
+                break;
+            case InputEventKind.GamepadButtonDown:
+                if ((uint)e.code < ButtonCount) { if (!pads[e.code]) padsDown[e.code] = true; pads[e.code] = true; }
+                break;
+            case InputEventKind.GamepadButtonUp:
+                if ((uint)e.code < ButtonCount) { if (pads[e.code]) padsUp[e.code] = true; pads[e.code] = false; }
+                break;
+            case InputEventKind.GamepadAxis:
+                if ((uint)e.code < AxisCount) axes[e.code] = Mathf.Clamp(e.value, -1f, 1f);
+                break;
+            case InputEventKind.PointerDown:
+            {
+                int i = FindPointer(e.code);
+                if (i < 0)
+                {
+                    if (pointerCount == MaxPointers) break;
+                    i = pointerCount++;
+                }
+                pointers[i] = new PointerState { id = e.code, position = e.position, pressPosition = e.position, isDown = true, pressedThisFrame = true };
+                if (e.code == 0) mousePosition = e.position;
+                break;
+            }
+            case InputEventKind.PointerMove:
+            {
+                if (e.code == 0) mousePosition = e.position;
+                int i = FindPointer(e.code);
+                if (i >= 0) pointers[i].position = e.position;
+                break;
+            }
+            case InputEventKind.PointerUp:
+            {
+                int i = FindPointer(e.code);
+                if (i >= 0) { pointers[i].position = e.position; pointers[i].isDown = false; pointers[i].releasedThisFrame = true; }
+                if (e.code == 0) mousePosition = e.position;
+                break;
+            }
+        }
+    }
+
+    int FindPointer(int id)
+    {
+        for (int i = 0; i < pointerCount; i++) if (pointers[i].id == id && !pointers[i].releasedThisFrame) return i;
+        return -1;
+    }
+
+    public bool Key(Key k) => (uint)k < KeyCount && keys[(int)k];
+    public bool KeyDown(Key k) => (uint)k < KeyCount && keysDown[(int)k];
+    public bool KeyUp(Key k) => (uint)k < KeyCount && keysUp[(int)k];
+    public bool Pad(GamepadButton b) => pads[(int)b];
+    public bool PadDown(GamepadButton b) => padsDown[(int)b];
+    public bool PadUp(GamepadButton b) => padsUp[(int)b];
+    public float Axis(GamepadAxis a) => axes[(int)a];
+}
+
+/// <summary>Reads the input of the current frame.</summary>
+public static class Input
+{
+    static InputState S => Runtime.Require().input;
+
+    public static bool GetKey(Key key) => S.Key(key);
+    public static bool GetKeyDown(Key key) => S.KeyDown(key);
+    public static bool GetKeyUp(Key key) => S.KeyUp(key);
+
+    public static bool GetGamepadButton(GamepadButton b) => S.Pad(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.PadDown(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => S.PadUp(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.Axis(a);
+
+    /// <summary>Named buttons: "Cancel" is Escape or the gamepad's back button; "Submit" is Enter or the south button.</summary>
+    public static bool GetButtonDown(string button) => button switch
+    {
+        "Cancel" => S.KeyDown(Key.Escape) || S.PadDown(GamepadButton.Back),
+        "Submit" => S.KeyDown(Key.Enter) || S.PadDown(GamepadButton.South),
+        _ => throw new ArgumentException($"Unknown input button '{button}'.", nameof(button)),
+    };
+
+    public static bool GetButton(string button) => button switch
+    {
+        "Cancel" => S.Key(Key.Escape) || S.Pad(GamepadButton.Back),
+        "Submit" => S.Key(Key.Enter) || S.Pad(GamepadButton.South),
+        _ => throw new ArgumentException($"Unknown input button '{button}'.", nameof(button)),
+    };
+
+    public static Vector2 mousePosition => S.mousePosition;
+
+    /// <summary>Pointers held or released this frame (mouse is id 0, touches 1 and up).</summary>
+    public static ReadOnlySpan<PointerState> pointers => new(S.pointers, 0, S.pointerCount);
+
+    /// <summary>Queues an event for the next frame (the window and the headless host feed input through here).</summary>
+    public static void Enqueue(in InputEvent e) => S.Enqueue(e);
+}
+
+/// <summary>The window's size in pixels; the headless host sets it too.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+    public static float dpi => 96f;
+    public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+}
