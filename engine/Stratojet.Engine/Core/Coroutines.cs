@@ -166,8 +166,8 @@ internal sealed class RoutineScheduler
             bool go = c.kind switch
             {
                 WaitKind.NextFrame => c.stamp < rt.frameCount,
-                WaitKind.GameTime => c.stamp < rt.frameCount && rt.gameTime >= c.until - 1e-9,
-                WaitKind.RealTime => c.stamp < rt.frameCount && rt.realTime >= c.until - 1e-9,
+                WaitKind.GameTime => c.stamp < rt.frameCount && rt.gameTime >= c.until - Runtime.TimeTolerance,
+                WaitKind.RealTime => c.stamp < rt.frameCount && rt.realTime >= c.until - Runtime.TimeTolerance,
                 WaitKind.Routine => c.waitingFor is null || !c.waitingFor.IsRunning,
                 WaitKind.Custom => !SafeKeepWaiting(c),
                 _ => false,

@@ -51,6 +51,8 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
+    internal void SetLayerSilently(int value) => layer_ = value;
+
     public void SetActive(bool value)
     {
         if (activeSelf_ == value) return;

@@ -49,9 +49,9 @@ public interface ISceneSource
 /// <summary>The state of one running engine: objects, hooks, clocks, routines and systems.</summary>
 public sealed class Runtime
 {
-    [ThreadStatic] static Runtime? current;
+    static Runtime? current;
 
-    /// <summary>The engine running on this thread, if any.</summary>
+    /// <summary>The running engine, if any (one per process at a time).</summary>
     public static Runtime? Current => current;
 
     internal static Runtime Require() => current ?? throw new InvalidOperationException("No engine is running: create a host first.");
@@ -62,6 +62,8 @@ public sealed class Runtime
     internal int frameCount, physicsStepCount;
     internal bool inFixedStep, inEndOfFrame, inFrame;
     double accumulator;
+    /// <summary>Timed waits and delayed removals fall due this close to their time (float frame times add up inexactly).</summary>
+    internal const double TimeTolerance = 1e-5;
     /// <summary>At most this many physics steps run in one frame; the rest of the time is dropped.</summary>
     public int maxPhysicsStepsPerFrame = 8;
 
@@ -75,6 +77,9 @@ public sealed class Runtime
     readonly List<(EngineObject obj, double due)> removals = new(64);
     readonly List<(EngineObject obj, double due)> dueNow = new(64);
     bool objectsDirty;
+
+    /// <summary>The content loader for asset paths.</summary>
+    public ContentLibrary? content;
 
     // Scenes
     public ISceneSource? sceneSource;
@@ -194,7 +199,7 @@ public sealed class Runtime
             startQueue[i] = null!;
             if ((b.hooks & HookMask.Start) != 0)
             {
-                try { b.Start(); }
+                try { b.CallStart(); }
                 catch (Exception e) { Log.Exception(e, $"Start of '{b.name}' ({b.GetType().Name})"); }
             }
         }
@@ -221,9 +226,9 @@ public sealed class Runtime
             {
                 switch (hook)
                 {
-                    case HookMask.Update: b.Update(); break;
-                    case HookMask.LateUpdate: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    case HookMask.Update: b.CallUpdate(); break;
+                    case HookMask.LateUpdate: b.CallLateUpdate(); break;
+                    default: b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
@@ -239,7 +244,7 @@ public sealed class Runtime
         {
             var e = removals[r];
             if (e.obj.destroyed) continue;
-            if (e.due <= gameTime + 1e-9) dueNow.Add(e);
+            if (e.due <= gameTime + TimeTolerance) dueNow.Add(e);
             else removals[w++] = e;
         }
         removals.RemoveRange(w, removals.Count - w);
@@ -299,7 +304,7 @@ public sealed class Runtime
             b.awoken = true;
             if ((b.hooks & HookMask.Awake) != 0)
             {
-                try { b.Awake(); }
+                try { b.CallAwake(); }
                 catch (Exception e) { Log.Exception(e, $"Awake of '{b.name}' ({b.GetType().Name})"); }
             }
         }
@@ -319,7 +324,7 @@ public sealed class Runtime
         b.OnLiveStateChanged(true);
         if ((b.hooks & HookMask.OnEnable) != 0)
         {
-            try { b.OnEnable(); }
+            try { b.CallOnEnable(); }
             catch (Exception e) { Log.Exception(e, $"OnEnable of '{b.name}' ({b.GetType().Name})"); }
         }
     }
@@ -331,7 +336,7 @@ public sealed class Runtime
         b.OnLiveStateChanged(false);
         if ((b.hooks & HookMask.OnDisable) != 0)
         {
-            try { b.OnDisable(); }
+            try { b.CallOnDisable(); }
             catch (Exception e) { Log.Exception(e, $"OnDisable of '{b.name}' ({b.GetType().Name})"); }
         }
     }
@@ -398,7 +403,7 @@ public sealed class Runtime
             b.StopAllCoroutines();
             if (b.awoken && (b.hooks & HookMask.OnDestroy) != 0)
             {
-                try { b.OnDestroy(); }
+                try { b.CallOnDestroy(); }
                 catch (Exception e) { Log.Exception(e, $"OnDestroy of '{b.name}' ({b.GetType().Name})"); }
             }
             updates.Remove(b); lateUpdates.Remove(b); fixedUpdates.Remove(b);

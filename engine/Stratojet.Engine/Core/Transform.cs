@@ -92,6 +92,11 @@ public sealed class Transform : Component
         if (!gameObject.isTemplate) Runtime.RefreshActivation(gameObject);
     }
 
+    /// <summary>Sets local values without notifying (building copies that are not live yet).</summary>
+    internal void SetLocalSilently(Vector3 p, Quaternion r, Vector3 s) { localPosition_ = p; localRotation_ = r; localScale_ = s; }
+
+    internal void SetParentSilently(Transform p) { parent_ = p; p.children.Add(this); }
+
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
     public void DetachChildren()

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Stratojet.Engine;
+
+/// <summary>
+/// The content fields of a type: public instance fields and fields marked [SerializeField], minus those
+/// marked [NonContent]. Content files set these fields, and instances copy them from their template.
+/// </summary>
+internal static class FieldPlan
+{
+    static readonly Dictionary<Type, FieldInfo[]> cache = new();
+
+    public static FieldInfo[] For(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object) && t != typeof(EngineObject) && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+            {
+                foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (fi.IsInitOnly || fi.IsLiteral) continue;
+                    if (fi.IsDefined(typeof(NonContent)) || fi.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
+                    if (fi.IsPublic || fi.IsDefined(typeof(SerializeField))) list.Add(fi);
+                }
+            }
+            f = list.ToArray();
+            cache[type] = f;
+            return f;
+        }
+    }
+
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var f in For(type)) if (f.Name == name) return f;
+        return null;
+    }
+
+    /// <summary>Plain classes whose content is copied into instances (not shared with the template).</summary>
+    public static bool IsCopiedClass(Type t)
+        => t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
+           && (t.IsDefined(typeof(SerializableAttribute), false) || t.IsArray || IsList(t));
+
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+}
+
+/// <summary>Deep copies of object trees: instances of templates and of live objects.</summary>
+internal static class Cloner
+{
+    /// <summary>Copies a tree. A live copy joins the running scene and wakes up before this returns.</summary>
+    public static GameObject Clone(GameObject src, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool live = true)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        if (src.destroyed) throw new ArgumentException($"'{src.name}' has been removed and cannot be copied.");
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var root = CopyTree(src, map, pairs);
+        foreach (var (from, to) in pairs)
+        {
+            if (from is Transform) continue;
+            foreach (var f in FieldPlan.For(from.GetType()))
+                f.SetValue(to, CopyValue(f.GetValue(from), map));
+            if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
+        }
+        foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
+        if (!live) return root;
+
+        var rt = Runtime.Require();
+        // Join the scene inactive, wire parent and placement, then wake everything top-down.
+        bool wantActive = root.activeSelf_;
+        root.activeSelf_ = false;
+        GoLive(root, rt);
+        if (parent is not null) root.transform.SetParent(parent, false);
+        if (position.HasValue) root.transform.position = position.Value;
+        if (rotation.HasValue) root.transform.rotation = rotation.Value;
+        if (wantActive) root.SetActive(true);
+        return root;
+    }
+
+    static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.name, null, true) { tag = src.tag };
+        dst.SetLayerSilently(src.layer);
+        dst.activeSelf_ = src.activeSelf_;
+        var st = src.transform;
+        var dt = dst.transform;
+        dt.SetLocalSilently(st.localPosition, st.localRotation, st.localScale);
+        map[src] = dst;
+        map[st] = dt;
+        pairs.Add((st, dt));
+        for (int i = 1; i < src.components.Count; i++)
+        {
+            var c = src.components[i];
+            if (c.destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            dst.AttachComponent(copy, notify: false);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in st.children)
+        {
+            if (child.gameObject.destroyed) continue;
+            var cc = CopyTree(child.gameObject, map, pairs);
+            cc.transform.SetParentSilently(dt);
+        }
+        return dst;
+    }
+
+    static void GoLive(GameObject go, Runtime rt)
+    {
+        go.isTemplate = false;
+        rt.RegisterObject(go);
+        go.activeInHierarchy_ = false;
+        for (int i = 0; i < go.components.Count; i++) rt.OnComponentAdded(go.components[i]);
+        foreach (var ch in go.transform.children) GoLive(ch.gameObject, rt);
+    }
+
+    /// <summary>A copy of a content value: references inside the copied tree point to the copy's own parts.</summary>
+    internal static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case string: return v;
+        }
+        var t = v.GetType();
+        if (t.IsValueType) return v;
+        if (v is Array arr)
+        {
+            var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+            return copy;
+        }
+        if (FieldPlan.IsList(t))
+        {
+            var src = (IList)v;
+            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            foreach (var e in src) copy.Add(CopyValue(e, map));
+            return copy;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t))
+        {
+            var copy = Activator.CreateInstance(t, true)!;
+            foreach (var f in FieldPlan.For(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map));
+            return copy;
+        }
+        return v;
+    }
+}
+
+/// <summary>A component that rebuilds derived state after being copied from a template.</summary>
+public interface IAfterCopy
+{
+    void AfterCopy(Component original);
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+using Stratojet.Engine;
+using Xunit;
+
+namespace Stratojet.Tests.Engine;
+
+public class Recorder : Behaviour
+{
+    string label => name;
+    protected override void Awake() => Journal.Add(label + ".Awake");
+    protected override void OnEnable() => Journal.Add(label + ".OnEnable");
+    protected override void Start() => Journal.Add(label + ".Start");
+    protected override void Update() => Journal.Add(label + ".Update");
+    protected override void LateUpdate() => Journal.Add(label + ".LateUpdate");
+    protected override void FixedUpdate() => Journal.Add(label + ".FixedUpdate");
+    protected override void OnDisable() => Journal.Add(label + ".OnDisable");
+    protected override void OnDestroy() => Journal.Add(label + ".OnDestroy");
+}
+
+/// <summary>Creates another object from its first per-frame step.</summary>
+public class Spawner : Behaviour
+{
+    public bool spawned;
+    protected override void Update()
+    {
+        if (spawned) return;
+        spawned = true;
+        var go = new GameObject("spawned");
+        go.AddComponent<Recorder>();
+        Journal.Add("spawn");
+    }
+}
+
+/// <summary>Removes or deactivates things from inside its hooks.</summary>
+public class Meddler : Behaviour
+{
+    public GameObject? deactivate;
+    public Behaviour? removeComponent;
+    protected override void Update()
+    {
+        if (deactivate is not null) { deactivate.SetActive(false); deactivate = null; }
+        if (removeComponent is not null) { DestroyImmediate(removeComponent); removeComponent = null; }
+    }
+}
+
+public class LifecycleTests : IDisposable
+{
+    readonly TestContent content = new();
+    readonly HeadlessHost host;
+
+    public LifecycleTests()
+    {
+        Journal.Clear();
+        host = content.Host();
+        host.frameTime = 0.02f; // one physics step per frame
+    }
+
+    public void Dispose() { host.Dispose(); content.Dispose(); }
+
+    [Fact]
+    public void Hooks_run_in_the_documented_order()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Journal.Entries);
+        Journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, Journal.Entries);
+        Journal.Clear();
+        EngineObject.Destroy(go);
+        Assert.Empty(Journal.Entries); // removal waits for the end of the frame
+        host.Step();
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, Journal.Entries);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void An_object_created_during_a_frame_starts_on_the_next_frame()
+    {
+        new GameObject("s").AddComponent<Spawner>();
+        host.Step();
+        Assert.Equal(new[] { "spawned.Awake", "spawned.OnEnable", "spawn" }, Journal.Entries);
+        Journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "spawned.Start", "spawned.FixedUpdate", "spawned.Update", "spawned.LateUpdate" }, Journal.Entries);
+    }
+
+    [Fact]
+    public void Deactivating_mid_frame_stops_later_hooks_of_that_frame()
+    {
+        var victim = new GameObject("v");
+        victim.AddComponent<Recorder>();
+        var m = new GameObject("m").AddComponent<Meddler>();
+        host.Step();
+        Journal.Clear();
+        // The meddler runs after the victim in creation order; make it run first by reordering via a fresh victim.
+        m.deactivate = victim;
+        host.Step();
+        Assert.Contains("v.OnDisable", Journal.Entries);
+        Assert.DoesNotContain("v.LateUpdate", Journal.Entries);
+        Journal.Clear();
+        host.Step();
+        Assert.Empty(Journal.Entries);
+        victim.SetActive(true);
+        Assert.Equal(new[] { "v.OnEnable" }, Journal.Entries); // awake and start happen once only
+    }
+
+    [Fact]
+    public void A_component_removed_while_hooks_run_gets_no_further_calls()
+    {
+        var m = new GameObject("m").AddComponent<Meddler>();
+        var late = new GameObject("late").AddComponent<Recorder>();
+        host.Step();
+        Journal.Clear();
+        m.removeComponent = late;
+        host.Step();
+        Assert.Equal(new[] { "late.FixedUpdate", "late.OnDisable", "late.OnDestroy" }, Journal.Entries);
+        Assert.Null(late.gameObject.GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Removing_a_parent_removes_its_children()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Recorder>();
+        Journal.Clear();
+        EngineObject.Destroy(parent);
+        host.Step();
+        Assert.Contains("c.OnDestroy", Journal.Entries);
+        Assert.True(child == null);
+        Assert.Null(GameObject.Find("c"));
+    }
+
+    [Fact]
+    public void Components_on_inactive_objects_wake_when_activated()
+    {
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Recorder>();
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        Assert.Empty(Journal.Entries);
+        host.Step();
+        Assert.Empty(Journal.Entries);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, Journal.Entries);
+    }
+
+    [Fact]
+    public void Disabling_a_component_stops_its_hooks_but_not_its_object()
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        host.Step();
+        Journal.Clear();
+        r.enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "a.OnDisable" }, Journal.Entries);
+        Assert.False(r.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Delayed_removal_counts_game_seconds()
+    {
+        var go = new GameObject("d");
+        EngineObject.Destroy(go, 0.1f);
+        host.Step(4); // 0.08 s
+        Assert.True(go != null, $"removed at {Time.time}");
+        host.Step(1);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void Delayed_removal_waits_while_time_stands_still()
+    {
+        var go = new GameObject("d");
+        EngineObject.Destroy(go, 0.05f);
+        Time.timeScale = 0f;
+        host.Step(30);
+        Assert.True(go != null);
+        Time.timeScale = 1f;
+        host.Step(3);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void Finds_by_path_index_and_tag()
+    {
+        var root = new GameObject("Player") { tag = "Player" };
+        var stats = new GameObject("stats");
+        stats.transform.SetParent(root.transform);
+        var health = new GameObject("Health");
+        health.transform.SetParent(stats.transform);
+        var value = new GameObject("Value");
+        value.transform.SetParent(health.transform);
+        value.SetActive(false);
+        Assert.Same(value.transform, root.transform.Find("stats/Health/Value"));
+        Assert.Null(root.transform.Find("stats/Fuel"));
+        Assert.Same(health.transform, stats.transform.GetChild(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => stats.transform.GetChild(1));
+        Assert.Same(root, GameObject.FindWithTag("Player"));
+        Assert.Null(GameObject.FindWithTag("World"));
+        Assert.Null(GameObject.Find("Value")); // inactive objects are not found by name
+    }
+
+    [Fact]
+    public void Component_look_ups_walk_children_and_parents()
+    {
+        var root = new GameObject("r");
+        var mid = new GameObject("m"); mid.transform.SetParent(root.transform);
+        var leaf = new GameObject("l"); leaf.transform.SetParent(mid.transform);
+        var rec = leaf.AddComponent<Recorder>();
+        var top = root.AddComponent<Spawner>();
+        Assert.Same(rec, root.GetComponentInChildren<Recorder>());
+        Assert.Same(top, leaf.GetComponentInParent<Spawner>());
+        leaf.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(rec, root.GetComponentInChildren<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void World_transforms_compose_through_parents()
+    {
+        var p = new GameObject("p");
+        p.transform.position = new System.Numerics.Vector3(10, 0, 0);
+        p.transform.localRotation = Rotation.Z(90);
+        p.transform.localScale = new System.Numerics.Vector3(2, 2, 1);
+        var c = new GameObject("c");
+        c.transform.SetParent(p.transform, false);
+        c.transform.localPosition = new System.Numerics.Vector3(1, 0, 0);
+        var w = c.transform.position;
+        Assert.Equal(10f, w.X, 4);
+        Assert.Equal(2f, w.Y, 4);
+        c.transform.position = new System.Numerics.Vector3(0, 0, 5);
+        Assert.Equal(0f, c.transform.position.X, 4);
+        Assert.Equal(5f, c.transform.position.Z, 4);
+        Assert.Equal(90f, c.transform.eulerAngles.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 90)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 180, 45)]
+    [InlineData(20, 40, 60)]
+    [InlineData(0, 90, 0)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Rotation.Euler(x, y, z);
+        var back = Rotation.Euler(Rotation.ToEuler(q));
+        Assert.True(Rotation.Angle(q, back) < 0.01f, $"{Rotation.ToEuler(q)}");
+    }
+}
