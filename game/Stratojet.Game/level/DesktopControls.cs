@@ -1,0 +1,75 @@
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// Keyboard and gamepad controls for the desktop, mapped onto the same HUD sliders and buttons as the
+/// touch controls, so the HUD shows what the keys do. A held key counts as a held slider: released, the
+/// throttle glides back with the auto-throttle option and the pad glides back to centre.
+/// Keys: W/S or Up/Down throttle, A/D or Left/Right steer, Space or J fire, E or K change weapon,
+/// 1 hover facing left, 2 normal flight, 3 hover facing right. Gamepad: left stick up/down throttle,
+/// left or right stick sideways steer, south button or right trigger fire, west button change weapon,
+/// left shoulder / north button / right shoulder the three steering modes.
+/// </summary>
+public class DesktopControls : Behaviour
+{
+    /// <summary>Slider units per second while a throttle or steering key is held.</summary>
+    public float throttleRate = 1.5f;
+    public float steerRate = 4f;
+    /// <summary>Stick travel below this is ignored.</summary>
+    public float stickDeadZone = 0.15f;
+
+    GUIManager? gui;
+    bool throttleHeld, padHeld, fireHeld;
+    readonly PointerEventData pointer = new();
+
+    protected override void Start() => gui = GetComponent<GUIManager>();
+
+    protected override void Update()
+    {
+        var g = gui;
+        if (g == null || g.player == null) return;
+        float dt = Time.unscaledDeltaTime;
+
+        // Throttle: keys ramp the slider, the stick sets it.
+        float keyThrottle = (Key(Engine.Key.W) || Key(Engine.Key.Up) ? 1f : 0f) - (Key(Engine.Key.S) || Key(Engine.Key.Down) ? 1f : 0f);
+        float stickThrottle = -Input.GetGamepadAxis(GamepadAxis.LeftY);
+        bool stickT = MathF.Abs(stickThrottle) > stickDeadZone;
+        bool holdT = keyThrottle != 0f || stickT;
+        if (holdT != throttleHeld) { throttleHeld = holdT; g.OnSliderThrustStateChanging(holdT); }
+        if (g.sliderThrust != null)
+        {
+            if (stickT) g.sliderThrust.value = stickThrottle;
+            else if (keyThrottle != 0f) g.sliderThrust.value = Mathf.MoveTowards(g.sliderThrust.value, keyThrottle, throttleRate * dt);
+        }
+
+        // Steering pad.
+        float keySteer = (Key(Engine.Key.D) || Key(Engine.Key.Right) ? 1f : 0f) - (Key(Engine.Key.A) || Key(Engine.Key.Left) ? 1f : 0f);
+        float stickSteer = Input.GetGamepadAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stickSteer) <= stickDeadZone) stickSteer = Input.GetGamepadAxis(GamepadAxis.RightX);
+        bool stickS = MathF.Abs(stickSteer) > stickDeadZone;
+        bool holdS = keySteer != 0f || stickS;
+        if (holdS != padHeld) { padHeld = holdS; g.OnSliderPadStateChanging(holdS); }
+        if (g.sliderPad != null)
+        {
+            if (stickS) g.sliderPad.value = stickSteer;
+            else if (keySteer != 0f) g.sliderPad.value = Mathf.MoveTowards(g.sliderPad.value, keySteer, steerRate * dt);
+        }
+
+        // Fire: press and release of the fire button.
+        bool fire = Key(Engine.Key.Space) || Key(Engine.Key.J) || Input.GetGamepadButton(GamepadButton.South) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
+        if (fire != fireHeld && g.btnFire != null)
+        {
+            fireHeld = fire;
+            if (fire) g.btnFire.OnPointerDown(pointer); else g.btnFire.OnPointerUp(pointer);
+        }
+
+        if (Input.GetKeyDown(Engine.Key.E) || Input.GetKeyDown(Engine.Key.K) || Input.GetGamepadButtonDown(GamepadButton.West)) g.ChangeWeapon();
+
+        if (Input.GetKeyDown(Engine.Key.D1) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
+        if (Input.GetKeyDown(Engine.Key.D2) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
+        if (Input.GetKeyDown(Engine.Key.D3) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
+    }
+
+    static bool Key(Engine.Key k) => Input.GetKey(k);
+}

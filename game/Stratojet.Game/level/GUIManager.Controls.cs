@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Numerics;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+// The throttle slider, the steering pad, the steering-mode buttons, fire and weapon buttons, the back
+// key, and the per-step and per-frame dispatch to the jet's flight operations.
+public partial class GUIManager
+{
+    const string ModeRight = "R", ModeLeft = "L", ModeOff = "N";
+
+    Vector3 hoverExhaustEuler;
+    bool hoverExhaustEulerKnown;
+
+    void WireSlidersAndModes()
+    {
+        var thrust = RequiredObject(panelLeft, "Thrust");
+        var sliderObj = RequiredObject(panelLeft, "slider_Thrust");
+        thrust.gameObject.SetActive(false);
+        sliderThrust = sliderObj.GetComponent<CustomSlider>()
+                       ?? throw new InvalidOperationException("'Panel_Left/slider_Thrust' has no CustomSlider");
+        sliderThrust.onValueChanged.AddListener(_ => SliderThrustValueChanged());
+        sliderThrust.onPointerDown = OnSliderThrustStateChanging;
+        sliderThrust.onPointerUp = OnSliderThrustStateChanging;
+
+        var pad = panelRight != null ? panelRight.Find("slider_Pad") : null;
+        if (pad != null && pad.GetComponent<CustomSlider>() is { } padSlider)
+        {
+            sliderPad = padSlider;
+            sliderPad.onValueChanged.AddListener(_ => SliderPadValueChanged());
+            sliderPad.onPointerDown = OnSliderPadStateChanging;
+            sliderPad.onPointerUp = OnSliderPadStateChanging;
+        }
+
+        var mode = panelRight != null ? panelRight.Find("Mode") : null;
+        if (mode != null)
+        {
+            foreach (var n in new[] { "HoverR", "HoverL", "HoverOff" })
+            {
+                var item = mode.Find(n)?.GetComponent<CustomizationItem>();
+                if (item == null) continue;
+                item.cItemClick = HoverSwitch;
+                steeringMode.Add(item);
+            }
+            if (steeringMode.Count > 2) activeMode = steeringMode[2];
+        }
+    }
+
+    void WireButtons()
+    {
+        btnFire = Required<CustomButton>(panelLeft, "btn_Fire");
+        btnFire.onPointerDown = Fire;
+        Required<Button>(panelLeft, "btn_Weapon").onClick.AddListener(ChangeWeapon);
+    }
+
+    public CustomizationItem? ActiveMode
+    {
+        get => activeMode;
+        set
+        {
+            if (activeMode != null) activeMode.Active = false;
+            activeMode = value;
+            if (activeMode != null) activeMode.Active = true;
+        }
+    }
+
+    public void UpdateGUIManager()
+    {
+        UpdateWeaponButton();
+        if (player != null) UpdateAmmo(player.Ammo);
+    }
+
+    public void UpdateSliderPad(float value)
+    {
+        if (sliderPad != null) sliderPad.value = value;
+    }
+
+    public void SetDefaultThrottle()
+    {
+        if (sliderThrust == null) return;
+        sliderThrust.maxValue = 1f;
+        sliderThrust.minValue = -1f;
+    }
+
+    public void ThrustUp() { thrustValue = 1f; player?.UpdateFX(1f); }
+    public void ThrustDown() { thrustValue = -1f; player?.UpdateFX(-1f); }
+    public void ThrustZero() { thrustValue = 0f; player?.UpdateFX(0f); }
+
+    public void OnSliderThrustStateChanging(bool value)
+    {
+        thrustHandlePos = value;
+        if (player != null) player.SliderThrustDown = value;
+    }
+
+    public void OnSliderPadStateChanging(bool value)
+    {
+        slideHandlePos = value;
+        if (player != null) player.SliderPadDown = value;
+    }
+
+    public void SliderThrustValueChanged()
+    {
+        if (player == null || sliderThrust == null) return;
+        float v = sliderThrust.value;
+        if (player.PlayerState == PlayerState.Dead) return;
+        if (player.hover) { player.UpdateHoverFX(v); otherThrustValue = v; }
+        else { player.UpdateFX(v); thrustValue = v; }
+    }
+
+    public void SliderPadValueChanged()
+    {
+        if (player == null || sliderPad == null) return;
+        float v = sliderPad.value;
+        if (player.hover)
+        {
+            float forward = activeMode != null && activeMode.cItemName == ModeRight ? v : -v;
+            player.UpdateFX(forward);
+            thrustValue = forward;
+        }
+        else otherThrustValue = v;
+    }
+
+    /// <summary>A steering-mode button was clicked: hover facing left or right, or normal flight.</summary>
+    public void HoverSwitch(CustomizationItem cItem)
+    {
+        if (player == null) return;
+        var hoverExhaust = player.flameParticleSystems.Length > 2 ? player.flameParticleSystems[2] : null;
+        if (cItem.cItemName != ModeOff)
+        {
+            // The slider's event runs now, while the jet still has its old mode.
+            if (!GlobalSettings.noThrottle && sliderThrust != null) sliderThrust.value = 0f;
+            SetDefaultThrottle();
+            if (hoverExhaust != null)
+            {
+                var t = hoverExhaust.transform;
+                if (!hoverExhaustEulerKnown) { hoverExhaustEuler = t.localEulerAngles; hoverExhaustEulerKnown = true; }
+                // Mirror the exhaust so it blows downwards whichever side the nose points to.
+                float y = cItem.cItemName == ModeLeft ? 0f : 180f;
+                t.localRotation = Rotation.Euler(hoverExhaustEuler.X, y, hoverExhaustEuler.Z);
+                hoverExhaust.enableEmission = true;
+            }
+            player.hover = true;
+        }
+        else
+        {
+            SetDefaultThrottle();
+            if (hoverExhaust != null) hoverExhaust.enableEmission = false;
+            player.hover = false;
+        }
+        player.UpdateHoverFX(sliderPad != null ? sliderPad.value : 0f);
+        ActiveMode = cItem;
+    }
+
+    public void SteeringModeChange(char mode)
+    {
+        int i = mode switch { 'R' => 0, 'L' => 1, 'N' => 2, _ => -1 };
+        if (i >= 0 && i < steeringMode.Count) steeringMode[i].Click();
+    }
+
+    public void ChangeWeapon()
+    {
+        if (player == null) return;
+        player.ChangeWeapon();
+        UpdateAmmo(player.Ammo);
+        UpdateWeaponButton();
+        var w = player.weapons.Count > 0 ? player.GetActiveWeapon() : null;
+        if (w is null || ammoImage == null) return;
+        ammoImage.color = w.ammoType switch
+        {
+            AmmoType.Primary => Globals.COLOR_PRIMARY,
+            AmmoType.Secondary => Globals.COLOR_SECONDARY,
+            AmmoType.Special => Globals.COLOR_SPECIAL,
+            _ => Globals.COLOR_BASIC,
+        };
+    }
+
+    public void UpdateWeaponButton()
+    {
+        if (player == null || player.weapons.Count == 0) return;
+        var w = player.GetActiveWeapon();
+        if (w is null) return;
+        if (activeWeaponImage != null) activeWeaponImage.sprite = w.sprite;
+        var label = playerGUI != null ? playerGUI.transform.Find("Panel_Left/btn_Weapon/Text")?.GetComponent<Text>() : null;
+        if (label != null) label.text = w.itemName + "\n";
+    }
+
+    public void UpdateAmmo(int ammo)
+    {
+        if (ammoValue == null || player == null) return;
+        var w = player.weapons.Count > 0 ? player.GetActiveWeapon() : null;
+        ammoValue.text = w is not null && w.ammoType == AmmoType.Basic ? "∞" : player.Bullets + "/" + ammo;
+    }
+
+    /// <summary>Press of the fire button: one shot, or automatic fire while held.</summary>
+    public void Fire()
+    {
+        if (player == null || player.weapons.Count == 0) return;
+        var w = player.GetActiveWeapon();
+        if (w is not null && w.AutoFire) StartCoroutine(AutoFire());
+        else player.FireGun();
+    }
+
+    public IEnumerator AutoFire()
+    {
+        while (btnFire != null && (btnFire.isDown || btnFire.isDoubleClick) && !isPauseMenu)
+        {
+            player!.FireGun();
+            if (autoAim && targetedObject != null)
+            {
+                var d = (targetedObject.transform.position - player.transform.position).XY();
+                var up = player.transform.up.XY();
+                var aim = Vector2.Lerp(up, d, 0.01f);
+                if (aim.LengthSquared() > 1e-12f)
+                    player.transform.rotation = Rotation.Z(VectorExtensions.SignedAngle(Vector2.UnitY, aim));
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var p = player;
+        if (p == null || !p.loaded) return;
+        if (p.PlayerState == PlayerState.Alive)
+        {
+            if (p.hover)
+            {
+                p.Flight(thrustValue * 0.5f);
+                p.VerticalFlight(otherThrustValue);
+            }
+            else
+            {
+                p.Flight(thrustValue);
+                p.Rotate(otherThrustValue);
+            }
+            if (activeMode != null) p.ChangeOrientation(activeMode.cItemName);
+        }
+        else
+        {
+            thrustValue = 0f;
+            otherThrustValue = 0f;
+        }
+    }
+
+    protected override void Update()
+    {
+        var p = player;
+        if (p == null) return;
+        if (Input.GetButtonDown("Cancel") && p.PlayerState != PlayerState.Dead)
+        {
+            if (!isPauseMenu)
+            {
+                isPauseMenu = true;
+                MenuDialogCoroutine(DialogType.Pause);
+            }
+            else if (!levelCompleted)
+            {
+                isPauseMenu = false;
+                MenuDialogCoroutine(DialogType.Pause);
+            }
+        }
+        float glide = Time.deltaTime * 10f;
+        if (sliderThrust != null && !thrustHandlePos && GlobalSettings.autoThrottle)
+            sliderThrust.value = Mathf.Lerp(sliderThrust.value, 0f, glide);
+        if (sliderPad != null && !slideHandlePos && p.hover)
+            sliderPad.value = Mathf.Lerp(sliderPad.value, 0f, glide);
+        RaycastOnEnvironment();
+        p.CameraControl();
+    }
+}

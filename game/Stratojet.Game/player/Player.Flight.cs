@@ -1,0 +1,117 @@
+using System.Numerics;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+// The flight model (called every physics step by the level controller), the camera follow (every
+// frame) and the engine sound and exhaust effects. Nothing here allocates or looks anything up by name.
+public partial class Player
+{
+    const float SpeedCap = 80f;
+    const float DeadZone = 0.01f;
+    static readonly Quaternion HoverLeft = Rotation.Z(90f), HoverRight = Rotation.Z(-90f);
+
+    /// <summary>Thrust along the nose with its fuel burn; also measures the speed.</summary>
+    public void Flight(float flyForce)
+    {
+        var body = rb2D!;
+        currentSpeed = body.velocity.Length();
+        if (!hasFuel) return;
+        float dt = Time.deltaTime, burn;
+        if (flyForce > DeadZone)
+        {
+            // Squared in normal mode for fine control at low throttle.
+            float f = hover ? flyForce : flyForce * flyForce;
+            if (currentSpeed < SpeedCap) body.AddForce(Up2D * (f * maxThrust));
+            burn = f * dt * 2f;
+        }
+        else if (flyForce < -DeadZone)
+        {
+            body.AddForce(Up2D * (maxThrust * flyForce * 0.5f));
+            burn = -flyForce * dt * 1.2f;
+        }
+        else return;
+        Fuel = Mathf.MoveTowards(fuel, 0f, burn);
+    }
+
+    /// <summary>Vertical lift in world directions in hover modes; holds altitude when the throttle is released.</summary>
+    public void VerticalFlight(float flyForce)
+    {
+        var body = rb2D!;
+        if (hasFuel)
+        {
+            if (sliderThrustDown)
+            {
+                if (flyForce > 0f) body.AddForce(new Vector2(0f, maxThrust * flyForce / 1.5f));
+                else if (flyForce < 0f) body.AddForce(new Vector2(0f, -maxThrust * -flyForce / 2.2f));
+            }
+            else if (body.gravityScale != 0f)
+            {
+                Fuel = Mathf.MoveTowards(fuel, 0f, Time.deltaTime);
+                body.AddForce(new Vector2(0f, body.mass * body.gravityScale * 10f));
+            }
+        }
+        UpdateHoverFX(flyForce);
+    }
+
+    /// <summary>Steering torque while the pad is held; otherwise the pad glides back to centre.</summary>
+    public void Rotate(float rotationForce)
+    {
+        if (sliderPadDown) rb2D!.AddTorque(-(maxRotationSpeed * rotationForce));
+        else if (guiManager != null) guiManager.UpdateSliderPad(Mathf.Lerp(rotationForce, 0f, Time.deltaTime * 10f));
+    }
+
+    /// <summary>Turns the jet onto its side in the hover modes ("L" nose left, "R" nose right).</summary>
+    public void ChangeOrientation(string mode)
+    {
+        Quaternion target;
+        if (mode == "L") target = HoverLeft;
+        else if (mode == "R") target = HoverRight;
+        else return;
+        transform.rotation = Rotation.Slerp(transform.rotation, target, 2f * Time.deltaTime);
+    }
+
+    /// <summary>The camera follows the jet exactly; its field of view widens with speed.</summary>
+    public void CameraControl()
+    {
+        if (cam == null) return;
+        var p = transform.position;
+        var ct = cam.transform;
+        ct.position = new Vector3(p.X, p.Y, ct.position.Z);
+        float target = currentSpeed > 15f ? currentSpeed + 15f : 30f;
+        target = Mathf.Clamp(target, 30f, 45f);
+        cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, target, 2f * Time.deltaTime);
+    }
+
+    /// <summary>Engine sound and the two main exhausts follow the thrust.</summary>
+    public void UpdateFX(float thrustValue)
+    {
+        bool on = thrustValue != 0f && hasFuel;
+        if (!on) thrustValue = 0f;
+        if (audioSrc.Length > 0 && audioSrc[0] != null)
+            audioSrc[0].volume = on ? Mathf.Clamp(MathF.Abs(thrustValue), 0f, 0.5f) : 0f;
+        if (flameParticleSystems.Length > 0) UpdateExhaustParticleSystem(flameParticleSystems[0], on, true, thrustValue);
+        if (flameParticleSystems.Length > 1) UpdateExhaustParticleSystem(flameParticleSystems[1], on, true, thrustValue);
+    }
+
+    /// <summary>The hover exhaust; a small idle flame shows while hovering under gravity.</summary>
+    public void UpdateHoverFX(float value)
+    {
+        if (flameParticleSystems.Length < 3) return;
+        var ps = flameParticleSystems[2];
+        if (ps == null) return;
+        if (hasFuel && hover)
+        {
+            if (value >= -0.3f && value <= 0.3f) value = rb2D != null && rb2D.gravityScale > 0f ? 0.5f : 0f;
+            UpdateExhaustParticleSystem(ps, true, false, value);
+        }
+        else ps.enableEmission = false;
+    }
+
+    public void UpdateExhaustParticleSystem(ParticleSystem ps, bool enabled, bool affectSize, float thrustValue)
+    {
+        ps.enableEmission = enabled;
+        ps.startSpeed = thrustValue * 45f;
+        ps.startSize = thrustValue > 0.1f && affectSize ? thrustValue * 8f : 4f;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+// Start-up, the resource setters with their side effects, death, difficulty and the damage smoke.
+public partial class Player
+{
+    const string ExplosionTemplate = "Sprites/Fx/explosionMedium_prefab";
+    const string SmokeTemplate = "Sprites/Fx/smoke1_prefab";
+    const string BasicWeapon = "Data/Weapons/Primary/wp_pr_Basic";
+    const string Paintings = "Player/Paintings";
+    const int LowHealth = 30;
+
+    static readonly string[] MountNames = { "weapon_secondary_L", "weapon_secondary_R", "weapon_primary_L", "weapon_primary_R", "weapon_single" };
+
+    ParticleSystem? smokeParticles;
+
+    protected override void Start()
+    {
+        try
+        {
+            // 1. Own parts.
+            guiManager = GetComponent<GUIManager>();
+            audioSrc = GetComponents<AudioSource>();
+            flames = transform.Find("flames")?.gameObject;
+            flameParticleSystems = flames != null ? flames.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
+            rb2D = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"the jet '{name}' has no Rigidbody2D");
+            rb2D.inertia = rb2D.angularDrag * 15f;
+            ownSprite = GetComponent<SpriteRenderer>();
+            spriteRenderers = GetComponentsInChildren<SpriteRenderer>(true);
+            colliders = GetComponentsInChildren<Collider2D>(true);
+
+            // 2. Weapon mounts, in the order the shot styles index them.
+            for (int i = 0; i < MountNames.Length; i++) activeWeaponTransform[i] = transform.Find(MountNames[i]);
+
+            // 3. Camera.
+            cam = Camera.main;
+            if (cam != null)
+            {
+                var p = transform.position;
+                cam.transform.position = new Vector3(p.X, p.Y, Globals.CAMERA_DEFAULT_POS_Z);
+                var post = cam.GetComponent<PostProcessing>();
+                if (post != null) post.enabled = GlobalSettings.postProcessing;
+            }
+
+            // 4. The basic weapon always comes after the authored loadout.
+            var basic = Assets.Load<Item>(BasicWeapon);
+            if (basic is not null) weapons.Add(basic);
+
+            // 5. The saved player, then the coins kept in the stored preferences.
+            if (loadData)
+            {
+                GameManagement.LoadPlayerData(this);
+                Coins = Prefs.GetInt(SummaryParams.TotalCoins, 0);
+            }
+
+            // 6. Weapon state and the weapon button.
+            CheckReload();
+            if (guiManager != null) guiManager.UpdateGUIManager();
+
+            // 7.
+            loaded = true;
+
+            // 8. Steering and thrust scales.
+            steeringDirection = GlobalSettings.invertSteering ? -1 : 1;
+            maxRotationSpeed = Globals.MAX_ROT_SPEED * steeringDirection;
+            maxThrust = Globals.MAX_THRUST;
+
+            // 9. The difficulty's tank and durability (after loading, so a larger tank starts partly empty).
+            SetDurability();
+            startExperience = points;
+        }
+        catch (Exception e)
+        {
+            GameManagement.Log(Globals.INITIALIZE_ERROR + e.Message);
+        }
+    }
+
+    public int Health
+    {
+        get => health;
+        set
+        {
+            if (invincible || playerState != PlayerState.Alive) return;
+            health = value;
+            bool low;
+            if (value > maxHealth)
+            {
+                health = 100;
+                low = false;
+            }
+            else
+            {
+                if (value <= 0) Die();
+                low = health < LowHealth;
+            }
+            CreateSmoke(low);
+            if (guiManager != null) guiManager.LowHealthAlert(low);
+            healthRatio = (1f / maxHealth) * health;
+            if (guiManager != null) guiManager.UpdateHealth(health);
+        }
+    }
+
+    void Die()
+    {
+        playerState = PlayerState.Dead;
+        health = 0;
+        EnablePlayerSprites(false);
+        var explosion = Assets.Load<GameObject>(ExplosionTemplate);
+        if (explosion is not null)
+            GameManagement.InstantiateGameObject(explosion, transform.position.XY(), transform, gameObject.layer);
+        if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgain);
+        UpdateFX(0f);
+    }
+
+    public float Fuel
+    {
+        get => fuel;
+        set
+        {
+            if (invincible || playerState != PlayerState.Alive) return;
+            fuel = value;
+            if (fuel > maxFuel) fuel = maxFuel;
+            if (fuel <= 0f)
+            {
+                playerState = PlayerState.Dead;
+                EnablePlayerSprites(false);
+                hasFuel = false;
+                UpdateFX(0f);
+                UpdateHoverFX(0f);
+                if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgainFuel);
+            }
+            else if (!hasFuel) hasFuel = true;
+            if (guiManager != null)
+            {
+                guiManager.LowFuelAlert(fuel < Globals.ALERT_FUEL);
+                guiManager.UpdateFuel(fuel);
+            }
+        }
+    }
+
+    public void AddExperience(int exp)
+    {
+        if (playerState != PlayerState.Alive) return;
+        EnergyPoints = points + exp;
+        if (guiManager != null)
+            guiManager.ShowLogMessage(string.Format(Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
+        // The games-service achievement for 100 points in a level is requested here once that controller exists.
+    }
+
+    public void AddCoins(int coins) => Coins = this.coins + coins;
+
+    public void SetDurability()
+    {
+        switch (GlobalSettings.DIFFICULTY)
+        {
+            case Difficulty.Easy: maxFuel = 150f; durability = 3.0f; break;
+            case Difficulty.Hard: maxFuel = 100f; durability = 0.8f; break;
+            default: maxFuel = 120f; durability = 1.6f; break;
+        }
+    }
+
+    /// <summary>The rigid body is simulated only while the jet is alive.</summary>
+    public void HandlePlayerState()
+    {
+        if (rb2D != null) rb2D.simulated = playerState == PlayerState.Alive;
+    }
+
+    public void EnablePlayerSprites(bool value)
+    {
+        for (int i = 0; i < spriteRenderers.Length; i++) if (spriteRenderers[i] != null) spriteRenderers[i].enabled = value;
+        for (int i = 0; i < colliders.Length; i++) if (colliders[i] != null) colliders[i].enabled = value;
+        canShoot = value;
+    }
+
+    public void SetPlayerPainting(string name)
+    {
+        var sr = ownSprite != null ? ownSprite : GetComponent<SpriteRenderer>();
+        if (sr == null) return;
+        foreach (var s in Assets.LoadAll<Sprite>(Paintings))
+            if (s.name == name) { sr.sprite = s; return; }
+    }
+
+    public void CreateSmoke(bool create)
+    {
+        if (!create)
+        {
+            isSmoke = false;
+            if (smoke != null) Destroy(smoke);
+            smoke = null;
+            smokeParticles = null;
+            return;
+        }
+        if (smoke == null)
+        {
+            isSmoke = true;
+            var template = Assets.Load<GameObject>(SmokeTemplate);
+            if (template is null) return;
+            smoke = Instantiate(template, transform);
+            smoke.transform.localPosition = Vector3.Zero;
+            smokeParticles = smoke.GetComponentInChildren<ParticleSystem>(true);
+            return;
+        }
+        if (health < 20 && smokeParticles != null) smokeParticles.emission.rateOverTime = 20 - health;
+    }
+}
