@@ -2,9 +2,10 @@ using Stratojet.ArtGen;
 
 // ArtGen: renders the SVG sources to PNG and synthesises the sound effects and music.
 //   dotnet run --project tools/ArtGen -- all|pictures|sounds [--root <repo>]
+//   dotnet run --project tools/ArtGen -- contact /tmp/sheet.png [path-filter]
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
 string? root = null;
-for (int i = 1; i < args.Length - 1; i++)
+for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--root") root = args[i + 1];
 
 root ??= RepoPaths.FindRoot();
@@ -28,6 +29,10 @@ switch (command)
         return 0;
     case "sounds":
         SoundBank.WriteAll(Path.Combine(content, "Sounds"));
+        return 0;
+    case "contact":
+        // contact <out.png> [filter]: a sheet of the generated pictures, for checking by eye.
+        ContactSheet.Write(content, args.Length > 1 ? args[1] : "/tmp/contact.png", args.Length > 2 ? args[2] : null);
         return 0;
     default:
         Console.Error.WriteLine($"Unknown command '{command}'. Use: all | pictures | sounds");
