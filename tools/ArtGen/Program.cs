@@ -3,6 +3,7 @@ using Stratojet.ArtGen;
 // ArtGen: renders the SVG sources to PNG and synthesises the sound effects and music.
 //   dotnet run --project tools/ArtGen -- all|pictures|sounds [--root <repo>]
 //   dotnet run --project tools/ArtGen -- contact /tmp/sheet.png [path-filter]
+//   dotnet run --project tools/ArtGen -- preview /tmp/scene.png
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
 string? root = null;
 for (int i = 0; i < args.Length - 1; i++)
@@ -33,6 +34,10 @@ switch (command)
     case "contact":
         // contact <out.png> [filter]: a sheet of the generated pictures, for checking by eye.
         ContactSheet.Write(content, args.Length > 1 ? args[1] : "/tmp/contact.png", args.Length > 2 ? args[2] : null);
+        return 0;
+    case "preview":
+        // preview <out.png>: a mock level frame built from the pictures.
+        ScenePreview.Write(content, args.Length > 1 ? args[1] : "/tmp/preview.png");
         return 0;
     default:
         Console.Error.WriteLine($"Unknown command '{command}'. Use: all | pictures | sounds");
