@@ -27,8 +27,8 @@ public static class ContactSheet
             using var bmp = SKBitmap.Decode(files[i]);
             float s = Math.Min(1f, Math.Min((cell - 8f) / bmp.Width, (cell - 8f) / bmp.Height));
             float w = bmp.Width * s, h = bmp.Height * s;
-            c.DrawBitmap(bmp, SKRect.Create(x + (cell - w) / 2, y + (cell - h) / 2, w, h));
-            c.DrawText($"{Path.GetFileNameWithoutExtension(files[i])} {bmp.Width}x{bmp.Height}", x + 3, y + cell + 11, font, text);
+            using (var pic = SKImage.FromBitmap(bmp)) c.DrawImage(pic, SKRect.Create(x + (cell - w) / 2, y + (cell - h) / 2, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            c.DrawText($"{Path.GetFileNameWithoutExtension(files[i])} {bmp.Width}x{bmp.Height}", x + 3, y + cell + 11, SKTextAlign.Left, font, text);
         }
         using var img = surface.Snapshot();
         using var data = img.Encode(SKEncodedImageFormat.Png, 90);

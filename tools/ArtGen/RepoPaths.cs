@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Stratojet.ArtGen;
 
-static class RepoPaths
+public static class RepoPaths
 {
     /// <summary>Walks up from the working folder, then from this source file's folder, to the repo root.</summary>
     public static string? FindRoot()

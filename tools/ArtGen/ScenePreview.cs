@@ -5,6 +5,8 @@ namespace Stratojet.ArtGen;
 /// <summary>Composes a mock level frame from the generated pictures, to judge whether they sit well together.</summary>
 public static class ScenePreview
 {
+    static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
     public static void Write(string contentDir, string outPath)
     {
         const int W = 1600, H = 900;
@@ -22,7 +24,8 @@ public static class ScenePreview
             c.Translate(x, y);
             c.RotateDegrees(rot);
             c.Scale(scale);
-            c.DrawBitmap(b, -b.Width / 2f, -b.Height / 2f, p);
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(-b.Width / 2f, -b.Height / 2f, b.Width, b.Height), Sampling, p);
             c.Restore();
         }
         void Band(string rel, float top, float height)
@@ -30,10 +33,13 @@ public static class ScenePreview
             var b = Pic(rel);
             float s = height / b.Height, w = b.Width * s;
             for (float x = -w * 0.3f; x < W; x += w)
-                c.DrawBitmap(b, SKRect.Create(x, top, w, height));
+            {
+                using var img = SKImage.FromBitmap(b);
+                c.DrawImage(img, SKRect.Create(x, top, w, height), Sampling);
+            }
         }
 
-        c.DrawBitmap(Pic("Sprites/Background/sky"), SKRect.Create(0, 0, W, H));
+        using (var sky = SKImage.FromBitmap(Pic("Sprites/Background/sky"))) c.DrawImage(sky, SKRect.Create(0, 0, W, H), Sampling);
         Band("Sprites/Background/stars", 0, 500);
         Draw("Sprites/Background/sun", 1150, 560, 1.6f);
         Band("Sprites/Background/mountainsFar", 240, 560);
