@@ -227,7 +227,7 @@ public static class SoundBank
             var beep = LowPass(Tone(0.12f, Wave.Square, 988f), 3500f);
             MixInto(mix, Declick(ApplyASR(beep, 0.005f, 0.02f)), i * 0.2f, 0.5f);
         }
-        return Normalize(mix, 0.7f);
+        return Normalize(mix, 0.45f);
     }
 
     /// <summary>Button click: a tiny soft tick.</summary>

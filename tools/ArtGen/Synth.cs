@@ -35,16 +35,28 @@ public static class Synth
 
     public enum Wave { Sine, Square, Saw, Triangle }
 
-    public static float Osc(Wave wave, float phase01)
+    /// <summary>One sample of a waveform at a phase in cycles; dt (cycles per sample) smooths the
+    /// saw and square edges (polyBLEP) so high notes do not alias.</summary>
+    public static float Osc(Wave wave, float phase01, float dt = 0f)
     {
         var p = phase01 - MathF.Floor(phase01);
-        return wave switch
+        switch (wave)
         {
-            Wave.Sine => MathF.Sin(p * TwoPi),
-            Wave.Square => p < 0.5f ? 1f : -1f,
-            Wave.Saw => 2f * p - 1f,
-            _ => 1f - 4f * MathF.Abs(p - 0.5f),
-        };
+            case Wave.Sine: return MathF.Sin(p * TwoPi);
+            case Wave.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
+            case Wave.Saw: return 2f * p - 1f - Blep(p, dt);
+            default:
+                var q = p + 0.5f; q -= MathF.Floor(q);
+                return (p < 0.5f ? 1f : -1f) + Blep(p, dt) - Blep(q, dt);
+        }
+    }
+
+    static float Blep(float p, float dt)
+    {
+        if (dt <= 0f) return 0f;
+        if (p < dt) { var x = p / dt; return x + x - x * x - 1f; }
+        if (p > 1f - dt) { var x = (p - 1f) / dt; return x * x + x + x + 1f; }
+        return 0f;
     }
 
     /// <summary>Oscillator with a frequency that may change per sample (glides, vibrato).</summary>
@@ -55,8 +67,9 @@ public static class Synth
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)Rate;
-            b[i] = Osc(wave, (float)phase);
-            phase += freqAt(t) / Rate;
+            float dt = freqAt(t) / Rate;
+            b[i] = Osc(wave, (float)phase, dt);
+            phase += dt;
         }
         return b;
     }
