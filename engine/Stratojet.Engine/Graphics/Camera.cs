@@ -29,7 +29,8 @@ public sealed class Camera : Behaviour
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
-                if (!c.isActiveAndEnabled) continue;
+                // The list is process-wide: skip cameras of an engine that is no longer the running one.
+                if (!c.isActiveAndEnabled || c.gameObject.runtime != Runtime.Current) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }

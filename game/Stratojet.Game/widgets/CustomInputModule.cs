@@ -58,15 +58,13 @@ public class CustomInputModule : CustomSlider, IEndDragHandler
     public override void OnDrag(PointerEventData eventData)
     {
         base.OnDrag(eventData);
-        var d = MultiButton.ToYUp(eventData.position) - CentreYUp();
+        // Pointer positions and screen-space element positions are both pixels with y up.
+        var d = eventData.position - transform.position.XY();
         if (toRotate != null)
             toRotate.rotation = Rotation.Z(VectorExtensions.SignedAngle(Vector2.UnitY, d));
         direction = new Vector3(d, 0f);
         if (cid != null && cid.isMultiButton) UpdateButton();
     }
-
-    /// <summary>The widget's centre on the screen in pixels, y up.</summary>
-    Vector2 CentreYUp() => transform.position.XY();
 
     /// <summary>Chooses by the z part of the pivot's rotation (the sine of half its angle from up).</summary>
     public void UpdateButton()
@@ -112,7 +110,7 @@ public class CustomInputModule : CustomSlider, IEndDragHandler
             Log.Info("move done");
             yield break;
         }
-        float size = 0.75f * (b[0].img?.rectTransform?.rect.width ?? 0f);
+        float size = 0.75f * (b[0].img != null ? b[0].img!.rectTransform.rect.width : 0f);
         Log.Info("size:" + size);
         var targets = new[] { new Vector3(-size, 0f, 0f), new Vector3(size, 0f, 0f), new Vector3(0f, size, 0f) };
         var wait = new WaitForSeconds(0.01f);

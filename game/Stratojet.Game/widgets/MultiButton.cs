@@ -6,8 +6,8 @@ namespace Stratojet.Game;
 public enum MultiButtonDir { Left = 0, Up = 1, Right = 2 }
 
 /// <summary>
-/// A tile that chooses one of three sub-items by the direction of a drag from the last click. Its
-/// positions are kept with y up (pointer pixels are y down), so dragging upwards on the screen is Up.
+/// A tile that chooses one of three sub-items by the direction of a drag from the last click. The
+/// toolkit's pointer positions are pixels with y up, so dragging upwards on the screen is Up.
 /// </summary>
 public class MultiButton : CustomizationItem
 {
@@ -18,19 +18,16 @@ public class MultiButton : CustomizationItem
     public float maxX = 100f;
     public float maxY = 100f;
 
-    /// <summary>A pointer position in pixels with y up.</summary>
-    public static Vector2 ToYUp(Vector2 pointerPixels) => new(pointerPixels.X, Screen.height - pointerPixels.Y);
-
     public override void OnPointerClick(PointerEventData eventData)
     {
         base.OnPointerClick(eventData);
-        startPos = ToYUp(eventData.position);
+        startPos = eventData.position;
     }
 
     public override void OnDrag(PointerEventData eventData)
     {
         base.OnDrag(eventData);
-        var p = ToYUp(eventData.position);
+        var p = eventData.position;
         Log.Info($"MultiButton drag {p.X} {p.Y}");
         ChooseDirection(p);
     }
@@ -38,7 +35,7 @@ public class MultiButton : CustomizationItem
     public override void OnEndDrag(PointerEventData eventData)
     {
         base.OnEndDrag(eventData);
-        endPos = ToYUp(eventData.position);
+        endPos = eventData.position;
         SelectButton();
     }
 
