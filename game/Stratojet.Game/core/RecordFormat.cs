@@ -19,6 +19,9 @@ public static class RecordFormat
     public const string StringListClassName =
         "System.Collections.Generic.List`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
 
+    /// <summary>Longest list of text read from a file.</summary>
+    public const int MaxListLength = 65536;
+
     internal enum Kind : byte { Boolean, Int16, Int32, Single, String, StringList }
 
     internal sealed record Layout(string className, (string name, Kind kind)[] members);
@@ -290,10 +293,15 @@ public static class RecordFormat
         var itemsRec = list.GetSerializationRecord("_items");
         if (itemsRec is not SZArrayRecord<string> itemsArray)
             throw new InvalidDataException($"The member '{member}._items' is not an array of text.");
+        // The array length is checked before the array is made: a few bytes of a damaged or hostile file can
+        // declare millions of empty slots.
+        if (itemsArray.Length > MaxListLength)
+            throw new InvalidDataException($"The list '{member}' declares {itemsArray.Length} elements; at most {MaxListLength} are read.");
         var items = itemsArray.GetArray();
         if (size < 0 || size > items.Length)
             throw new InvalidDataException($"The list '{member}' says it holds {size} of {items.Length} elements.");
-        var result = new List<string>(size);
+        // Same capacity as the list that was written, so a record read and written again keeps its bytes.
+        var result = new List<string>(items.Length);
         for (int i = 0; i < size; i++)
             result.Add(items[i] ?? throw new InvalidDataException($"The list '{member}' holds no text at position {i}."));
         return result;
