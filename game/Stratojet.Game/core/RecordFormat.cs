@@ -176,7 +176,7 @@ public static class RecordFormat
             // The backing array at the list's capacity, as the framework's list serializes itself; the
             // version counter is private to the list, so the element count stands in for it.
             var items = new string?[list.Capacity];
-            list.CopyTo(items);
+            list.CopyTo(items!);
             WriteReference(items);
             w.Write(list.Count);
             w.Write(list.Count);

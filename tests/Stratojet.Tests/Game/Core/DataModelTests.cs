@@ -103,6 +103,7 @@ public class GameContentTests
             Assert.Contains(catalogue.itemList, i => i.ammoType == c);
         Assert.Equal(AmmoType.Primary, Assets.Load<Item>("Data/Consumables/Ammo_Primary")!.ammoType);
         Assert.Equal(AmmoType.Secondary, Assets.Load<Item>("Data/Consumables/Ammo_Secondary")!.ammoType);
+        Assert.Contains(Assets.LoadAll<Sprite>(GameManagement.paintingsPath), s => s.name == "Rocket");
         Assert.Empty(host.content.CheckAll());
     }
 }
