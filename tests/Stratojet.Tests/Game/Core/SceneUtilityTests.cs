@@ -92,6 +92,23 @@ public class SceneUtilityTests
     }
 
     [Fact]
+    public void TheShippedLogMessageFadesAndRemovesItself()
+    {
+        GameSetup.RegisterContentTypes();
+        using var host = HeadlessHost.Create(ContentLibrary.DefaultRoot);
+        var world = new GameObject("World");
+        var icon = Assets.Load<Sprite>("Sprites/Menu/pointsIcon");
+        GameManagement.ShowLogMessage(new Vector3(3, 4, 0), world.transform, "+10 ", Color.white, icon);
+        var msg = world.transform.GetChild(0).gameObject;
+        var look = msg.GetComponent<LogMessageFade>()!;
+        Assert.Equal(("+10 ", icon), (look.text, look.icon));
+        Assert.Equal("Icon", msg.transform.GetChild(0).name);
+        host.Step(30);
+        Assert.True(look.alpha < 1f);
+        Assert.True(host.StepUntil(() => msg == null, 200));
+    }
+
+    [Fact]
     public void ALogMessageWithoutTemplateOnlyLogs()
     {
         using var w = new CoreWorld();
