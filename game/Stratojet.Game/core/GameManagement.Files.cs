@@ -72,10 +72,21 @@ public static partial class GameManagement
             return null;
         }
         object record;
+        FileStream fs;
         try
         {
-            using (var fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read))
-                record = RecordFormat.Decode(fs);
+            fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e)
+        {
+            // Not a damaged file (locked, no permission): leave it where it is.
+            EngineLog.Error(e.Message);
+            Log(e.Message);
+            return null;
+        }
+        try
+        {
+            using (fs) record = RecordFormat.Decode(fs);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -126,6 +126,15 @@ public class RecordFormatTests
     }
 
     [Fact]
+    public void BytesLeftBehindTheEndRecordAreNeverRead()
+    {
+        // Files saved in place without truncating keep older bytes after the end record.
+        var bytes = RecordFormat.Encode(new LevelData { levelsData = { "1,Easy,true,9,9,0" } })
+            .Concat(RecordFormat.Encode(new PlayerData { levelsUnlocked = 9 })).ToArray();
+        Assert.Equal(new[] { "1,Easy,true,9,9,0" }, ((LevelData)RecordFormat.Decode(new MemoryStream(bytes))).levelsData);
+    }
+
+    [Fact]
     public void AHugeDeclaredListIsRefusedBeforeItIsMade()
     {
         // An empty list's array (ends: 0x11, id, length 0, end record) rewritten to claim 10 million nulls.
