@@ -153,6 +153,14 @@ public static partial class GameManagement
     }
 
     /// <summary>
+    /// Pulses an interface image's alpha between <paramref name="max"/> and <paramref name="min"/> in steps of 0.1,
+    /// waiting <paramref name="intervals"/> real seconds between steps, <paramref name="repeats"/> times; then
+    /// restores the image's colour and calls the action. The caller runs the routine on itself.
+    /// </summary>
+    public static IEnumerator ImageFlash(Image image, int repeats, float intervals, float max, float min, Color? color = null, Action? action = null)
+        => ImageFlash(() => image.color, c => image.color = c, repeats, intervals, max, min, color, action);
+
+    /// <summary>
     /// Pulses a colour (the given one, else the current one) like <see cref="GlareFlash(Func{Color}, Action{Color}, GameObject, int, float, float, float, bool)"/>
     /// but waiting real seconds, so it also runs while the game is frozen; at the end the colour of the start is
     /// restored and the action called.

@@ -206,6 +206,16 @@ public class SceneUtilityTests
         Assert.True(h.writes[9].alpha < 0.0001f);
         Assert.Equal(0.7f, h.writes[2].alpha, 4);
 
+        // On an interface image: the pulsed colour is its own when none is given.
+        var img = new GameObject("Img").AddComponent<Image>();
+        img.color = new Color(0.5f, 0.5f, 0.5f, 1f);
+        var runner = new GameObject("Runner").AddComponent<ColourHolder>();
+        var flash = runner.StartCoroutine(GameManagement.ImageFlash(img, 1, 0.1f, 1f, 0.5f));
+        w.host.Step(1, 0.1f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.8f), new Color(img.color.r, img.color.g, img.color.b, MathF.Round(img.color.a, 4)));
+        Assert.True(w.host.StepUntil(() => !flash.IsRunning, 100, 0.1f));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), img.color);
+
         // No repeats: restore at once and call the action.
         h.writes.Clear();
         h.color = new Color(0, 0, 0, 0.5f);
