@@ -21,6 +21,8 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Pivot in 0..1 of the rectangle (0.5, 0.5 is the centre).</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
     public bool flipX, flipY;
+    /// <summary>World size of one repeat in <see cref="SpriteDrawMode.Tiled"/> mode; zero means the picture's natural size.</summary>
+    public Vector2 tileSize;
     /// <summary>Order among renderers at the same depth; higher draws later (on top).</summary>
     public int sortingOrder;
 

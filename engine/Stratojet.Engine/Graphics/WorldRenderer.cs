@@ -68,12 +68,15 @@ public sealed class WorldRenderer
     public static bool ProjectSprite(in WorldView view, SpriteRenderer r, out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d)
     {
         var t = r.transform;
-        var pos = t.position;
-        var rot = t.rotation;
-        var scale = t.lossyScale;
         var size = r.drawSize;
-        float x0 = -r.pivot.X * size.X, x1 = (1f - r.pivot.X) * size.X;
-        float y0 = -r.pivot.Y * size.Y, y1 = (1f - r.pivot.Y) * size.Y;
+        float x0 = -r.pivot.X * size.X, y0 = -r.pivot.Y * size.Y;
+        return ProjectRect(view, t.position, t.rotation, t.lossyScale, x0, y0, x0 + size.X, y0 + size.Y, out a, out b, out c, out d);
+    }
+
+    /// <summary>Projects a rectangle given in an object's local units (before scale) through its world placement.</summary>
+    public static bool ProjectRect(in WorldView view, Vector3 pos, Quaternion rot, Vector3 scale, float x0, float y0, float x1, float y1,
+        out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d)
+    {
         bool identity = rot == Quaternion.Identity;
         Vector3 W(float x, float y)
         {
@@ -88,26 +91,60 @@ public sealed class WorldRenderer
         return true;
     }
 
+    static bool OnScreen(in WorldView view, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return view.Overlaps(minX, minY, maxX, maxY);
+    }
+
     void DrawSprite(in WorldView view, SpriteRenderer r, IWorldPainter painter)
     {
         if (r.color.a <= 0f) return;
-        if (!ProjectSprite(view, r, out var a, out var b, out var c, out var d)) return;
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        if (!view.Overlaps(minX, minY, maxX, maxY)) return;
-        var uv = new RectF(0f, 0f, 1f, 1f);
         var s = r.sprite;
-        if (r.drawMode == SpriteDrawMode.Tiled && s is not null && s.width > 0 && s.height > 0)
-        {
-            float ppu = s.pixelsPerUnit > 0f ? s.pixelsPerUnit : 100f;
-            var size = r.drawSize;
-            uv.width = size.X * ppu / s.width;
-            uv.height = size.Y * ppu / s.height;
-        }
+        if (r.drawMode == SpriteDrawMode.Tiled && s is not null && s.width > 0 && s.height > 0) { DrawTiled(view, r, s, painter); return; }
+        if (!ProjectSprite(view, r, out var a, out var b, out var c, out var d) || !OnScreen(view, a, b, c, d)) return;
+        painter.DrawQuad(s, a, b, c, d, Flip(r, new RectF(0f, 0f, 1f, 1f)), r.color);
+        quadsDrawn++;
+    }
+
+    static RectF Flip(SpriteRenderer r, RectF uv)
+    {
         if (r.flipX) { uv.x += uv.width; uv.width = -uv.width; }
         if (r.flipY) { uv.y += uv.height; uv.height = -uv.height; }
-        painter.DrawQuad(s, a, b, c, d, uv, r.color);
-        quadsDrawn++;
+        return uv;
+    }
+
+    /// <summary>The picture repeated over the size, one quad per repeat (partial ones cropped), from the bottom-left corner.</summary>
+    void DrawTiled(in WorldView view, SpriteRenderer r, Sprite s, IWorldPainter painter)
+    {
+        var t = r.transform;
+        var size = r.drawSize;
+        var tile = r.tileSize;
+        if (tile.X <= 0f || tile.Y <= 0f)
+        {
+            float ppu = s.pixelsPerUnit > 0f ? s.pixelsPerUnit : 100f;
+            tile = new Vector2(s.width / ppu, s.height / ppu);
+        }
+        float sx = size.X, sy = size.Y;
+        if (sx <= 0f || sy <= 0f) return;
+        // Too many repeats for a sensible frame: draw them bigger instead.
+        while (sx / tile.X * (sy / tile.Y) > 4096f) tile *= 2f;
+        var pos = t.position; var rot = t.rotation; var scale = t.lossyScale;
+        float ox = -r.pivot.X * sx, oy = -r.pivot.Y * sy;
+        for (float y = 0f; y < sy - 1e-4f; y += tile.Y)
+        {
+            float h = MathF.Min(tile.Y, sy - y), fv = h / tile.Y;
+            for (float x = 0f; x < sx - 1e-4f; x += tile.X)
+            {
+                float w = MathF.Min(tile.X, sx - x), fu = w / tile.X;
+                if (!ProjectRect(view, pos, rot, scale, ox + x, oy + y, ox + x + w, oy + y + h, out var a, out var b, out var c, out var d)) continue;
+                if (!OnScreen(view, a, b, c, d)) continue;
+                // A cropped tile keeps the picture's top-left part (bottom rows go when the top is cut).
+                painter.DrawQuad(s, a, b, c, d, Flip(r, new RectF(0f, 1f - fv, fu, fv)), r.color);
+                quadsDrawn++;
+            }
+        }
     }
 
     void DrawParticles(in WorldView view, ParticleSystem ps, IWorldPainter painter)
