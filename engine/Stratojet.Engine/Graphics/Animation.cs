@@ -223,8 +223,9 @@ public sealed class Animator : Behaviour
         if (controller is null || state < 0) return;
         var st = controller.states[state];
         stateTime += dt * speed * st.speed;
-        if (!TryTransition(controller.anyStateTransitions, true)) TryTransition(st.transitions, false);
+        // The state shows its pose at the new time first, so a clip that ends here ends on its last key.
         Apply();
+        if (TryTransition(controller.anyStateTransitions, true) || TryTransition(st.transitions, false)) Apply();
     }
 
     bool TryTransition(List<AnimatorTransition> list, bool any)

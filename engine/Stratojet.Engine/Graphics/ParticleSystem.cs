@@ -73,6 +73,7 @@ public sealed class ParticleSystem : Behaviour
     bool playing, started_;
     float playTime, emitDebt;
     uint rng;
+    int seededFrom = int.MinValue;
 
     /// <summary>Emission on or off (the same as <see cref="EmissionModule.enabled"/>).</summary>
     public bool enableEmission { get => emission.enabled; set => emission.enabled = value; }
@@ -94,7 +95,7 @@ public sealed class ParticleSystem : Behaviour
 
     void EnsurePool()
     {
-        if (rng == 0) Reseed();
+        if (seededFrom != randomSeed) Reseed();
         int cap = Math.Max(0, maxParticles);
         if (pool.Length == cap) return;
         Array.Resize(ref pool, cap);
@@ -110,6 +111,7 @@ public sealed class ParticleSystem : Behaviour
             foreach (var ch in gameObject.name) s = (s ^ ch) * 16777619;
         }
         rng = s == 0 ? 0x9E3779B9u : s;
+        seededFrom = randomSeed;
     }
 
     /// <summary>Starts (or restarts) emission and emits the burst.</summary>
@@ -181,6 +183,7 @@ public sealed class ParticleSystem : Behaviour
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        if (pool.Length != Math.Max(0, maxParticles)) EnsurePool();
         var g = gravityModifier == 0f ? Vector3.Zero : new Vector3((gameObject.runtime?.sceneSettings.gravity ?? new Vector2(0f, -9.81f)) * gravityModifier, 0f);
         bool local = simulationSpace == ParticleSystemSimulationSpace.Local;
         if (local && g != Vector3.Zero) g = transform.InverseTransformDirection(g);
