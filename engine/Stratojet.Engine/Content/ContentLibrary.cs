@@ -193,7 +193,7 @@ public sealed class ContentLibrary : ISceneSource
             {
                 var dir = Path.Combine(root, "Scenes");
                 sceneNames = Directory.Exists(dir)
-                    ? Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToArray()!
+                    ? Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
                     : Array.Empty<string>();
             }
             return sceneNames;

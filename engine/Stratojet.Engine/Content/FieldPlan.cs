@@ -55,9 +55,25 @@ internal static class Cloner
     {
         ArgumentNullException.ThrowIfNull(src);
         if (src.destroyed) throw new ArgumentException($"'{src.name}' has been removed and cannot be copied.");
+        var root = CopyAll(new[] { src })[0];
+        if (live) BringLive(root, parent, position, rotation);
+        return root;
+    }
+
+    /// <summary>Copies several trees at once, so references between them point into the copies (a scene's roots).</summary>
+    public static List<GameObject> CloneLive(IReadOnlyList<GameObject> roots)
+    {
+        var copies = CopyAll(roots);
+        foreach (var c in copies) BringLive(c, null, null, null);
+        return copies;
+    }
+
+    static List<GameObject> CopyAll(IReadOnlyList<GameObject> sources)
+    {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
-        var root = CopyTree(src, map, pairs);
+        var roots = new List<GameObject>(sources.Count);
+        foreach (var s in sources) roots.Add(CopyTree(s, map, pairs));
         foreach (var (from, to) in pairs)
         {
             if (from is Transform) continue;
@@ -66,8 +82,11 @@ internal static class Cloner
             if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
         }
         foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
-        if (!live) return root;
+        return roots;
+    }
 
+    static void BringLive(GameObject root, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
+    {
         var rt = Runtime.Require();
         // Join the scene inactive, wire parent and placement, then wake everything top-down.
         bool wantActive = root.activeSelf_;
@@ -77,7 +96,6 @@ internal static class Cloner
         if (position.HasValue) root.transform.position = position.Value;
         if (rotation.HasValue) root.transform.rotation = rotation.Value;
         if (wantActive) root.SetActive(true);
-        return root;
     }
 
     static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)

@@ -53,6 +53,8 @@ public sealed class Coroutine
     internal double until;
     internal int stamp;
     internal Coroutine? waitingFor;
+    /// <summary>The routine waiting for this one to end; it resumes as soon as this one ends.</summary>
+    internal Coroutine? waiter;
     internal CustomYieldInstruction? custom;
     bool finished;
 
@@ -118,7 +120,18 @@ internal sealed class RoutineScheduler
             more = false;
         }
         if (!c.IsRunning) { anyFinished = true; return; }
-        if (!more) { c.Finish(); anyFinished = true; return; }
+        if (!more)
+        {
+            c.Finish();
+            anyFinished = true;
+            var w = c.waiter;
+            if (w is not null && w.IsRunning && w.kind == WaitKind.Routine && ReferenceEquals(w.waitingFor, c))
+            {
+                w.waitingFor = null;
+                Step(w);
+            }
+            return;
+        }
         switch (c.iterator.Current)
         {
             case null:
@@ -132,9 +145,15 @@ internal sealed class RoutineScheduler
             case WaitForFixedUpdate:
                 c.kind = WaitKind.PhysicsStep; c.stamp = rt.physicsStepCount; break;
             case Coroutine other:
-                c.kind = WaitKind.Routine; c.waitingFor = other; break;
+                c.kind = WaitKind.Routine; c.waitingFor = other; other.waiter = c; break;
             case IEnumerator nested:
-                c.kind = WaitKind.Routine; c.waitingFor = Start(c.owner, nested); break;
+                c.kind = WaitKind.Routine;
+                var child = new Coroutine(c.owner, nested) { scheduler = this, waiter = c };
+                c.waitingFor = child;
+                c.owner.routines.Add(child);
+                active.Add(child);
+                Step(child);
+                break;
             case CustomYieldInstruction y:
                 c.kind = WaitKind.Custom; c.custom = y; break;
             default:

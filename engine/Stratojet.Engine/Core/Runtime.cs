@@ -195,6 +195,7 @@ public sealed class Runtime
         for (int i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
+            if (b is null) continue;
             if (b.started || b.destroyed) { b.startQueueIndex = -1; startQueue[i] = null!; continue; }
             if (!b.isActiveAndEnabled) continue;
             b.started = true;
@@ -544,7 +545,7 @@ public sealed class Runtime
         sceneSettings = content.settings;
         fixedDeltaTime = content.settings.fixedDeltaTime;
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneLoaded(content.settings);
-        foreach (var root in content.roots) Cloner.Clone(root, null, null, null);
+        Cloner.CloneLive(content.roots);
     }
 }
 

@@ -11,7 +11,10 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>The frame time <see cref="Step"/> uses unless told otherwise.</summary>
     public float frameTime = 1f / 60f;
 
-    public HeadlessHost(HostOptions options) : base(options) { }
+    /// <summary>The seed the host gives the game's random numbers, so runs repeat exactly.</summary>
+    public const int RandomSeed = 12345;
+
+    public HeadlessHost(HostOptions options) : base(options) { GameRandom.InitState(RandomSeed); }
 
     /// <summary>A host over a content folder with a throw-away data folder.</summary>
     public static HeadlessHost Create(string? contentRoot = null, string? dataPath = null, params System.Reflection.Assembly[] contentAssemblies)

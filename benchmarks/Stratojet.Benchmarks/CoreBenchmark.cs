@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Diagnostics;
+using Stratojet.Engine;
+
+namespace Stratojet.Benchmarks;
+
+/// <summary>Per-frame and physics-step work of the kind game components do.</summary>
+public sealed class Ticker : Behaviour
+{
+    public float value;
+    protected override void Update() => value += Time.deltaTime;
+    protected override void FixedUpdate() => value *= 0.999f;
+}
+
+public sealed class Waiter : Behaviour
+{
+    static readonly WaitForSeconds shortWait = new(0.05f);
+    public int resumes;
+
+    protected override void Start() => StartCoroutine(Loop());
+
+    IEnumerator Loop()
+    {
+        while (true)
+        {
+            resumes++;
+            yield return null;
+            resumes++;
+            yield return shortWait;
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+}
+
+public sealed class CoreBenchmark : IBenchmark
+{
+    public string name => "core";
+    public string description => "5,000 objects with per-frame and physics-step components and 1,000 routines: cost and bytes per frame";
+
+    public void Run(string[] args)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "sj-bench-content");
+        Directory.CreateDirectory(content);
+        using var host = HeadlessHost.Create(content);
+        var root = new GameObject("root");
+        for (int i = 0; i < 5000; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.transform.SetParent(root.transform);
+            go.AddComponent<Ticker>();
+            if (i < 1000) go.AddComponent<Waiter>();
+        }
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 300; i++) host.Frame(dt); // warm up
+        Console.WriteLine($"objects: {host.runtime.ObjectCount}, routines: {host.runtime.RoutineCount}");
+
+        const int frames = 3000;
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Frame(dt);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"frame time: median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, mean {times.Average():0.000} ms");
+        Console.WriteLine($"allocated: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.##} bytes/frame; gen0 collections: {GC.CollectionCount(0) - gc0}");
+    }
+}

@@ -1,0 +1,21 @@
+namespace Stratojet.Engine;
+
+/// <summary>
+/// Pseudo-random numbers for game code. Seeded from the clock at program start, as the game expects;
+/// the headless host seeds it with a fixed value so runs repeat exactly.
+/// </summary>
+public static class GameRandom
+{
+    static System.Random rng = new(Environment.TickCount);
+
+    public static void InitState(int seed) => rng = new System.Random(seed);
+
+    /// <summary>A float from 0 to 1 (both included).</summary>
+    public static float value => (float)(rng.Next(0, 16777217) / 16777216.0);
+
+    /// <summary>A float from min to max (both included).</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>An integer from min (included) to max (excluded); min when max is not above it.</summary>
+    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+}

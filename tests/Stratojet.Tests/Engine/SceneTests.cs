@@ -1,0 +1,113 @@
+using Stratojet.Engine;
+using Xunit;
+
+namespace Stratojet.Tests.Engine;
+
+/// <summary>Asks for a scene change from inside a frame, as game code does.</summary>
+public class SceneSwitcher : Behaviour
+{
+    public string scene = "";
+    protected override void Update()
+    {
+        if (scene.Length == 0) return;
+        SceneManager.LoadScene(scene);
+        Journal.Add("active during frame: " + SceneManager.GetActiveScene().name);
+        scene = "";
+    }
+}
+
+public class SceneTests : IDisposable
+{
+    readonly TestContent content = new();
+    readonly HeadlessHost host;
+
+    public SceneTests()
+    {
+        Journal.Clear();
+        content.Write("Scenes/A.json", """{ "kind": "scene", "objects": [ { "name": "a1", "components": [ { "type": "Recorder" } ] } ] }""");
+        content.Write("Scenes/B.json", """{ "kind": "scene", "settings": { "fixedDeltaTime": 0.05 }, "objects": [ { "name": "b1", "components": [ { "type": "Recorder" } ] } ] }""");
+        host = content.Host();
+    }
+
+    public void Dispose() { host.Dispose(); content.Dispose(); }
+
+    [Fact]
+    public void A_scene_load_during_a_frame_swaps_at_the_end_of_it()
+    {
+        host.LoadScene("A");
+        host.Step();
+        var a1 = host.Find("a1")!;
+        a1.AddComponent<SceneSwitcher>().scene = "B";
+        host.Step(); // starts the switcher
+        host.Step();
+        Assert.Contains("active during frame: A", Journal.Entries);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.True(a1 == null);
+        Assert.NotNull(host.Find("b1"));
+        Assert.Equal(0.05f, Time.fixedDeltaTime);
+        Assert.Contains("a1.OnDestroy", Journal.Entries);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_finishes_over_following_frames()
+    {
+        host.LoadScene("A");
+        var op = SceneManager.LoadSceneAsync("B");
+        Assert.False(op.isDone);
+        host.Step();
+        Assert.False(op.isDone);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.True(host.StepUntil(() => op.isDone, 5));
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.Equal(1f, op.progress);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_can_hold_back_activation()
+    {
+        host.LoadScene("A");
+        var op = SceneManager.LoadSceneAsync("B");
+        op.allowSceneActivation = false;
+        host.Step(5);
+        Assert.False(op.isDone);
+        Assert.Equal(0.9f, op.progress);
+        op.allowSceneActivation = true;
+        host.Step();
+        Assert.True(op.isDone);
+    }
+
+    [Fact]
+    public void A_missing_scene_leaves_the_current_one()
+    {
+        host.LoadScene("A");
+        var op = SceneManager.LoadSceneAsync("Nope");
+        host.Step(3);
+        Assert.True(op.isDone);
+        Assert.True(op.failed);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void Marked_objects_survive_a_scene_change()
+    {
+        host.LoadScene("A");
+        var keeper = new GameObject("keeper");
+        var child = new GameObject("kid");
+        child.transform.SetParent(keeper.transform);
+        EngineObject.DontDestroyOnLoad(child); // marks the root
+        SceneManager.LoadScene("B");
+        host.Step();
+        Assert.True(keeper != null);
+        Assert.True(child != null);
+        Assert.Null(host.Find("a1"));
+    }
+
+    [Fact]
+    public void Scenes_are_found_by_index()
+    {
+        content.Write("Settings/Scenes.json", """{ "kind": "settings", "scenes": ["B", "A"] }""");
+        using var h = content.Host();
+        SceneManager.LoadScene(1);
+        Assert.Equal(new Scene("A", 1), SceneManager.GetActiveScene());
+    }
+}
