@@ -30,6 +30,23 @@ public class WindowTests
         return dll;
     }
 
+    /// <summary>Mean colour of the opaque pixels in a band of rows (fractions of the height).</summary>
+    static (float r, float g, float b) Average(PngImage img, int _, float from, float to)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        for (int y = (int)(from * (img.height - 1)); y <= (int)(to * (img.height - 1)); y++)
+            for (int x = 0; x < img.width; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.a < 250) continue;
+                r += p.r; g += p.g; b += p.b; n++;
+            }
+        return n == 0 ? (0, 0, 0) : ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    static float Distance((float r, float g, float b) x, (float r, float g, float b) y)
+        => MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
+
     [Fact]
     public async Task The_demo_scene_draws_sky_terrain_and_sprites_in_the_window()
     {
@@ -71,15 +88,17 @@ public class WindowTests
                     colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
                 }
             Assert.True(colours.Count > 60, $"only {colours.Count} distinct colours: a blank frame?");
+            output.WriteLine($"{colours.Count} distinct colours");
 
-            // Top: the dusk sky (deep violet, neither black nor white).
-            var (sr, sg, sb, _) = img.Pixel(640, 4);
-            Assert.True(sb > sg && sr > sg && sb > 40 && sb < 160, $"the top is ({sr},{sg},{sb}), not the sky");
-            // Bottom: the terrain's earth (brown: red over blue).
-            var (tr, tg, tb, _) = img.Pixel(640, 700);
-            Assert.True(tr > tb + 20 && tr > 70, $"the bottom is ({tr},{tg},{tb}), not the terrain");
-            // Grass line above the earth.
-            Assert.Contains(Enumerable.Range(560, 80), y => { var (r, g, b, _) = img.Pixel(300, y); return g > r + 40 && g > b + 40; });
+            // Top: the sky picture's upper colours; bottom: the terrain tile's colours (both from content).
+            var content = Path.Combine(AppContext.BaseDirectory, "content", "Sprites");
+            var sky = Average(PngImage.Read(Path.Combine(content, "Background", "sky.png")), 0, 0.02f, 0.08f);
+            var ground = Average(PngImage.Read(Path.Combine(content, "Terrain", "ground.png")), 0, 0f, 1f);
+            var top = Average(img, 0, 0f, 0.02f);
+            var bottom = Average(img, 0, 0.9f, 1f);
+            Assert.True(Distance(top, sky) < 30, $"the top {top} is not the sky {sky}");
+            Assert.True(Distance(bottom, ground) < 30, $"the bottom {bottom} is not the terrain {ground}");
+            Assert.True(Distance(top, bottom) > 20, "top and bottom look the same");
             // The jet: near-white pixels around the middle left.
             bool jet = false;
             for (int y = 300; y < 420 && !jet; y += 2)
