@@ -143,7 +143,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
                 for (int x = -2; x <= 2; x++)
                 for (int y = -2; y <= 2; y++)
                 {
-                    vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 4.0).rgb;
+                    vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 2.5).rgb;
                     float wgt = exp(-float(x * x + y * y) / 4.0);
                     float lum = max(max(c.r, c.g), c.b);
                     glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;

@@ -8,7 +8,7 @@ public sealed class PostProcessing : Behaviour
 {
     public bool bloom = true;
     /// <summary>How much of the bright parts is added back blurred (0..2).</summary>
-    public float bloomIntensity = 0.6f;
+    public float bloomIntensity = 0.45f;
     /// <summary>Brightness (0..1) above which pixels glow.</summary>
     public float bloomThreshold = 0.7f;
     public bool vignette = true;
