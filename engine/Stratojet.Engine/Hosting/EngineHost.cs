@@ -24,7 +24,11 @@ public class EngineHost : IDisposable
     public ContentLibrary content { get; }
 
     /// <summary>Factories of the engine's own systems, in frame order (physics, interface...).</summary>
-    internal static readonly List<Func<Runtime, IEngineSystem>> EngineSystems = new();
+    internal static readonly List<Func<Runtime, IEngineSystem>> EngineSystems = new()
+    {
+        rt => new EventSystem(rt),
+        rt => new LabelLayer(),
+    };
 
     public EngineHost(HostOptions options)
     {
