@@ -1,7 +1,5 @@
 namespace Stratojet.Engine;
 
-public enum TextAnchor { UpperLeft = 0, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>
 /// A line of text placed in the world (floating numbers, signs): drawn upright at its object's position
 /// and depth, scaled with distance like a sprite.
