@@ -10,6 +10,8 @@ public sealed class RenderLists
 {
     static readonly ConditionalWeakTable<Runtime, RenderLists> table = new();
 
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public readonly List<Camera> cameras = new(2);
     public readonly DenseList<SpriteRenderer> sprites = new(256);
     public readonly DenseList<ParticleSystem> particles = new(32);
     public readonly DenseList<TextMesh> texts = new(32);
