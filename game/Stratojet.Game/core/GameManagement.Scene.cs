@@ -153,6 +153,15 @@ public static partial class GameManagement
     }
 
     /// <summary>
+    /// Pulses a sprite renderer's alpha: down to <paramref name="min"/> and back up to <paramref name="max"/> in
+    /// steps of 0.1 every <paramref name="intervals"/> game seconds, <paramref name="repeats"/> times; with
+    /// <paramref name="disableObj"/> the renderer's object is deactivated after the first fade-down. The caller
+    /// runs the routine on itself.
+    /// </summary>
+    public static IEnumerator GlareFlash(SpriteRenderer renderer, int repeats, float intervals, float max, float min, bool disableObj)
+        => GlareFlash(() => renderer.color, c => renderer.color = c, renderer.gameObject, repeats, intervals, max, min, disableObj);
+
+    /// <summary>
     /// Pulses an interface image's alpha between <paramref name="max"/> and <paramref name="min"/> in steps of 0.1,
     /// waiting <paramref name="intervals"/> real seconds between steps, <paramref name="repeats"/> times; then
     /// restores the image's colour and calls the action. The caller runs the routine on itself.

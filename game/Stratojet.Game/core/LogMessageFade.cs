@@ -6,9 +6,9 @@ namespace Stratojet.Game;
 
 /// <summary>
 /// Interim look of the floating log message until the in-world message component takes its place on the
-/// template: keeps the text, colour and icon it is given, shrinks to <see cref="textScale"/>, fades its alpha
-/// out in <see cref="rgbChangeInterval"/> steps every <see cref="waitTime"/> game seconds, then removes its
-/// object. It draws nothing itself.
+/// template: shows the text it is given in a world text on its object and the icon on the sprite renderer of
+/// its first child, fades their alpha out in <see cref="rgbChangeInterval"/> steps every
+/// <see cref="waitTime"/> game seconds, then removes its object.
 /// </summary>
 public class LogMessageFade : Behaviour, ILogMessageLook
 {
@@ -20,13 +20,33 @@ public class LogMessageFade : Behaviour, ILogMessageLook
     [NonContent] public Sprite? icon;
     [NonContent] public float alpha = 1f;
 
-    protected override void Awake() => StartCoroutine(FadeOut());
+    TextMesh? label;
+    SpriteRenderer? iconRenderer;
+
+    protected override void Awake()
+    {
+        label = GetComponent<TextMesh>();
+        if (transform.childCount > 0) iconRenderer = transform.GetChild(0).GetComponent<SpriteRenderer>();
+        StartCoroutine(FadeOut());
+    }
 
     public void SetMessageLook(string text, Color color, Sprite? picture)
     {
         this.text = text;
         textColor = color;
         if (picture is not null) icon = picture;
+        if (label is not null) { label.text = text; label.color = color; }
+        if (iconRenderer is not null)
+        {
+            iconRenderer.sprite = icon;
+            iconRenderer.enabled = icon is not null;
+        }
+    }
+
+    void ApplyAlpha()
+    {
+        if (label is not null) label.color = textColor.WithAlpha(textColor.a * alpha);
+        if (iconRenderer is not null) iconRenderer.color = iconRenderer.color.WithAlpha(alpha);
     }
 
     IEnumerator FadeOut()
@@ -38,6 +58,7 @@ public class LogMessageFade : Behaviour, ILogMessageLook
         {
             yield return wait;
             alpha = a;
+            ApplyAlpha();
         }
         Destroy(gameObject);
     }

@@ -103,8 +103,16 @@ public class SceneUtilityTests
         var look = msg.GetComponent<LogMessageFade>()!;
         Assert.Equal(("+10 ", icon), (look.text, look.icon));
         Assert.Equal("Icon", msg.transform.GetChild(0).name);
+        // What the player sees: the text in the world and the icon beside it, fading together.
+        var text = msg.GetComponent<TextMesh>()!;
+        var iconRenderer = msg.transform.GetChild(0).GetComponent<SpriteRenderer>()!;
+        Assert.Equal("+10 ", text.text);
+        Assert.Same(icon, iconRenderer.sprite);
+        Assert.True(iconRenderer.enabled);
         host.Step(30);
         Assert.True(look.alpha < 1f);
+        Assert.Equal(look.alpha, text.color.a, 3);
+        Assert.Equal(look.alpha, iconRenderer.color.a, 3);
         Assert.True(host.StepUntil(() => msg == null, 200));
     }
 
@@ -166,6 +174,18 @@ public class SceneUtilityTests
         w.host.Step(30);
         Assert.Single(h.writes);
         Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void AGlareFlashOnASpriteRendererThatDisablesTurnsItsObjectOff()
+    {
+        using var w = new CoreWorld();
+        var laser = new GameObject("laser").AddComponent<SpriteRenderer>();
+        var passage = new GameObject("passage").AddComponent<ColourHolder>();
+        passage.StartCoroutine(GameManagement.GlareFlash(laser, 1, 0.01f, 1f, 0.5f, true));
+        w.host.Step(60);
+        Assert.False(laser.gameObject.activeSelf);
+        Assert.Equal(0.5f, laser.color.a, 3);
     }
 
     [Fact]
