@@ -1,11 +1,30 @@
+using Stratojet.Engine;
+using Stratojet.Engine.Raylib;
+
 namespace Stratojet.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // The window arrives with the Raylib backend.
-        Console.Error.WriteLine("The desktop window is not built yet.");
-        return 1;
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e) { Console.Error.WriteLine($"{e.Message}\n{CommandLine.Usage}"); return 2; }
+
+        Storage.Configure(args);
+        Stratojet.Game.GameSetup.RegisterContentTypes();
+        var options = new HostOptions { width = cl.width, height = cl.height };
+        options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
+        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
+
+        var scene = cl.scene ?? (File.Exists(Path.Combine(host.content.root, "Scenes", "MainMenu.json")) ? "MainMenu" : "Demo");
+        try { host.LoadScene(scene); }
+        catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException)
+        {
+            Log.Error(e.Message);
+            return 3;
+        }
+        host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot);
+        return 0;
     }
 }

@@ -102,6 +102,9 @@ public sealed class Runtime
 
     public void AddSystem(IEngineSystem system) => systems.Add(system);
 
+    /// <summary>Every system in frame order (the window walks it for screen layers).</summary>
+    public IReadOnlyList<IEngineSystem> Systems => systems;
+
     public T? GetSystem<T>() where T : class
     {
         for (int i = 0; i < systems.Count; i++) if (systems[i] is T t) return t;

@@ -9,8 +9,6 @@ namespace Stratojet.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    static readonly List<Camera> all = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 40f;
     public Color backgroundColor = new(0.1f, 0.08f, 0.2f, 1f);
@@ -20,11 +18,13 @@ public sealed class Camera : Behaviour
     /// <summary>Higher depth draws later when several cameras are enabled.</summary>
     public float depth;
 
-    /// <summary>The enabled camera on an object tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>The enabled camera on an object tagged "MainCamera", else the first enabled camera (of the running engine).</summary>
     public static Camera? main
     {
         get
         {
+            var all = RenderLists.Current?.cameras;
+            if (all is null) return null;
             Camera? first = null;
             for (int i = 0; i < all.Count; i++)
             {
@@ -38,9 +38,10 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    protected override void OnDisable() => all.Remove(this);
-    protected override void OnDestroy() => all.Remove(this);
+    // Cameras are kept per running engine, so a camera of an earlier host never answers for this one.
+    protected override void OnEnable() { var all = RenderLists.Of(this).cameras; if (!all.Contains(this)) all.Add(this); }
+    protected override void OnDisable() => RenderLists.Of(this).cameras.Remove(this);
+    protected override void OnDestroy() => RenderLists.Of(this).cameras.Remove(this);
 
     /// <summary>Half the visible height in world units at a depth in front of the camera.</summary>
     public float HalfHeightAt(float distance) => distance * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);

@@ -9,7 +9,6 @@ public partial class Player
     const string ExplosionTemplate = "Sprites/Fx/explosionMedium_prefab";
     const string SmokeTemplate = "Sprites/Fx/smoke1_prefab";
     const string BasicWeapon = "Data/Weapons/Primary/wp_pr_Basic";
-    const string Paintings = "Player/Paintings";
     const int LowHealth = 30;
 
     static readonly string[] MountNames = { "weapon_secondary_L", "weapon_secondary_R", "weapon_primary_L", "weapon_primary_R", "weapon_single" };
@@ -27,7 +26,7 @@ public partial class Player
             flameParticleSystems = flames != null ? flames.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
             rb2D = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"the jet '{name}' has no Rigidbody2D");
             rb2D.inertia = rb2D.angularDrag * 15f;
-            ownSprite = GetComponent<SpriteRenderer>();
+            ownSprite = GetComponent<SpriteRenderer>() ?? transform.Find("Body")?.GetComponent<SpriteRenderer>();
             spriteRenderers = GetComponentsInChildren<SpriteRenderer>(true);
             colliders = GetComponentsInChildren<Collider2D>(true);
 
@@ -174,12 +173,26 @@ public partial class Player
         canShoot = value;
     }
 
-    public void SetPlayerPainting(string name)
+    public void SetPlayerPainting(string? name)
     {
-        var sr = ownSprite != null ? ownSprite : GetComponent<SpriteRenderer>();
-        if (sr == null) return;
-        foreach (var s in Assets.LoadAll<Sprite>(Paintings))
-            if (s.name == name) { sr.sprite = s; return; }
+        foreach (var s in Assets.LoadAll<Sprite>(GameManagement.paintingsPath))
+        {
+            if (s.name != name) continue;
+            painting = s;
+            var sr = OwnSprite;
+            if (sr != null) sr.sprite = s;
+            return;
+        }
+    }
+
+    /// <summary>The jet's own picture: on its object, or on the child "Body" that turns the nose-right painting nose-up.</summary>
+    SpriteRenderer? OwnSprite
+    {
+        get
+        {
+            if (ownSprite == null) ownSprite = GetComponent<SpriteRenderer>() ?? transform.Find("Body")?.GetComponent<SpriteRenderer>();
+            return ownSprite;
+        }
     }
 
     public void CreateSmoke(bool create)

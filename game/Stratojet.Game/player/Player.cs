@@ -17,13 +17,13 @@ public partial class Player : Behaviour, IDamageable, IScore
     [NonContent] public Transform?[] activeWeaponTransform = new Transform?[5];
     internal int keys;
     internal int coins;
-    internal int points;
-    internal int health = 100;
-    internal int maxHealth = 100;
+    [NonContent] public int points;
+    [NonContent] public int health = 100;
+    [NonContent] public int maxHealth = 100;
     [NonContent] public float healthRatio = 1f;
-    internal float fuel = 100f;
+    [NonContent] public float fuel = 100f;
     [NonContent] public float maxFuel = 100f;
-    internal int ammoPrimary, ammoSecondary, ammoSpecial;
+    [NonContent] public int ammoPrimary, ammoSecondary, ammoSpecial;
     [NonContent] public float maxThrust = 400f;
     [NonContent] public float maxRotationSpeed = 1f;
     [NonContent] public int steeringDirection = -1;
@@ -49,7 +49,7 @@ public partial class Player : Behaviour, IDamageable, IScore
     [NonContent] public int enemiesDestroyedByBasicWpn;
     [NonContent] public int bulletsPrimary, bulletsSecondary, bulletsSpecial;
     internal bool sliderThrustDown, sliderPadDown;
-    internal PlayerState playerState = PlayerState.Alive;
+    [NonContent] public PlayerState playerState = PlayerState.Alive;
     [NonContent] public bool hasFuel = true;
     [NonContent] public bool loaded;
     public bool invincible;
@@ -60,6 +60,8 @@ public partial class Player : Behaviour, IDamageable, IScore
     /// <summary>The defense aura is on (enemies read it for an achievement).</summary>
     public static bool DEF;
     internal int score;
+    /// <summary>The painting chosen last, also kept when the jet has no sprite to show it on.</summary>
+    [NonContent] public Sprite? painting;
 
     // Parts of the jet gathered at start-up, so state changes walk no hierarchy.
     SpriteRenderer[] spriteRenderers = Array.Empty<SpriteRenderer>();

@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Stratojet.Desktop;
+
+/// <summary>The executable's options.</summary>
+public sealed class CommandLine
+{
+    public string? scene;
+    public int frames;
+    public string? screenshot;
+    public int width = 1280, height = 720;
+    public bool fixedFrameTime;
+
+    public const string Usage =
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt]";
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": o.scene = Value(); break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames) || o.frames <= 0)
+                        throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--screenshot": o.screenshot = Value(); break;
+                case "--size":
+                {
+                    var v = Value().Split('x', 'X');
+                    if (v.Length != 2 || !int.TryParse(v[0], out o.width) || !int.TryParse(v[1], out o.height) || o.width < 64 || o.height < 64)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    break;
+                }
+                case "--data-dir": Value(); break; // read by Storage.Configure
+                case "--fixed-dt": o.fixedFrameTime = true; break;
+                default:
+                    if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+}

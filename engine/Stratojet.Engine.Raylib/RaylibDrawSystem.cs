@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Stratojet.Engine.Raylib;
+
+/// <summary>
+/// Draws each frame into the window: the world through the main camera (with the optional bloom and
+/// vignette), then every screen layer in draw order, then a requested screen capture.
+/// </summary>
+public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
+{
+    readonly Runtime runtime;
+    readonly RaylibGraphics graphics;
+    readonly WorldRenderer world = new();
+    readonly List<IScreenLayer> layers = new(8);
+    Shader post;
+    bool postReady, postTried;
+    RenderTexture2D target;
+    int locTexel = -1, locBloom = -1, locThreshold = -1, locVignette = -1;
+
+    public RaylibDrawSystem(Runtime runtime, RaylibGraphics graphics)
+    {
+        this.runtime = runtime;
+        this.graphics = graphics;
+    }
+
+    public WorldRenderer worldRenderer => world;
+
+    public void Draw()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Screen.SetSize(w, h);
+        RL.BeginDrawing();
+        var cam = Camera.main;
+        var bg = cam is not null ? cam.backgroundColor : Color.black;
+        var fx = PostProcessing.active;
+        bool usePost = fx is not null && (fx.bloom || fx.vignette) && EnsurePost(w, h);
+        if (usePost) RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color((byte)(Mathf.Clamp01(bg.r) * 255), (byte)(Mathf.Clamp01(bg.g) * 255), (byte)(Mathf.Clamp01(bg.b) * 255), (byte)255));
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            if (cam is not null) world.Render(RenderLists.For(runtime), cam, w, h, graphics);
+        }
+        catch (Exception e) { Log.Exception(e, "Drawing the world"); }
+        if (usePost)
+        {
+            RL.EndTextureMode();
+            var texel = new Vector2(1f / w, 1f / h);
+            RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(post, locBloom, fx!.bloom ? fx.bloomIntensity : 0f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locThreshold, fx.bloomThreshold, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locVignette, fx.vignette ? fx.vignetteIntensity : 0f, ShaderUniformDataType.Float);
+            RL.BeginShaderMode(post);
+            // Render textures are stored upside down.
+            RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+            Rlgl.DisableBackfaceCulling();
+        }
+        DrawLayers();
+        graphics.ResetClips();
+        var shot = ScreenCapture.TakePending();
+        if (shot is not null) Capture(shot);
+        RL.EndDrawing();
+    }
+
+    void DrawLayers()
+    {
+        layers.Clear();
+        var systems = runtime.Systems;
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is IScreenLayer l) layers.Add(l);
+        // Few layers: insertion sort keeps equal orders in registration order and allocates nothing.
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var x = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].drawOrder > x.drawOrder) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = x;
+        }
+        for (int i = 0; i < layers.Count; i++)
+        {
+            try { layers[i].DrawScreen(graphics); }
+            catch (Exception e) { Log.Exception(e, $"Drawing the screen layer {layers[i].GetType().Name}"); }
+        }
+    }
+
+    static void Capture(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            if (ok) Log.Info($"Screen captured to {path}"); else Log.Error($"Could not write the screen capture {path}");
+        }
+        catch (Exception e) { Log.Exception(e, $"Capturing the screen to {path}"); }
+    }
+
+    bool EnsurePost(int w, int h)
+    {
+        if (!postTried)
+        {
+            postTried = true;
+            post = RL.LoadShaderFromMemory(null, PostShader);
+            postReady = RL.IsShaderValid(post) && post.Id != Rlgl.GetShaderIdDefault();
+            if (!postReady) { Log.Warning("The bloom and vignette shader did not compile; the effect is off."); return false; }
+            locTexel = RL.GetShaderLocation(post, "texel");
+            locBloom = RL.GetShaderLocation(post, "bloomIntensity");
+            locThreshold = RL.GetShaderLocation(post, "bloomThreshold");
+            locVignette = RL.GetShaderLocation(post, "vignetteIntensity");
+        }
+        if (!postReady) return false;
+        if (target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        return target.Id != 0;
+    }
+
+    const string PostShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float bloomIntensity;
+        uniform float bloomThreshold;
+        uniform float vignetteIntensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = texture(texture0, fragTexCoord).rgb;
+            vec3 glow = vec3(0.0);
+            if (bloomIntensity > 0.0)
+            {
+                float total = 0.0;
+                for (int x = -2; x <= 2; x++)
+                for (int y = -2; y <= 2; y++)
+                {
+                    vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 2.5).rgb;
+                    float wgt = exp(-float(x * x + y * y) / 4.0);
+                    float lum = max(max(c.r, c.g), c.b);
+                    glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;
+                    total += wgt;
+                }
+                glow = glow / total * bloomIntensity * 2.0;
+            }
+            float v = 1.0 - vignetteIntensity * smoothstep(0.35, 0.85, length(fragTexCoord - 0.5) * 1.3);
+            finalColor = vec4((base + glow) * v, 1.0);
+        }
+        """;
+
+    public void Dispose()
+    {
+        if (postReady) RL.UnloadShader(post);
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
+
+namespace Stratojet.Game;
+
+/// <summary>Save files, options, stored preferences and the game's log file.</summary>
+public static partial class GameManagement
+{
+    public const string PlayerInfoFile = "/playerInfo.dat";
+    public const string SettingsFile = "/settingsNew.dat";
+    public const string LevelDataFile = "/levelData.dat";
+    public const string LogFile = "/log.txt";
+    /// <summary>Suffix of a record file that could not be read and was kept aside.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    public const string PrimaryWeaponListPath = "Data/Weapons/PrimaryWeaponList";
+    public const string WeaponsDataPath = "Data/Weapons/WeaponsData";
+    public const string DefaultPainting = "Rocket";
+
+    /// <summary>Asset path of the folder of painting pictures.</summary>
+    public static readonly string paintingsPath = "Player/Paintings";
+
+    // The paths follow the data folder, which is fixed for a program run (tests give each host its own).
+    public static string playerInfoPath => Storage.persistentDataPath + PlayerInfoFile;
+    public static string settingsPath => Storage.persistentDataPath + SettingsFile;
+    public static string levelDataPath => Storage.persistentDataPath + LevelDataFile;
+    static string logPath => Storage.persistentDataPath + LogFile;
+
+    // ------------------------------------------------------------------ records
+
+    /// <summary>
+    /// Writes a record. The record goes to a temporary file in the same folder that then replaces the old
+    /// one, so a failed save leaves the previous file whole. The mode keeps its meaning for whether the file
+    /// must or must not exist already (Open, Truncate: must exist; CreateNew: must not; Append is refused);
+    /// the file always ends up holding exactly the new record. Failures are logged, never thrown.
+    /// </summary>
+    public static void SaveToBinary(object record, string filePath, FileMode mode)
+    {
+        try
+        {
+            bool exists = File.Exists(filePath);
+            switch (mode)
+            {
+                case FileMode.Open or FileMode.Truncate when !exists:
+                    throw new FileNotFoundException($"Could not find file '{filePath}'.", filePath);
+                case FileMode.CreateNew when exists:
+                    throw new IOException($"The file '{filePath}' already exists.");
+                case FileMode.Append:
+                    throw new ArgumentException("A record file cannot be appended to.", nameof(mode));
+            }
+            AtomicFile.WriteAllBytes(filePath, RecordFormat.Encode(record));
+            EngineLog.Info("File " + filePath + " Saved");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.Message);
+            Log(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads the record in a file: a <see cref="PlayerData"/>, <see cref="Settings"/> or <see cref="LevelData"/>,
+    /// or null when there is no file or it cannot be read. An unreadable file is logged and moved aside
+    /// (name + ".unreadable") so that the next save cannot destroy the only copy.
+    /// </summary>
+    public static object? LoadFromBinary(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            EngineLog.Info("File: " + filePath + " not found");
+            return null;
+        }
+        object record;
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e)
+        {
+            // Not a damaged file (locked, no permission): leave it where it is.
+            EngineLog.Error(e.Message);
+            Log(e.Message);
+            return null;
+        }
+        try
+        {
+            using (fs) record = RecordFormat.Decode(fs);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Error(e.Message);
+            Log(e.Message);
+            MoveAside(filePath);
+            return null;
+        }
+        EngineLog.Info("File " + filePath + " Loaded");
+        return record;
+    }
+
+    /// <summary>The record in a file when it is of the expected class; otherwise null, as for a missing file.</summary>
+    internal static T? LoadRecord<T>(string filePath) where T : class => LoadFromBinary(filePath) as T;
+
+    static void MoveAside(string filePath)
+    {
+        try
+        {
+            var target = filePath + UnreadableSuffix;
+            // Keep earlier unreadable copies too: each one may be the only trace of some progress.
+            for (int i = 1; File.Exists(target); i++) target = filePath + UnreadableSuffix + "." + i.ToString(CultureInfo.InvariantCulture);
+            File.Move(filePath, target);
+            var text = "The unreadable file " + filePath + " was moved to " + target;
+            EngineLog.Warning(text);
+            Log(text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("The unreadable file " + filePath + " could not be moved aside: " + e.Message);
+        }
+    }
+
+    // ------------------------------------------------------------------ the player record
+
+    /// <summary>A new player record with the starting values; also resets <see cref="LEVELS_UNLOCKED"/> to 1.</summary>
+    public static PlayerData LoadDefaultPlayerData()
+    {
+        var data = new PlayerData();
+        var primary = LoadItemListObject(PrimaryWeaponListPath);
+        data.health = 100;
+        data.additionalLifes = 2;
+        data.fuel = 100f;
+        data.ammoPrimary = 0;
+        data.ammoSecondary = 0;
+        data.ammoSpecial = 0;
+        data.points = 0;
+        data.levelsUnlocked = 1;
+        data.coins = 0;
+        LEVELS_UNLOCKED = 1;
+        data.weaponsUnlocked = new List<string>();
+        data.activeWeapons = new List<string>();
+        if (primary is null)
+            throw new InvalidOperationException($"There is no item list at '{PrimaryWeaponListPath}' to take the starting weapon from.");
+        var first = primary[3].itemName;
+        data.weaponsUnlocked.Add(first);
+        data.activeWeapons.Add(first);
+        data.activePainting = DefaultPainting;
+        return data;
+    }
+
+    /// <summary>Loads the saved player into the jet at level start (full health and fuel, saved points, ammunition, loadout, painting).</summary>
+    public static void LoadPlayerData(Player player)
+    {
+        var data = LoadRecord<PlayerData>(playerInfoPath) ?? LoadDefaultPlayerData();
+        player.Health = player.maxHealth;
+        player.EnergyPoints = data.points;
+        player.Fuel = player.maxFuel;
+        player.ammoPrimary = data.ammoPrimary;
+        player.ammoSecondary = data.ammoSecondary;
+        player.ammoSpecial = data.ammoSpecial;
+        LEVELS_UNLOCKED = data.levelsUnlocked;
+
+        var catalogue = LoadItemListObject(WeaponsDataPath);
+        if (data.activeWeapons is { Count: > 0 } names)
+        {
+            if (catalogue is null)
+            {
+                var text = $"There is no item list at '{WeaponsDataPath}'; the saved loadout is not loaded.";
+                EngineLog.Error(text);
+                Log(text);
+            }
+            else
+            {
+                foreach (var name in names)
+                {
+                    var item = FindByName(catalogue, name);
+                    if (item is not null) player.weapons.Add(item);
+                }
+            }
+        }
+        player.SetPlayerPainting(data.activePainting);
+    }
+
+    static Item? FindByName(ItemList list, string name)
+    {
+        foreach (var item in list.itemList)
+            if (item is not null && string.Equals(item.itemName, name, StringComparison.Ordinal)) return item;
+        return null;
+    }
+
+    /// <summary>Saves the jet at level completion: unlocks the next level, keeps the stored loadout and painting.</summary>
+    public static void SavePlayerData(Player player)
+    {
+        var data = new PlayerData();
+        data.levelsUnlocked = GetCurrentLevelId() + 1;
+        LEVELS_UNLOCKED = data.levelsUnlocked;
+        data.health = player.health;
+        data.points = player.points;
+        data.fuel = player.fuel;
+        data.ammoPrimary = player.ammoPrimary;
+        data.ammoSecondary = player.ammoSecondary;
+        data.ammoSpecial = player.ammoSpecial;
+
+        var stored = LoadRecord<PlayerData>(playerInfoPath);
+        if (stored is not null)
+        {
+            if (stored.levelsUnlocked > data.levelsUnlocked) data.levelsUnlocked = stored.levelsUnlocked;
+            data.activePainting = stored.activePainting;
+            data.activeWeapons = stored.activeWeapons;
+            data.weaponsUnlocked = stored.weaponsUnlocked;
+        }
+        else
+        {
+            var defaults = LoadDefaultPlayerData();
+            data.activePainting = defaults.activePainting;
+            data.activeWeapons = defaults.activeWeapons;
+            data.weaponsUnlocked = defaults.weaponsUnlocked;
+        }
+        data.coins = 0;
+        data.additionalLifes = 0;
+        SaveToBinary(data, playerInfoPath, FileMode.OpenOrCreate);
+    }
+
+    // ------------------------------------------------------------------ level results and options
+
+    /// <summary>The saved level results, or an empty record when there are none (nothing is written).</summary>
+    public static LevelData LoadLevelData()
+    {
+        var data = LoadRecord<LevelData>(levelDataPath) ?? new LevelData();
+        data.levelsData ??= new List<string>();
+        return data;
+    }
+
+    public static void SaveSettings()
+    {
+        var s = new Settings
+        {
+            invertSteering = GlobalSettings.invertSteering,
+            menuMusic = GlobalSettings.menuMusic,
+            difficulty = GlobalSettings.DIFFICULTY.ToString(),
+            postProcessing = GlobalSettings.postProcessing,
+            noThrottle = GlobalSettings.noThrottle,
+            autoThrottle = GlobalSettings.autoThrottle,
+        };
+        SaveToBinary(s, settingsPath, FileMode.OpenOrCreate);
+    }
+
+    /// <summary>Restores the options (not the difficulty, chosen at each level start) and the tutorial flag.</summary>
+    public static void LoadSettings()
+    {
+        var s = LoadRecord<Settings>(settingsPath);
+        if (s is not null)
+        {
+            GlobalSettings.invertSteering = s.invertSteering;
+            GlobalSettings.menuMusic = s.menuMusic;
+            GlobalSettings.postProcessing = s.postProcessing;
+            GlobalSettings.noThrottle = s.noThrottle;
+            GlobalSettings.autoThrottle = s.autoThrottle;
+        }
+        else
+        {
+            GlobalSettings.invertSteering = false;
+            GlobalSettings.menuMusic = true;
+        }
+        TutorialCompleted = Prefs.GetInt(TutorialCompletedKey, 0) == 1;
+    }
+
+    // ------------------------------------------------------------------ stored preferences, assets, log
+
+    public const string TutorialCompletedKey = "TutorialCompleted";
+    public const string LoggedKey = "Logged";
+
+    /// <summary>Stores the coin total and flushes the store.</summary>
+    public static void SaveCoins(int coins)
+    {
+        Prefs.SetInt(SummaryParams.TotalCoins, coins);
+        Prefs.Save();
+    }
+
+    /// <summary>The item list stored at an asset path, or null when there is none (or something else is stored there).</summary>
+    public static ItemList? LoadItemListObject(string path) => Assets.Load(path) as ItemList;
+
+    /// <summary>Appends an entry to the game's log file: a line with the local date and time, then the text.</summary>
+    public static void Log(string text)
+    {
+        try
+        {
+            var entry = DateTime.Now.ToString("G", CultureInfo.CurrentCulture) + Environment.NewLine + text + Environment.NewLine;
+            File.AppendAllText(logPath, entry);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("The log file " + logPath + " cannot be written: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Numerics;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// Interim look of the floating log message until the in-world message component takes its place on the
+/// template: shows the text it is given in a world text on its object and the icon on the sprite renderer of
+/// its first child, fades their alpha out in <see cref="rgbChangeInterval"/> steps every
+/// <see cref="waitTime"/> game seconds, then removes its object.
+/// </summary>
+public class LogMessageFade : Behaviour, ILogMessageLook
+{
+    public float waitTime = 0.05f;
+    public float rgbChangeInterval = 0.05f;
+    public Vector2 textScale = new(0.1f, 0.1f);
+    [NonContent] public string text = "";
+    [NonContent] public Color textColor = Color.white;
+    [NonContent] public Sprite? icon;
+    [NonContent] public float alpha = 1f;
+
+    TextMesh? label;
+    SpriteRenderer? iconRenderer;
+
+    protected override void Awake()
+    {
+        label = GetComponent<TextMesh>();
+        if (transform.childCount > 0) iconRenderer = transform.GetChild(0).GetComponent<SpriteRenderer>();
+        StartCoroutine(FadeOut());
+    }
+
+    public void SetMessageLook(string text, Color color, Sprite? picture)
+    {
+        this.text = text;
+        textColor = color;
+        if (picture is not null) icon = picture;
+        if (label is not null) { label.text = text; label.color = color; }
+        if (iconRenderer is not null)
+        {
+            iconRenderer.sprite = icon;
+            iconRenderer.enabled = icon is not null;
+        }
+    }
+
+    void ApplyAlpha()
+    {
+        if (label is not null) label.color = textColor.WithAlpha(textColor.a * alpha);
+        if (iconRenderer is not null) iconRenderer.color = iconRenderer.color.WithAlpha(alpha);
+    }
+
+    IEnumerator FadeOut()
+    {
+        yield return null;
+        transform.localScale = new Vector3(textScale.X, textScale.Y, 0f);
+        var wait = new WaitForSeconds(waitTime);
+        for (float a = 1f; alpha > 0f; a -= rgbChangeInterval)
+        {
+            yield return wait;
+            alpha = a;
+            ApplyAlpha();
+        }
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stratojet.Tests.Window;
+
+/// <summary>Starts the real executable under a virtual screen and checks the picture it captures.</summary>
+public class WindowTests
+{
+    readonly ITestOutputHelper output;
+    public WindowTests(ITestOutputHelper output) { this.output = output; }
+
+    static string? OnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
+        return null;
+    }
+
+    /// <summary>The desktop build beside this test build (same configuration).</summary>
+    static string DesktopDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var config = dir.Parent?.Name ?? "Debug"; // bin/<Configuration>/net10.0
+        var repo = dir;
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Stratojet.slnx"))) repo = repo.Parent;
+        Assert.True(repo is not null, "the repository root (Stratojet.slnx) was not found above the test build");
+        var dll = Path.Combine(repo!.FullName, "desktop", "Stratojet.Desktop", "bin", config, dir.Name, "Stratojet.dll");
+        Assert.True(File.Exists(dll), $"the desktop executable was not built at {dll}");
+        return dll;
+    }
+
+    /// <summary>Mean colour of the opaque pixels in a band of rows (fractions of the height).</summary>
+    static (float r, float g, float b) Average(PngImage img, int _, float from, float to)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        for (int y = (int)(from * (img.height - 1)); y <= (int)(to * (img.height - 1)); y++)
+            for (int x = 0; x < img.width; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.a < 250) continue;
+                r += p.r; g += p.g; b += p.b; n++;
+            }
+        return n == 0 ? (0, 0, 0) : ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    static float Distance((float r, float g, float b) x, (float r, float g, float b) y)
+        => MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
+
+    [Fact]
+    public async Task The_demo_scene_draws_sky_terrain_and_sprites_in_the_window()
+    {
+        var xvfb = OnPath("xvfb-run");
+        if (xvfb is null) { output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)"); return; }
+        var tmp = Path.Combine(Path.GetTempPath(), "stratojet-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        var png = Path.Combine(tmp, "demo.png");
+        try
+        {
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), "--scene", "Demo", "--frames", "30",
+                         "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            try { await p.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the executable did not finish 30 frames within 120 s");
+            }
+            output.WriteLine(await stdout);
+            output.WriteLine(await stderr);
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(png), "no screenshot was written");
+
+            var img = PngImage.Read(png);
+            Assert.Equal(1280, img.width);
+            Assert.Equal(720, img.height);
+
+            var colours = new HashSet<int>();
+            for (int y = 0; y < img.height; y += 8)
+                for (int x = 0; x < img.width; x += 8)
+                {
+                    var (r, g, b, _) = img.Pixel(x, y);
+                    colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
+                }
+            Assert.True(colours.Count > 60, $"only {colours.Count} distinct colours: a blank frame?");
+            output.WriteLine($"{colours.Count} distinct colours");
+
+            // Top: the sky picture's upper colours; bottom: the terrain tile's colours (both from content).
+            var content = Path.Combine(AppContext.BaseDirectory, "content", "Sprites");
+            var sky = Average(PngImage.Read(Path.Combine(content, "Background", "sky.png")), 0, 0.02f, 0.08f);
+            var ground = Average(PngImage.Read(Path.Combine(content, "Terrain", "ground.png")), 0, 0f, 1f);
+            var top = Average(img, 0, 0f, 0.02f);
+            var bottom = Average(img, 0, 0.9f, 1f);
+            Assert.True(Distance(top, sky) < 30, $"the top {top} is not the sky {sky}");
+            Assert.True(Distance(bottom, ground) < 30, $"the bottom {bottom} is not the terrain {ground}");
+            Assert.True(Distance(top, bottom) > 20, "top and bottom look the same");
+            // The jet: near-white pixels around the middle left.
+            bool jet = false;
+            for (int y = 300; y < 420 && !jet; y += 2)
+                for (int x = 400; x < 700 && !jet; x += 2) { var (r, g, b, _) = img.Pixel(x, y); jet = r > 200 && g > 200 && b > 200; }
+            Assert.True(jet, "the jet is not in the picture");
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+}
