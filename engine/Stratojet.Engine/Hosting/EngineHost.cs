@@ -24,7 +24,10 @@ public class EngineHost : IDisposable
     public ContentLibrary content { get; }
 
     /// <summary>Factories of the engine's own systems, in frame order (physics, interface...).</summary>
-    internal static readonly List<Func<Runtime, IEngineSystem>> EngineSystems = new();
+    internal static readonly List<Func<Runtime, IEngineSystem>> EngineSystems = new()
+    {
+        rt => new PhysicsSystem(rt),
+    };
 
     public EngineHost(HostOptions options)
     {
