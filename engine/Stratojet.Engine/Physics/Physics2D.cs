@@ -80,6 +80,35 @@ public static class Physics2D
         return s.Raycast(origin, direction, distance, layerMask, s.settings.queriesHitTriggers);
     }
 
+    static readonly Collider2D[] one = new Collider2D[1];
+
+    /// <summary>A collider on the mask's layers that overlaps the circle, or null.</summary>
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    {
+        var s = System;
+        one[0] = null!;
+        var c = s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
+        one[0] = null!;
+        return c;
+    }
+
+    /// <summary>The colliders on the mask's layers that overlap the circle, into a buffer; returns how many (at most the buffer's length).</summary>
+    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    {
+        var s = System;
+        return s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, s.settings.queriesHitTriggers, results);
+    }
+
+    /// <summary>A collider on the mask's layers that contains the point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        var s = System;
+        one[0] = null!;
+        var c = s.Overlap(point, 0f, layerMask, s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
+        one[0] = null!;
+        return c;
+    }
+
     /// <summary>Whether two layers' colliders pass through each other.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !System.settings.Collides(layer1, layer2);
 

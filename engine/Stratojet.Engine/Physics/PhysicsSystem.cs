@@ -50,6 +50,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         rayCallback = OnRayHit;
+        overlapCallback = OnOverlap;
         SetGravity(rt.sceneSettings.gravity);
     }
 
@@ -315,6 +316,53 @@ internal sealed class PhysicsSystem : IEngineSystem
         };
         rayHit = null;
         return hit;
+    }
+
+    // Overlap queries: a cached circle shape and callback.
+    readonly nkast.Aether.Physics2D.Collision.Shapes.CircleShape queryCircle = new(0.5f, 0f);
+    readonly QueryReportFixtureDelegate overlapCallback;
+    nkast.Aether.Physics2D.Common.Transform queryXf;
+    Collider2D[]? overlapResults;
+    int overlapCount, overlapMask;
+    bool overlapTriggers, overlapIsPoint;
+    AVec overlapPoint;
+
+    /// <summary>Colliders on the mask's layers that overlap a circle (radius 0: contain the point); fills results, returns the count.</summary>
+    internal int Overlap(Vector2 center, float radius, int layerMask, bool hitTriggers, Collider2D[] results)
+    {
+        Flush();
+        if (results.Length == 0) return 0;
+        overlapIsPoint = radius <= 0f;
+        overlapPoint = PhysicsMath.A(center);
+        if (!overlapIsPoint)
+        {
+            queryCircle.Radius = radius;
+            queryXf = new nkast.Aether.Physics2D.Common.Transform(overlapPoint, 0f);
+        }
+        overlapResults = results; overlapCount = 0; overlapMask = layerMask; overlapTriggers = hitTriggers;
+        float r = MathF.Max(radius, 0.001f);
+        var box = new nkast.Aether.Physics2D.Collision.AABB(new AVec(center.X - r, center.Y - r), new AVec(center.X + r, center.Y + r));
+        world.QueryAABB(overlapCallback, ref box);
+        overlapResults = null;
+        return overlapCount;
+    }
+
+    bool OnOverlap(AFixture f)
+    {
+        if (f.Tag is not Collider2D c || c.destroyed) return true;
+        if ((overlapMask & (1 << c.gameObject_.layer)) == 0 || (f.IsSensor && !overlapTriggers)) return true;
+        for (int i = 0; i < overlapCount; i++) if (ReferenceEquals(overlapResults![i], c)) return true;
+        bool hit = false;
+        if (overlapIsPoint) hit = f.TestPoint(ref overlapPoint);
+        else
+        {
+            var bxf = f.Body.GetTransform();
+            for (int child = 0; child < f.Shape.ChildCount && !hit; child++)
+                hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryXf, ref bxf);
+        }
+        if (!hit) return true;
+        overlapResults![overlapCount++] = c;
+        return overlapCount < overlapResults.Length;
     }
 
     float OnRayHit(AFixture f, AVec point, AVec normal, float fraction)
