@@ -15,8 +15,9 @@ namespace Stratojet.Engine;
 /// A collision shape on an object. It belongs to the nearest <see cref="Rigidbody2D"/> on its object or
 /// above it; without one it is static (moving its transform by code moves it). Shapes follow the
 /// object's scale and, for colliders on child objects, their place on the body. Rotation about axes
-/// other than z does not change the shape. The editor-set values are read at each physics step (or
-/// before a query); changing them rebuilds the shape without ending its contacts.
+/// other than z does not change the shape. The editor-set values are read at each physics step;
+/// changing them rebuilds the shape there without ending its contacts. Adding, enabling, disabling and
+/// removing colliders takes effect at once for queries.
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
@@ -266,6 +267,15 @@ internal ref struct ShapeBuilder
         var shape = new CircleShape(MathF.Max(Length(radius), 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
+
+    /// <summary>A circle whose radius is already in world units (the caller applied the scale).</summary>
+    public readonly void CircleWorld(Vector2 center, float radius)
+    {
+        var shape = new CircleShape(MathF.Max(radius, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        Add(shape);
+    }
+
+    public readonly Vector2 Scale => scale;
 
     public readonly void Box(Vector2 center, Vector2 size)
     {
