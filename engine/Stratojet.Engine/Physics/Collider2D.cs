@@ -34,6 +34,8 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body the collider last belonged to, kept after it is taken down so exit notifications still reach the body's object.</summary>
     internal Rigidbody2D? contactBody;
     internal ABody? ownBody;
+    /// <summary>The library body the fixtures are on (own static body or the rigid body's).</summary>
+    internal ABody? builtBody;
     internal int staticIndex = -1;
     internal bool live, queued, built;
     internal int syncedVersion = -1;
@@ -45,6 +47,9 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody2D? attachedRigidbody => built ? attached : FindRigidbody();
+
+    /// <summary>How many convex pieces the shape was built from (merged tiles, split polygons...).</summary>
+    public int shapeCount { get { system?.Flush(); return fixtures.Count; } }
 
     /// <summary>Whether this collider touches another now (a contact that has begun and not ended).</summary>
     public bool IsTouching(Collider2D other) => system is not null && other is not null && system.IsTouching(this, other);
@@ -129,10 +134,8 @@ public abstract class Collider2D : Behaviour
             builtAngle = 0f;
         }
         contactBody = attached;
-        var mat = sharedMaterial ?? rb?.sharedMaterial;
-        int layer = gameObject_.layer;
-        var builder = new ShapeBuilder(body, this, builtPos, builtAngle, builtScale, isTrigger ? 0f : 1f,
-            mat?.friction ?? 0.4f, mat?.bounciness ?? 0f, isTrigger, 1 << layer, sys.settings.collisionMasks[layer]);
+        builtBody = body;
+        var builder = MakeBuilder(body);
         try { BuildShapes(ref builder); }
         catch (Exception e) { Log.Exception(e, $"Building the {GetType().Name} of '{name}'"); }
         appliedTrigger = isTrigger;
@@ -143,6 +146,18 @@ public abstract class Collider2D : Behaviour
         built = true;
         if (rb is not null) sys.QueueMass(rb);
     }
+
+    /// <summary>A builder for this collider's fixtures on a body, with the pose, scale, material and layer of the last build.</summary>
+    internal ShapeBuilder MakeBuilder(ABody body)
+    {
+        var mat = sharedMaterial ?? attached?.sharedMaterial;
+        int layer = gameObject_.layer;
+        return new ShapeBuilder(body, this, builtPos, builtAngle, builtScale, isTrigger ? 0f : 1f,
+            mat?.friction ?? 0.4f, mat?.bounciness ?? 0f, isTrigger, 1 << layer, system!.settings.collisionMasks[layer]);
+    }
+
+    /// <summary>Rebuilds only the parts that changed, when the shape knows them; false means rebuild all.</summary>
+    internal virtual bool TryPartialRebuild() => false;
 
     /// <summary>Removes the fixtures. When rebuilding, the contacts of this collider wait for the new fixtures instead of ending.</summary>
     internal void Teardown(bool rebuild)
@@ -169,6 +184,7 @@ public abstract class Collider2D : Behaviour
         finally { sys.rebuilding = false; }
         fixtures.Clear();
         attached = null;
+        builtBody = null;
         built = false;
     }
 

@@ -90,7 +90,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         {
             var c = dirty[i];
             c.queued = false;
-            if (c.live && !c.destroyed) c.Rebuild();
+            if (c.live && !c.destroyed && !c.TryPartialRebuild()) c.Rebuild();
         }
         dirty.Clear();
         for (int i = 0; i < massDirty.Count; i++)
