@@ -39,6 +39,10 @@ public abstract class Collider2D : Behaviour
     internal int staticIndex = -1;
     internal bool live, queued, built;
     internal int syncedVersion = -1;
+    // The contact hooks of the behaviours that hear this collider's contacts, cached by component versions.
+    ContactHooks receiverHooks;
+    int receiverOwnVersion = -1, receiverBodyVersion = -1;
+    GameObject? receiverBodyObject;
     internal bool appliedTrigger;
     Vector2 appliedOffset;
     PhysicsMaterial2D? appliedMaterial;
@@ -61,6 +65,46 @@ public abstract class Collider2D : Behaviour
         var p = PhysicsMath.A(point);
         for (int i = 0; i < fixtures.Count; i++) if (fixtures[i].TestPoint(ref p)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The behaviours that hear this collider's contacts (on its object, then on its body's object when that
+    /// is another), with the hooks they override; rebuilt only when components come or go.
+    /// </summary>
+    internal Behaviour[] Receivers(out ContactHooks hooks)
+    {
+        var own = gameObject_;
+        var bodyGo = contactBody is not null && !ReferenceEquals(contactBody.gameObject_, own) ? contactBody.gameObject_ : null;
+        int bv = bodyGo?.componentsVersion ?? -1;
+        if (own.componentsVersion != receiverOwnVersion || bv != receiverBodyVersion || !ReferenceEquals(bodyGo, receiverBodyObject))
+        {
+            var list = new List<Behaviour>();
+            var m = ContactHooks.None;
+            AddReceivers(own, list, ref m);
+            if (bodyGo is not null) AddReceivers(bodyGo, list, ref m);
+            receiverArray = list.ToArray();
+            receiverHooks = m;
+            receiverOwnVersion = own.componentsVersion;
+            receiverBodyVersion = bv;
+            receiverBodyObject = bodyGo;
+        }
+        hooks = receiverHooks;
+        return receiverArray;
+    }
+
+    Behaviour[] receiverArray = Array.Empty<Behaviour>();
+
+    static void AddReceivers(GameObject go, List<Behaviour> list, ref ContactHooks m)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.destroyed) continue;
+            var h = b.ContactHookMask & ~ContactHooks.Known;
+            if (h == ContactHooks.None) continue;
+            list.Add(b);
+            m |= h;
+        }
     }
 
     internal Rigidbody2D? FindRigidbody()

@@ -29,7 +29,6 @@ internal sealed class PhysicsSystem : IEngineSystem
     readonly Dictionary<long, ContactPair> pairMap = new(256);
     readonly List<ContactPair> pairs = new(256);
     readonly Stack<ContactPair> pairPool = new();
-    readonly List<Behaviour> receivers = new(16);
     /// <summary>Set while a collider takes its fixtures down to rebuild them: its pairs wait for the new fixtures.</summary>
     internal bool rebuilding;
     int dispatchCount;
@@ -248,13 +247,9 @@ internal sealed class PhysicsSystem : IEngineSystem
     void Deliver(ContactPair p, bool sideA, ContactHooks hook)
     {
         var ours = sideA ? p.a : p.b;
+        var list = ours.Receivers(out var hooks);
+        if ((hooks & hook) == 0) return;
         var other = sideA ? p.b : p.a;
-        receivers.Clear();
-        Collect(ours.gameObject_, hook);
-        var rb = ours.contactBody;
-        if (rb is not null && !ReferenceEquals(rb.gameObject_, ours.gameObject_)) Collect(rb.gameObject_, hook);
-        if (receivers.Count == 0) return;
-
         Collision2D? col = null;
         if (hook is ContactHooks.CollisionEnter or ContactHooks.CollisionStay or ContactHooks.CollisionExit)
         {
@@ -265,21 +260,14 @@ internal sealed class PhysicsSystem : IEngineSystem
             else rel = VelocityOf(p.b) - VelocityOf(p.a);
             col.relativeVelocity = sideA ? rel : -rel;
         }
-        for (int i = 0; i < receivers.Count; i++)
+        // The array is replaced, not changed, when a handler adds or removes components.
+        for (int i = 0; i < list.Length; i++)
         {
-            var b = receivers[i];
-            if (b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
+            var b = list[i];
+            if ((b.contactHooks & hook) == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
             try { b.CallContact(hook, other, col); }
             catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
         }
-    }
-
-    void Collect(GameObject go, ContactHooks hook)
-    {
-        if (go is null || !go.activeInHierarchy_) return;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && !b.destroyed && (b.ContactHookMask & hook) != 0) receivers.Add(b);
     }
 
     static Vector2 VelocityOf(Collider2D c)
