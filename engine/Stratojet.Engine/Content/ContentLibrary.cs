@@ -336,9 +336,27 @@ public sealed class ContentLibrary : ISceneSource
                 return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
             }
             if (t == typeof(RectF)) { var f = Floats(v, 4, 4) ?? throw Bad("[x, y, width, height]"); return new RectF(f[0], f[1], f[2], f[3]); }
+            if (t == typeof(LayerMask)) return ConvertLayerMask(v, Bad);
         }
         catch (FormatException) { throw Bad(t.Name); }
         return NotSimple;
+    }
+
+    /// <summary>A layer mask: a number (the bits), or an array of layer numbers and names from the physics settings.</summary>
+    static LayerMask ConvertLayerMask(JsonElement v, Func<string, ContentException> bad)
+    {
+        const string expected = "a layer mask: a number, or an array of layer numbers 0 to 31 and layer names";
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetInt32(out var bits) ? new LayerMask(bits) : v.TryGetUInt32(out var ub) ? new LayerMask(unchecked((int)ub)) : throw bad(expected);
+        if (v.ValueKind != JsonValueKind.Array) throw bad(expected);
+        int m = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            int layer = e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) ? n
+                : e.ValueKind == JsonValueKind.String ? LayerMask.NameToLayer(e.GetString()!) : -1;
+            if (layer < 0 || layer > 31) throw bad(expected + " (layer names come from Settings/Physics.json)");
+            m |= 1 << layer;
+        }
+        return new LayerMask(m);
     }
 
     internal static readonly object NotSimple = new();

@@ -4,6 +4,8 @@ namespace Stratojet.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>Bumped when a component is attached or detached (lets the physics cache who hears contacts).</summary>
+    internal int componentsVersion;
     internal bool activeSelf_ = true;
     internal bool activeInHierarchy_;
     internal bool survivesSceneChange;
@@ -77,6 +79,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject_ = this;
         components.Add(c);
+        componentsVersion++;
         if (!notify || isTemplate || runtime is null) return;
         runtime.OnComponentAdded(c);
     }

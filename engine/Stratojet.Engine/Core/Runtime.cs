@@ -418,7 +418,7 @@ public sealed class Runtime
         else c.OnLiveStateChanged(false);
         c.OnRemovedInternal();
         c.destroyed = true;
-        if (detach) c.gameObject_.components.Remove(c);
+        if (detach) { c.gameObject_.components.Remove(c); c.gameObject_.componentsVersion++; }
     }
 
     void DestroyObject(GameObject go)

@@ -26,6 +26,7 @@ public class EngineHost : IDisposable
     /// <summary>Factories of the engine's own systems, in frame order (physics, interface...).</summary>
     internal static readonly List<Func<Runtime, IEngineSystem>> EngineSystems = new()
     {
+        rt => new PhysicsSystem(rt),
         rt => new EventSystem(rt),
         rt => new LabelLayer(),
     };

@@ -1,0 +1,115 @@
+using System.Numerics;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
+namespace Stratojet.Engine;
+
+/// <summary>
+/// The collision shape of the solid tiles of the <see cref="Tilemap"/> on the same object. Neighbouring
+/// cells are merged into few rectangles, per block of 16 x 16 cells; when a cell changes, only its block
+/// is rebuilt (before the next step or query), and bodies touching the rest of the map keep their contacts.
+/// </summary>
+public sealed class TilemapCollider2D : Collider2D
+{
+    internal const int Chunk = 16;
+    Tilemap? map;
+    int chunksX, chunksY;
+    List<AFixture>[] chunkFixtures = Array.Empty<List<AFixture>>();
+    bool[] chunkDirty = Array.Empty<bool>();
+    bool anyChunkDirty;
+    readonly bool[] used = new bool[Chunk * Chunk];
+
+    internal void OnCellChanged(int x, int y)
+    {
+        if (!built || system is null) return;
+        int ci = (y / Chunk) * chunksX + x / Chunk;
+        if ((uint)ci >= (uint)chunkDirty.Length) return;
+        chunkDirty[ci] = true;
+        anyChunkDirty = true;
+        system.MarkDirty(this);
+    }
+
+    internal override bool TryPartialRebuild()
+    {
+        if (!built || !anyChunkDirty || builtBody is null) return false;
+        anyChunkDirty = false;
+        var b = MakeBuilder(builtBody);
+        var sys = system!;
+        for (int ci = 0; ci < chunkDirty.Length; ci++)
+        {
+            if (!chunkDirty[ci]) continue;
+            chunkDirty[ci] = false;
+            var list = chunkFixtures[ci];
+            sys.rebuilding = true;
+            try { for (int i = 0; i < list.Count; i++) { builtBody.Remove(list[i]); fixtures.Remove(list[i]); } }
+            finally { sys.rebuilding = false; }
+            list.Clear();
+            BuildChunk(ref b, ci % chunksX, ci / chunksX, list);
+        }
+        if (attached is not null) sys.QueueMass(attached);
+        return true;
+    }
+
+    internal override void BuildShapes(ref ShapeBuilder b)
+    {
+        if (map is not null && ReferenceEquals(map.listener, this)) map.listener = null;
+        map = GetComponent<Tilemap>();
+        if (map is null) { Log.Warning($"TilemapCollider2D on '{name}' has no Tilemap beside it"); return; }
+        map.listener = this;
+        chunksX = (map.width + Chunk - 1) / Chunk;
+        chunksY = (map.height + Chunk - 1) / Chunk;
+        int n = chunksX * chunksY;
+        if (chunkFixtures.Length != n)
+        {
+            chunkFixtures = new List<AFixture>[n];
+            for (int i = 0; i < n; i++) chunkFixtures[i] = new List<AFixture>();
+            chunkDirty = new bool[n];
+        }
+        anyChunkDirty = false;
+        for (int i = 0; i < n; i++) { chunkFixtures[i].Clear(); chunkDirty[i] = false; }
+        for (int cy = 0; cy < chunksY; cy++)
+            for (int cx = 0; cx < chunksX; cx++) BuildChunk(ref b, cx, cy, chunkFixtures[cy * chunksX + cx]);
+    }
+
+    /// <summary>Greedy rectangles over one block: grow each run of solid cells to the right, then upwards while whole rows match.</summary>
+    void BuildChunk(ref ShapeBuilder b, int cx, int cy, List<AFixture> into)
+    {
+        var m = map!;
+        int x0 = cx * Chunk, y0 = cy * Chunk;
+        int x1 = Math.Min(x0 + Chunk, m.width), y1 = Math.Min(y0 + Chunk, m.height);
+        Array.Clear(used);
+        var cs = m.cellSize;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (used[(y - y0) * Chunk + (x - x0)] || !m.IsSolid(x, y)) continue;
+                int w = 1;
+                while (x + w < x1 && !used[(y - y0) * Chunk + (x + w - x0)] && m.IsSolid(x + w, y)) w++;
+                int h = 1;
+                while (y + h < y1 && RowFree(m, x, w, y + h, x0, y0)) h++;
+                for (int yy = y; yy < y + h; yy++)
+                    for (int xx = x; xx < x + w; xx++) used[(yy - y0) * Chunk + (xx - x0)] = true;
+                int before = fixtures.Count;
+                var center = m.origin + new Vector2((x + w * 0.5f) * cs.X, (y + h * 0.5f) * cs.Y) + offset;
+                b.Box(center, new Vector2(w * cs.X, h * cs.Y));
+                for (int i = before; i < fixtures.Count; i++) into.Add(fixtures[i]);
+            }
+        }
+    }
+
+    bool RowFree(Tilemap m, int x, int w, int y, int x0, int y0)
+    {
+        for (int xx = x; xx < x + w; xx++)
+            if (used[(y - y0) * Chunk + (xx - x0)] || !m.IsSolid(xx, y)) return false;
+        return true;
+    }
+
+    internal override bool ShapeChanged() => false;
+    internal override void NoteShapeApplied() { }
+
+    internal override void OnRemovedInternal()
+    {
+        if (map is not null && ReferenceEquals(map.listener, this)) map.listener = null;
+        base.OnRemovedInternal();
+    }
+}
