@@ -134,8 +134,12 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body is null) return;
-        if (mode == ForceMode2D.Force) body.ApplyForce(PhysicsMath.A(force));
-        else body.ApplyLinearImpulse(PhysicsMath.A(force));
+        // The library's point-less overloads push at the body's origin, which turns a body whose
+        // centre of mass lies elsewhere; push at the centre of mass instead.
+        var f = PhysicsMath.A(force);
+        var c = body.WorldCenter;
+        if (mode == ForceMode2D.Force) body.ApplyForce(ref f, ref c);
+        else body.ApplyLinearImpulse(ref f, ref c);
     }
 
     public void AddForce(Vector3 force, ForceMode2D mode = ForceMode2D.Force) => AddForce(new Vector2(force.X, force.Y), mode);

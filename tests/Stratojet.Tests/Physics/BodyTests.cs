@@ -37,6 +37,22 @@ public class BodyTests : IDisposable
         Assert.Equal(0f, rb.velocity.X, 5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_force_pushes_at_the_centre_of_mass_and_does_not_turn_the_body(bool relative)
+    {
+        var go = Make.Body("offset", Vector2.Zero, gravityScale: 0f);
+        go.GetComponent<CircleCollider2D>()!.offset = new Vector2(1.5f, -0.5f);
+        var push = go.AddComponent<Pusher>();
+        if (relative) push.relativeForce = new Vector2(0f, 10f); else push.force = new Vector2(0f, 10f);
+        host.Step(20);
+        var rb = go.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(0f, rb.angularVelocity, 4);
+        Assert.Equal(0f, go.transform.eulerAngles.Z, 3);
+        Assert.True(rb.velocity.Y > 0f);
+    }
+
     [Fact]
     public void Drag_and_angular_drag_slow_the_body_by_their_factor_per_step()
     {
