@@ -33,7 +33,7 @@ public class DesktopControls : Behaviour
 
         // Throttle: keys ramp the slider, the stick sets it.
         float keyThrottle = (Key(Engine.Key.W) || Key(Engine.Key.Up) ? 1f : 0f) - (Key(Engine.Key.S) || Key(Engine.Key.Down) ? 1f : 0f);
-        float stickThrottle = -Input.GetGamepadAxis(GamepadAxis.LeftY);
+        float stickThrottle = Input.GetGamepadAxis(GamepadAxis.LeftY); // stick up is positive
         bool stickT = MathF.Abs(stickThrottle) > stickDeadZone;
         bool holdT = keyThrottle != 0f || stickT;
         if (holdT != throttleHeld) { throttleHeld = holdT; g.OnSliderThrustStateChanging(holdT); }
