@@ -5,10 +5,10 @@ using Stratojet.Game;
 
 // Flies a run of a level with the desktop keys, as a player would: take off, fly, hover, land. Headless it prints
 // the jet's state every half second; with --window it draws the run and writes screenshots.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel]
 
 string scene = "Level1", shots = "shots";
-bool window = false;
+bool window = false, lowFuel = false;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -16,6 +16,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--scene": scene = args[++i]; break;
         case "--window": window = true; break;
+        case "--low-fuel": lowFuel = true; break; // start with 3 units of fuel: the tank runs dry in the climb
         case "--shots": shots = args[++i]; break;
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0]); h = int.Parse(s[1]); break;
     }
@@ -76,6 +77,7 @@ if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
+    if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
     if (pilot is not null) Pilot(f, pilot);
     if (window && Array.IndexOf(shotFrames, f) >= 0) ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"frame{f:0000}.png")));
     if (host is WindowHost wh) wh.StepFrame(1f / 60f); else host.Frame(1f / 60f);
