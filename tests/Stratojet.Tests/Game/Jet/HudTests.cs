@@ -1,0 +1,71 @@
+using System.Numerics;
+using Stratojet.Engine;
+using Stratojet.Game;
+using Stratojet.Tests.UI;
+using Xunit;
+
+namespace Stratojet.Tests.Game.Jet;
+
+public sealed class HudTests : IDisposable
+{
+    readonly TestContent content = new();
+    readonly HeadlessHost host;
+
+    public HudTests()
+    {
+        GameSetup.RegisterContentTypes();
+        host = content.Host();
+        host.frameTime = 0.1f;
+    }
+
+    public void Dispose() { host.Dispose(); content.Dispose(); }
+
+    ImageEffects Gauge(out Image image, Color start)
+    {
+        var canvas = Ui.Canvas("stats");
+        var rt = Ui.Element(canvas, "Value", new Vector2(100, 10));
+        image = rt.With<Image>();
+        image.color = start;
+        var fx = rt.gameObject.AddComponent<ImageEffects>();
+        fx.color1 = Color.red;
+        fx.color2 = Color.blue;
+        return fx;
+    }
+
+    [Fact]
+    public void Blinking_alternates_the_two_colours_and_stopping_restores_the_colour_at_creation()
+    {
+        var fx = Gauge(out var image, Color.green);
+        Assert.Equal(0.4f, fx.frequency);
+        image.color = Color.yellow; // changed after creation: stopping still returns to green
+        fx.StartBlinking();
+        var first = fx.effect;
+        fx.StartBlinking();
+        Assert.Same(first, fx.effect);
+        Assert.Equal(Color.red, image.color);
+        host.Step(4); // 0.4 s
+        Assert.Equal(Color.blue, image.color);
+        host.Step(2); // 0.2 s
+        Assert.Equal(Color.red, image.color);
+        fx.StopBlinking();
+        Assert.Equal(Color.green, image.color);
+        Assert.Null(fx.effect);
+        host.Step(10);
+        Assert.Equal(Color.green, image.color);
+    }
+
+    [Fact]
+    public void Alerts_leave_a_hidden_gauge_alone()
+    {
+        var fx = Gauge(out var image, Color.green);
+        var gui = new GameObject("jet").AddComponent<GUIManager>(); // no HUD here: the wiring stops early
+        fx.transform.parent!.gameObject.SetActive(false);
+        gui.LowValueAlert(fx, true);
+        Assert.False(fx.effectOn);
+        fx.transform.parent.gameObject.SetActive(true);
+        gui.LowValueAlert(fx, true);
+        fx.transform.parent.gameObject.SetActive(false);
+        gui.LowValueAlert(fx, false);
+        Assert.True(fx.effectOn);
+    }
+}
