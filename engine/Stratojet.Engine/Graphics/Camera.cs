@@ -29,8 +29,7 @@ public sealed class Camera : Behaviour
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
-                // The list is process-wide: skip cameras of an engine that is no longer the running one.
-                if (!c.isActiveAndEnabled || c.gameObject.runtime != Runtime.Current) continue;
+                if (!c.isActiveAndEnabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
