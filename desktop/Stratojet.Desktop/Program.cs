@@ -17,7 +17,8 @@ public static class Program
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
 
-        var scene = cl.scene ?? (File.Exists(Path.Combine(host.content.root, "Scenes", "MainMenu.json")) ? "MainMenu" : "Demo");
+        // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
+        var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
         try { host.LoadScene(scene); }
         catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException)
         {
