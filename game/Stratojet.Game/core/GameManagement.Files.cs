@@ -50,7 +50,7 @@ public static partial class GameManagement
                     throw new ArgumentException("A record file cannot be appended to.", nameof(mode));
             }
             AtomicFile.WriteAllBytes(filePath, RecordFormat.Encode(record));
-            EngineLog.Info("File " + filePath + " Saved");
+            LogInfo("File " + filePath + " Saved");
         }
         catch (Exception e)
         {
@@ -68,7 +68,7 @@ public static partial class GameManagement
     {
         if (!File.Exists(filePath))
         {
-            EngineLog.Info("File: " + filePath + " not found");
+            LogInfo("File: " + filePath + " not found");
             return null;
         }
         object record;
@@ -95,8 +95,15 @@ public static partial class GameManagement
             MoveAside(filePath);
             return null;
         }
-        EngineLog.Info("File " + filePath + " Loaded");
+        LogInfo("File " + filePath + " Loaded");
         return record;
+    }
+
+    /// <summary>A save-file event: on the debug log and as an entry of the game's log file.</summary>
+    static void LogInfo(string text)
+    {
+        EngineLog.Info(text);
+        Log(text);
     }
 
     /// <summary>The record in a file when it is of the expected class; otherwise null, as for a missing file.</summary>

@@ -85,6 +85,9 @@ public sealed class CoreWorld : IDisposable
     public string LogFilePath => Storage.persistentDataPath + "/log.txt";
     public string GameLog => File.Exists(LogFilePath) ? File.ReadAllText(LogFilePath) : "";
 
+    /// <summary>The text line of each game-log entry (entries of one-line texts: a date line, then the text).</summary>
+    public string[] GameLogTexts => GameLog.Split(Environment.NewLine).Where((_, i) => i % 2 == 1).ToArray();
+
     public void Dispose()
     {
         Log.Written -= onLog;

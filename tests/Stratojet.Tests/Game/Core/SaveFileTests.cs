@@ -33,6 +33,20 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void SavesLoadsAndMissingFilesAreEntriesOfTheGameLog()
+    {
+        using var w = new CoreWorld();
+        var path = GameManagement.settingsPath;
+
+        GameManagement.LoadSettings();
+        GameManagement.SaveSettings();
+        GameManagement.LoadSettings();
+
+        Assert.Equal(new[] { "File: " + path + " not found", "File " + path + " Saved", "File " + path + " Loaded" }, w.GameLogTexts);
+        Assert.Equal(6, w.GameLog.Split(Environment.NewLine).Length - 1);
+    }
+
+    [Fact]
     public void DefaultRecordHoldsTheStartingValues()
     {
         using var w = new CoreWorld();
@@ -69,7 +83,9 @@ public class SaveFileTests
         Assert.Equal(5, GameManagement.LEVELS_UNLOCKED);
         Assert.Equal("Tiger", jet.painting?.name);
         Assert.DoesNotContain(w.debugLog.Skip(logLines), m => m.Contains("Nope"));
-        Assert.Equal("", w.GameLog);
+        // The game log holds only the file's save and load.
+        var path = GameManagement.playerInfoPath;
+        Assert.Equal(new[] { "File " + path + " Saved", "File " + path + " Loaded" }, w.GameLogTexts);
     }
 
     [Fact]
@@ -112,7 +128,9 @@ public class SaveFileTests
         Assert.Equal(new[] { "Laser", "Delta" }, Names(jet));
         Assert.Equal(1, GameManagement.LEVELS_UNLOCKED);
         Assert.False(GlobalSettings.autoThrottle); // no-file options leave the others as they are
-        Assert.Equal("", w.GameLog);
+        // Only the saves and loads themselves are in the game log: no error entry for the wrong class.
+        Assert.All(w.GameLogTexts, t => Assert.Matches("^File .* (Saved|Loaded)$", t));
+        Assert.Equal(4, w.GameLogTexts.Length);
         Assert.True(File.Exists(GameManagement.playerInfoPath));
     }
 
@@ -185,7 +203,10 @@ public class SaveFileTests
 
         var now = File.Exists(path) ? GameManagement.LoadLevelData().levelsData.Single() : null;
         Assert.Equal(written ? "new" : exists ? "old" : null, now);
-        Assert.Equal(!written, w.GameLog.Length > 0);
+        var texts = w.GameLogTexts;
+        Assert.Equal((exists ? 1 : 0) + (written ? 1 : 0), texts.Count(t => t == "File " + path + " Saved"));
+        // A refused save leaves its error message in the game log.
+        Assert.Equal(!written, texts.Any(t => !t.StartsWith("File ", StringComparison.Ordinal)));
     }
 
     [Fact]
