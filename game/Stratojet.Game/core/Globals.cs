@@ -92,14 +92,18 @@ public static class GlobalSettings
     {
         switch (name)
         {
-            case "invertSteering": invertSteering = (bool)value; break;
-            case "lights": lights = (bool)value; break;
-            case "menuMusic": menuMusic = (bool)value; break;
-            case "noThrottle": noThrottle = (bool)value; break;
-            case "autoThrottle": autoThrottle = (bool)value; break;
-            case "postProcessing": postProcessing = (bool)value; break;
+            case "invertSteering": invertSteering = Flag(value); break;
+            case "lights": lights = Flag(value); break;
+            case "menuMusic": menuMusic = Flag(value); break;
+            case "noThrottle": noThrottle = Flag(value); break;
+            case "autoThrottle": autoThrottle = Flag(value); break;
+            case "postProcessing": postProcessing = Flag(value); break;
         }
     }
+
+    // A plain unboxing cast fails with a null-reference error for null; every non-boolean is an invalid cast.
+    static bool Flag(object value) => value is bool b ? b
+        : throw new InvalidCastException($"An option takes a boolean, not {(value is null ? "null" : value.GetType().Name)}.");
 
     /// <summary>Sets the points multiplier from the difficulty: Hard 2, Normal 1, Easy 0.5; others leave it.</summary>
     public static void ManagePointMultiplier()

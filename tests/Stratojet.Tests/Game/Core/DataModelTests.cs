@@ -34,6 +34,7 @@ public class DataModelTests
             Assert.True(GlobalSettings.lights);
             Assert.False(GlobalSettings.autoThrottle);
             Assert.Throws<InvalidCastException>(() => GlobalSettings.SetOption("menuMusic", 0));
+            Assert.Throws<InvalidCastException>(() => GlobalSettings.SetOption("menuMusic", null!));
             Assert.True(GlobalSettings.menuMusic);
         }
         finally { CoreWorld.ResetStatics(); }
