@@ -20,6 +20,10 @@ public class JetStateTests
         Assert.Equal(tank, rig.jet.maxFuel);
         Assert.Equal(durability, rig.jet.durability);
         Assert.Equal(100f, rig.jet.Fuel);
+        // The gauge shows the old fill of the new tank from the first physics step, throttle untouched.
+        rig.host.Step();
+        Assert.Equal(100f, rig.jet.Fuel);
+        Assert.Equal(100f / tank, rig.gui.fuelLeft!.fillAmount, 4);
         Assert.Equal(1700f, rig.jet.maxThrust);
         Assert.Equal(2700f, rig.jet.maxRotationSpeed);
     }
