@@ -251,6 +251,32 @@ public class JetStateTests
     }
 
     [Fact]
+    public void A_failed_start_up_is_written_to_the_debug_log_and_the_log_file_and_the_jet_stays_unloaded()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            using var c = new TestContent();
+            c.Write("Scenes/NoBody.json", """
+            { "kind": "scene", "objects": [
+                { "name": "Player", "components": [ { "type": "Player", "fields": { "loadData": false } } ] } ] }
+            """);
+            GameSetup.RegisterContentTypes();
+            using var host = c.Host();
+            host.LoadScene("NoBody");
+            host.Step();
+            var jet = host.Find("Player")!.GetComponent<Player>()!;
+            Assert.False(jet.loaded);
+            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ") && e.Contains("Rigidbody2D"));
+            var logFile = File.ReadAllText(Storage.persistentDataPath + "/log.txt");
+            Assert.Contains("Failed to initialize ", logFile);
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
     public void Switching_to_hover_zeroes_the_throttle_unless_no_throttle_is_set()
     {
         foreach (var noThrottle in new[] { false, true })
