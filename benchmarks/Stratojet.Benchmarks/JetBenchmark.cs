@@ -52,6 +52,9 @@ public sealed class JetBenchmark : IBenchmark
         const int calls = 20000;
         Measure("Flight + Rotate + ChangeOrientation (normal step)", calls, () => { jet.Flight(0.5f); jet.Rotate(0.2f); jet.ChangeOrientation("N"); });
         Measure("Flight + VerticalFlight + ChangeOrientation (hover step)", calls, () => { jet.hover = true; jet.Flight(0.25f); jet.VerticalFlight(0f); jet.ChangeOrientation("R"); jet.hover = false; });
+        jet.invincible = false; // the fuel setter with its gauge and alert runs (at rest nothing burns)
+        Measure("Flight at rest through the fuel setter (gauge, alert)", calls, () => jet.Flight(0f));
+        jet.invincible = true;
         Measure("CameraControl + UpdateFX + HUD gauges (frame)", calls, () => { jet.CameraControl(); jet.UpdateFX(0.6f); gui.UpdateFuel(50f); gui.UpdateHealth(0); gui.LowFuelAlert(false); });
     }
 

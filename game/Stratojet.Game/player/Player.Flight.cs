@@ -30,7 +30,8 @@ public partial class Player
             body.AddForce(Up2D * (maxThrust * flyForce * 0.5f));
             burn = -flyForce * dt * 1.2f;
         }
-        else return;
+        else burn = 0f;
+        // Also at rest: the setter redraws the fuel gauge (after start-up it still shows the old tank).
         Fuel = Mathf.MoveTowards(fuel, 0f, burn);
     }
 

@@ -72,6 +72,7 @@ public partial class Player
         }
         catch (Exception e)
         {
+            Log.Error(Globals.INITIALIZE_ERROR + e.Message);
             GameManagement.Log(Globals.INITIALIZE_ERROR + e.Message);
         }
     }

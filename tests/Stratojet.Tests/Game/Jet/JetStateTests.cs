@@ -20,6 +20,10 @@ public class JetStateTests
         Assert.Equal(tank, rig.jet.maxFuel);
         Assert.Equal(durability, rig.jet.durability);
         Assert.Equal(100f, rig.jet.Fuel);
+        // The gauge shows the old fill of the new tank from the first physics step, throttle untouched.
+        rig.host.Step();
+        Assert.Equal(100f, rig.jet.Fuel);
+        Assert.Equal(100f / tank, rig.gui.fuelLeft!.fillAmount, 4);
         Assert.Equal(1700f, rig.jet.maxThrust);
         Assert.Equal(2700f, rig.jet.maxRotationSpeed);
     }
@@ -242,6 +246,32 @@ public class JetStateTests
             Assert.Contains(errors, e => e.Contains("World"));
             Assert.Null(rig.gui.fx);
             Assert.NotNull(rig.gui.bulletsLeft);
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
+    public void A_failed_start_up_is_written_to_the_debug_log_and_the_log_file_and_the_jet_stays_unloaded()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            using var c = new TestContent();
+            c.Write("Scenes/NoBody.json", """
+            { "kind": "scene", "objects": [
+                { "name": "Player", "components": [ { "type": "Player", "fields": { "loadData": false } } ] } ] }
+            """);
+            GameSetup.RegisterContentTypes();
+            using var host = c.Host();
+            host.LoadScene("NoBody");
+            host.Step();
+            var jet = host.Find("Player")!.GetComponent<Player>()!;
+            Assert.False(jet.loaded);
+            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ") && e.Contains("Rigidbody2D"));
+            var logFile = File.ReadAllText(Storage.persistentDataPath + "/log.txt");
+            Assert.Contains("Failed to initialize ", logFile);
         }
         finally { Log.Written -= OnLog; }
     }
