@@ -3,10 +3,13 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
-/// <summary>Blinks a HUD image between two colours while a value is low.</summary>
+/// <summary>
+/// Blinks a HUD image between two colours while a value is low. On an object without an image it blinks the
+/// object's text instead, so the ammunition counter (a text) shows its low-reserve alert too.
+/// </summary>
 public class ImageEffects : Behaviour
 {
-    [NonContent] public Image? img;
+    [NonContent] public Graphic? img;
     [NonContent] public Coroutine? effect;
     [NonContent] public bool effectOn;
     [NonContent] public Color defaultColor;
@@ -19,7 +22,7 @@ public class ImageEffects : Behaviour
     protected override void Awake()
     {
         frequency = Globals.ALERT_BLINK_SENSITIVITY;
-        img = GetComponent<Image>();
+        img = (Graphic?)GetComponent<Image>() ?? GetComponent<Text>();
         if (img != null) defaultColor = img.color;
     }
 

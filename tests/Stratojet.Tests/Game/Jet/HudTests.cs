@@ -55,6 +55,24 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_text_counter_without_an_image_blinks_its_text()
+    {
+        var canvas = Ui.Canvas("hud");
+        var rt = Ui.Element(canvas, "AmmoValue", new Vector2(100, 30));
+        var text = rt.With<Text>();
+        text.color = Color.white;
+        var fx = rt.gameObject.AddComponent<ImageEffects>();
+        fx.color1 = Color.red;
+        fx.color2 = Color.blue;
+        fx.StartBlinking();
+        Assert.Equal(Color.red, text.color);
+        host.Step(4);
+        Assert.Equal(Color.blue, text.color);
+        fx.StopBlinking();
+        Assert.Equal(Color.white, text.color);
+    }
+
+    [Fact]
     public void Alerts_leave_a_hidden_gauge_alone()
     {
         var fx = Gauge(out var image, Color.green);

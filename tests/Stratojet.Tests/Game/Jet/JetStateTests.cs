@@ -53,6 +53,8 @@ public class JetStateTests
         Assert.Equal("Laser", j.GetActiveWeapon()!.itemName); // the basic weapon is appended
         Assert.Equal("Rocket", j.painting?.name);
         Assert.Equal("∞", rig.gui.ammoValue!.text);
+        // The shipped basic weapon's clip is large enough that its counter does not start out blinking.
+        Assert.False(rig.gui.ammoValue.GetComponent<ImageEffects>()!.effectOn);
     }
 
     [Theory]
