@@ -5,10 +5,10 @@ using Stratojet.Game;
 
 // Flies a run of a level with the desktop keys, as a player would: take off, fly, hover, land. Headless it prints
 // the jet's state every half second; with --window it draws the run and writes screenshots.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false;
+bool window = false, lowFuel = false, hoverLeft = false;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -17,6 +17,7 @@ for (int i = 0; i < args.Length; i++)
         case "--scene": scene = args[++i]; break;
         case "--window": window = true; break;
         case "--low-fuel": lowFuel = true; break; // start with 3 units of fuel: the tank runs dry in the climb
+        case "--hover-left": hoverLeft = true; break; // hover facing left (backwards over the course) instead of right
         case "--shots": shots = args[++i]; break;
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0]); h = int.Parse(s[1]); break;
     }
@@ -52,8 +53,8 @@ void Pilot(int f, Player jet)
         case "cruise": Steer(-25f); Hold(Key.W, rb.velocity.Y < 2f); if (p.X > 60f) Next("hover"); break;
         case "hover":
             Hold(Key.W, false); Hold(Key.A, false); Hold(Key.D, false);
-            if (f == phaseFrame + 1) Tap(Key.D3);
-            if (f > phaseFrame + 60 && f < phaseFrame + 110) Hold(Key.D, true);
+            if (f == phaseFrame + 1) Tap(hoverLeft ? Key.D1 : Key.D3);
+            if (f > phaseFrame + 60 && f < phaseFrame + 110) Hold(hoverLeft ? Key.A : Key.D, true);
             if (f > phaseFrame + 200) Next("upright");
             break;
         case "upright":

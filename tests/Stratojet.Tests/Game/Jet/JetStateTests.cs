@@ -29,6 +29,24 @@ public class JetStateTests
     }
 
     [Fact]
+    public void The_painting_stays_cockpit_up_when_the_nose_points_left()
+    {
+        using var rig = new JetRig();
+        rig.host.Step();
+        var painting = rig.jet.transform.Find("Body")!.GetComponent<SpriteRenderer>()!;
+        Assert.False(painting.flipY);
+        rig.jet.transform.rotation = Rotation.Z(90f); // hover facing left
+        rig.host.Step();
+        Assert.True(painting.flipY);
+        rig.jet.transform.rotation = Rotation.Z(5f); // near vertical: keeps its side
+        rig.host.Step();
+        Assert.True(painting.flipY);
+        rig.jet.transform.rotation = Rotation.Z(-90f); // hover facing right
+        rig.host.Step();
+        Assert.False(painting.flipY);
+    }
+
+    [Fact]
     public void Inverted_steering_turns_the_torque_scale_round()
     {
         using var rig = new JetRig(invertSteering: true);
