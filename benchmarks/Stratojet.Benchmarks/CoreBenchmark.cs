@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Stratojet.Engine;
 
 namespace Stratojet.Benchmarks;
@@ -55,19 +54,8 @@ public sealed class CoreBenchmark : IBenchmark
         Console.WriteLine($"objects: {host.runtime.ObjectCount}, routines: {host.runtime.RoutineCount}");
 
         const int frames = 3000;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gc0 = GC.CollectionCount(0);
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Frame(dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"frame time: median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, mean {times.Average():0.000} ms");
-        Console.WriteLine($"allocated: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.##} bytes/frame; gen0 collections: {GC.CollectionCount(0) - gc0}");
+        var t = FrameTiming.Measure(frames, () => host.Frame(dt));
+        Console.WriteLine($"frame time: median {t.median:0.000} ms, p99 {t.p99:0.000} ms, mean {t.mean:0.000} ms");
+        Console.WriteLine($"allocated: {t.bytes} bytes over {frames} frames = {t.bytesPerFrame:0.##} bytes/frame; gen0 collections: {t.gen0Collections}");
     }
 }

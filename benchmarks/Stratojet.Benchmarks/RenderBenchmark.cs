@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Engine.Raylib;
@@ -87,23 +86,10 @@ public sealed class RenderBenchmark : IBenchmark
 
         for (int i = 0; i < 120; i++) host.StepFrame(1f / 60f); // warm up: textures load, pools fill
         var draw = host.DrawSystem.worldRenderer;
-        var times = new double[frames];
-        int gc0 = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.StepFrame(1f / 60f);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        int gcs = GC.CollectionCount(0) - gc0;
-        Array.Sort(times);
-        double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        var t = FrameTiming.Measure(frames, () => host.StepFrame(1f / 60f));
         Console.WriteLine($"frames: {frames} at 1280x720, drawables in view: {draw.itemsDrawn}, quads: {draw.quadsDrawn}");
-        Console.WriteLine($"frame time: median {median:0.00} ms, 99th percentile {p99:0.00} ms, best {times[0]:0.00} ms (goal: median under 16.7 ms)");
-        Console.WriteLine($"allocated: {bytes / (double)frames:0.#} bytes per frame ({bytes} in all), gen-0 collections: {gcs} (goal: 0 bytes per frame)");
+        Console.WriteLine($"frame time: median {t.median:0.00} ms, 99th percentile {t.p99:0.00} ms, best {t.best:0.00} ms (goal: median under 16.7 ms)");
+        Console.WriteLine($"allocated: {t.bytesPerFrame:0.#} bytes per frame ({t.bytes} in all), gen-0 collections: {t.gen0Collections} (goal: 0 bytes per frame)");
     }
 
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Stratojet.Engine;
 
@@ -99,21 +98,10 @@ public sealed class UiBenchmark : IBenchmark
         Console.WriteLine($"elements: {elements} (objects: {host.runtime.ObjectCount}), pointers dragging: 2");
 
         const int frames = 5000;
-        var times = new double[frames];
-        int gc0 = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            Frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var timing = FrameTiming.Measure(frames, Frame);
         var thrust = host.Find("HUD/slider_Thrust")!.GetComponent<Slider>()!;
-        Console.WriteLine($"frame time (dispatch + layout + draw calls, headless): median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, mean {times.Average():0.000} ms");
-        Console.WriteLine($"allocated: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.##} bytes/frame; gen0 collections: {GC.CollectionCount(0) - gc0}");
+        Console.WriteLine($"frame time (dispatch + layout + draw calls, headless): median {timing.median:0.000} ms, p99 {timing.p99:0.000} ms, mean {timing.mean:0.000} ms");
+        Console.WriteLine($"allocated: {timing.bytes} bytes over {frames} frames = {timing.bytesPerFrame:0.##} bytes/frame; gen0 collections: {timing.gen0Collections}");
         Console.WriteLine($"throttle slider value at the end: {thrust.value:0.###}");
     }
 }
