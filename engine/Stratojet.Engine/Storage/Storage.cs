@@ -9,6 +9,7 @@ public static class Storage
     public const string EnvironmentVariable = "STRATOJET_DATA_DIR";
     public const string CommandLineOption = "--data-dir";
     static string? dataPath;
+    static string? createdPath;
 
     /// <summary>The persistent data folder (created on first use), without a trailing separator.</summary>
     public static string persistentDataPath
@@ -16,7 +17,12 @@ public static class Storage
         get
         {
             dataPath ??= DefaultPath();
-            Directory.CreateDirectory(dataPath);
+            // Made once per folder (and again if it was removed), not on every look-up.
+            if (createdPath != dataPath || !Directory.Exists(dataPath))
+            {
+                Directory.CreateDirectory(dataPath);
+                createdPath = dataPath;
+            }
             return dataPath;
         }
     }
