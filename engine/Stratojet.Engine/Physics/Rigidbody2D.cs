@@ -76,6 +76,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { var p = transform.position; transform.position = new Vector3(value.X, value.Y, p.Z); return; }
             Sync();
             body.SetTransform(PhysicsMath.A(value), body.Rotation);
+            WakeAfterMove();
             WriteTransform();
         }
     }
@@ -89,6 +90,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { transform.rotation = Rotation.Z(value); return; }
             Sync();
             body.SetTransform(body.Position, value * Mathf.Deg2Rad);
+            WakeAfterMove();
             WriteTransform();
         }
     }
@@ -362,6 +364,7 @@ public sealed class Rigidbody2D : Component
         var p = t.position;
         float a = PhysicsMath.Heading(t.rotation);
         body!.SetTransform(new AVec(p.X, p.Y), a);
+        WakeAfterMove();
         lastAngle = a;
         syncedVersion = t.version;
         for (int i = 0; i < colliders.Count; i++)
@@ -370,6 +373,12 @@ public sealed class Rigidbody2D : Component
             c.syncedVersion = c.transform.version;
             if (c.PoseChanged()) system!.MarkDirty(c);
         }
+    }
+
+    /// <summary>The library does not wake a body it is told to jump; a sleeping one would hang where code put it.</summary>
+    void WakeAfterMove()
+    {
+        if (body!.BodyType != BodyType.Static) body.Awake = true;
     }
 
     /// <summary>The body's pose goes to the transform; rotation about other axes (an object turned on its side) is kept.</summary>
