@@ -263,7 +263,12 @@ public sealed class Rigidbody2D : Component
         if (simulated != aSimulated) { b.Enabled = simulated; aSimulated = simulated; }
         if (drag != aDrag) { b.LinearDamping = Math.Max(0f, drag); aDrag = drag; }
         if (angularDrag != aAngularDrag) { b.AngularDamping = Math.Max(0f, angularDrag); aAngularDrag = angularDrag; }
-        if (gravityScale != aGravityScale) { b.IgnoreGravity = gravityScale == 0f; aGravityScale = gravityScale; }
+        if (gravityScale != aGravityScale)
+        {
+            b.IgnoreGravity = gravityScale == 0f;
+            aGravityScale = gravityScale;
+            if (b.BodyType == BodyType.Dynamic) b.Awake = true; // a body asleep in the air must feel its new gravity
+        }
         if (collisionDetectionMode != aDetection) { b.IsBullet = collisionDetectionMode == CollisionDetectionMode2D.Continuous; aDetection = collisionDetectionMode; }
         if (freezeRotation != aFreeze) { b.FixedRotation = freezeRotation; aFreeze = freezeRotation; massChanged = true; }
         if (mass != aMass) { aMass = mass; massChanged = true; }

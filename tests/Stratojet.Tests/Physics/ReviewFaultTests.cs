@@ -30,6 +30,17 @@ public class ReviewFaultTests : IDisposable
         Assert.True(ball.transform.position.Y < 4.9f, $"still at {ball.transform.position.Y}");
     }
 
+    [Fact]
+    public void A_floating_body_that_fell_asleep_falls_when_its_gravity_scale_is_turned_on()
+    {
+        var ball = Make.Body("ball", new Vector2(0, 5), gravityScale: 0f);
+        host.Step(150);
+        Assert.Equal(5f, ball.transform.position.Y, 3);
+        ball.GetComponent<Rigidbody2D>()!.gravityScale = 1f;
+        host.Step(10);
+        Assert.True(ball.transform.position.Y < 4.9f, $"still at {ball.transform.position.Y}");
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(16)]
