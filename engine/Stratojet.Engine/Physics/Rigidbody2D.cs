@@ -328,8 +328,8 @@ public sealed class Rigidbody2D : Component
                 if (c.PoseChanged()) system!.MarkDirty(c);
             }
         }
-        if (bodyType != RigidbodyType2D.Dynamic || !simulated) { hasMoveTarget = hasRotationTarget = false; return; }
-        if (gravityScale != 1f && gravityScale != 0f && b.Awake)
+        if (bodyType == RigidbodyType2D.Static || !simulated) { hasMoveTarget = hasRotationTarget = false; return; }
+        if (bodyType == RigidbodyType2D.Dynamic && gravityScale != 1f && gravityScale != 0f && b.Awake)
         {
             float k = b.Mass * (gravityScale - 1f);
             b.ApplyForce(new AVec(system!.gravity.X * k, system.gravity.Y * k));

@@ -41,6 +41,21 @@ public class ReviewFaultTests : IDisposable
         Assert.True(ball.transform.position.Y < 4.9f, $"still at {ball.transform.position.Y}");
     }
 
+    [Fact]
+    public void MovePosition_moves_a_kinematic_body()
+    {
+        var go = Make.Body("platform", new Vector2(0, 0));
+        var rb = go.GetComponent<Rigidbody2D>()!;
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        host.Step();
+        rb.MovePosition(new Vector2(1, 1)); // within the library's 2 units per step
+        host.Step();
+        Assert.Equal(1f, go.transform.position.X, 3);
+        Assert.Equal(1f, go.transform.position.Y, 3);
+        host.Step(3);
+        Assert.Equal(1f, go.transform.position.X, 3); // it stops there
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(16)]
