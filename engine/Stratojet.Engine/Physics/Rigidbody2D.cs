@@ -76,6 +76,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { var p = transform.position; transform.position = new Vector3(value.X, value.Y, p.Z); return; }
             Sync();
             body.SetTransform(PhysicsMath.A(value), body.Rotation);
+            WakeAfterMove();
             WriteTransform();
         }
     }
@@ -89,6 +90,7 @@ public sealed class Rigidbody2D : Component
             if (body is null) { transform.rotation = Rotation.Z(value); return; }
             Sync();
             body.SetTransform(body.Position, value * Mathf.Deg2Rad);
+            WakeAfterMove();
             WriteTransform();
         }
     }
@@ -261,7 +263,12 @@ public sealed class Rigidbody2D : Component
         if (simulated != aSimulated) { b.Enabled = simulated; aSimulated = simulated; }
         if (drag != aDrag) { b.LinearDamping = Math.Max(0f, drag); aDrag = drag; }
         if (angularDrag != aAngularDrag) { b.AngularDamping = Math.Max(0f, angularDrag); aAngularDrag = angularDrag; }
-        if (gravityScale != aGravityScale) { b.IgnoreGravity = gravityScale == 0f; aGravityScale = gravityScale; }
+        if (gravityScale != aGravityScale)
+        {
+            b.IgnoreGravity = gravityScale == 0f;
+            aGravityScale = gravityScale;
+            if (b.BodyType == BodyType.Dynamic) b.Awake = true; // a body asleep in the air must feel its new gravity
+        }
         if (collisionDetectionMode != aDetection) { b.IsBullet = collisionDetectionMode == CollisionDetectionMode2D.Continuous; aDetection = collisionDetectionMode; }
         if (freezeRotation != aFreeze) { b.FixedRotation = freezeRotation; aFreeze = freezeRotation; massChanged = true; }
         if (mass != aMass) { aMass = mass; massChanged = true; }
@@ -321,8 +328,8 @@ public sealed class Rigidbody2D : Component
                 if (c.PoseChanged()) system!.MarkDirty(c);
             }
         }
-        if (bodyType != RigidbodyType2D.Dynamic || !simulated) { hasMoveTarget = hasRotationTarget = false; return; }
-        if (gravityScale != 1f && gravityScale != 0f && b.Awake)
+        if (bodyType == RigidbodyType2D.Static || !simulated) { hasMoveTarget = hasRotationTarget = false; return; }
+        if (bodyType == RigidbodyType2D.Dynamic && gravityScale != 1f && gravityScale != 0f && b.Awake)
         {
             float k = b.Mass * (gravityScale - 1f);
             b.ApplyForce(new AVec(system!.gravity.X * k, system.gravity.Y * k));
@@ -362,6 +369,7 @@ public sealed class Rigidbody2D : Component
         var p = t.position;
         float a = PhysicsMath.Heading(t.rotation);
         body!.SetTransform(new AVec(p.X, p.Y), a);
+        WakeAfterMove();
         lastAngle = a;
         syncedVersion = t.version;
         for (int i = 0; i < colliders.Count; i++)
@@ -370,6 +378,12 @@ public sealed class Rigidbody2D : Component
             c.syncedVersion = c.transform.version;
             if (c.PoseChanged()) system!.MarkDirty(c);
         }
+    }
+
+    /// <summary>The library does not wake a body it is told to jump; a sleeping one would hang where code put it.</summary>
+    void WakeAfterMove()
+    {
+        if (body!.BodyType != BodyType.Static) body.Awake = true;
     }
 
     /// <summary>The body's pose goes to the transform; rotation about other axes (an object turned on its side) is kept.</summary>

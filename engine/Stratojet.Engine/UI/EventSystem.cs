@@ -371,6 +371,8 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         {
             if (tracked[slot]) Release(d); // a press without a seen release
             tracked[slot] = true;
+            // The mouse's hover state passes to its press and back on release, so enter and exit come once each.
+            if (p.id == 0 && hoverData is not null) { d.pointerEnter = hoverData.pointerEnter; hoverData.pointerEnter = null; }
             Press(d, YUp(p.pressPosition));
         }
         if (!tracked[slot]) return;
@@ -387,7 +389,13 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (p.releasedThisFrame)
         {
             Release(d);
-            Hover(d, null);
+            if (p.id == 0)
+            {
+                hoverData ??= new PointerEventData { pointerId = 0 };
+                hoverData.pointerEnter = d.pointerEnter;
+                d.pointerEnter = null;
+            }
+            else Hover(d, null);
             tracked[slot] = false;
         }
     }
