@@ -88,6 +88,7 @@ public sealed class ContentLibrary : ISceneSource
 
     Sprite? LoadSprite(string path)
     {
+        CheckAssetPath(path);
         var key = "png:" + path;
         if (cache.TryGetValue(key, out var c)) return (Sprite)c;
         var file = FileOf(path, ".png");
@@ -100,6 +101,7 @@ public sealed class ContentLibrary : ISceneSource
 
     AudioClip? LoadSound(string path)
     {
+        CheckAssetPath(path);
         var key = "snd:" + path;
         if (cache.TryGetValue(key, out var c)) return (AudioClip)c;
         foreach (var ext in SoundExtensions)
@@ -115,6 +117,7 @@ public sealed class ContentLibrary : ISceneSource
 
     GameObject? LoadTemplate(string path)
     {
+        CheckAssetPath(path);
         var key = "tpl:" + path;
         if (cache.TryGetValue(key, out var c)) return (GameObject)c;
         var file = FileOf(path, ".json");
@@ -138,6 +141,7 @@ public sealed class ContentLibrary : ISceneSource
 
     DataAsset? LoadData(string path)
     {
+        CheckAssetPath(path);
         var key = "data:" + path;
         if (cache.TryGetValue(key, out var c)) return (DataAsset)c;
         var file = FileOf(path, ".json");
@@ -418,6 +422,7 @@ public sealed class ContentLibrary : ISceneSource
                 GameObject? tpl;
                 try { tpl = lib.LoadTemplate(tplPath); }
                 catch (ContentException e) { throw Err(parentPath, "template", $"the template '{tplPath}' cannot be read: {e.Message}"); }
+                catch (ArgumentException e) { throw Err(parentPath, "template", e.Message); }
                 if (tpl is null) throw Err(parentPath, "template", $"no template at asset path '{tplPath}'");
                 go = Cloner.Clone(tpl, null, null, null, live: false);
                 name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : go.name;

@@ -177,6 +177,10 @@ public class ContentTests : IDisposable
                 "Bad.json, object 'X', field 'Linker.picture': no Sprite asset at 'Sprites/none'")]
     [InlineData("""{ "kind": "template", "root": { "name": "X", "colour": 1 } }""",
                 "Bad.json, object 'X', field 'colour': unknown key")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "picture": "../Outside/pic" } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.picture': '../Outside/pic' is not an asset path inside the content folder")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "children": [ { "template": "../Outside" } ] } }""",
+                "Bad.json, object 'X', field 'template': '../Outside' is not an asset path inside the content folder")]
     [InlineData("""{ "kind": "data", "root": { } }""", "Bad.json, field 'kind': expected \"template\", found \"data\"")]
     [InlineData("""{ "kind": "template", "root": { "name": "X" """, "Bad.json: not valid JSON")]
     public void Bad_content_names_the_file_the_object_and_the_field(string json, string expected)
@@ -193,6 +197,22 @@ public class ContentTests : IDisposable
         using var host = content.Host();
         Assert.Throws<ArgumentException>(() => Assets.Load<GameObject>("../outside"));
         Assert.Throws<ArgumentException>(() => Assets.Load<GameObject>("/etc/passwd"));
+    }
+
+    [Fact]
+    public void References_in_content_files_cannot_leave_the_content_folder()
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(content.root)!, Path.GetFileName(content.root) + "-outside.json");
+        File.WriteAllText(outside, """{ "kind": "template", "root": { "name": "Stranger" } }""");
+        try
+        {
+            var rel = "../" + Path.GetFileNameWithoutExtension(outside);
+            content.Write("Bad.json", $$"""{ "kind": "template", "root": { "name": "X", "children": [ { "template": "{{rel}}" } ] } }""");
+            using var host = content.Host();
+            var e = Assert.Throws<ContentException>(() => Assets.Load<GameObject>("Bad"));
+            Assert.Equal(("Bad.json", "template"), (e.file, e.field));
+        }
+        finally { File.Delete(outside); }
     }
 
     [Fact]
