@@ -177,6 +177,12 @@ public class ContentTests : IDisposable
                 "Bad.json, object 'X', field 'Linker.picture': no Sprite asset at 'Sprites/none'")]
     [InlineData("""{ "kind": "template", "root": { "name": "X", "colour": 1 } }""",
                 "Bad.json, object 'X', field 'colour': unknown key")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "target": { "ref": 5 } } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.target': expected a text, found the number 5")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "picture": { "asset": 5 } } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.picture': expected a text, found the number 5")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "onHit": [ { "target": ".", "component": "Linker", "method": 3 } ] } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.onHit[0].method': expected a text, found the number 3")]
     [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "picture": "../Outside/pic" } } ] } }""",
                 "Bad.json, object 'X', field 'Linker.picture': '../Outside/pic' is not an asset path inside the content folder")]
     [InlineData("""{ "kind": "template", "root": { "name": "X", "children": [ { "template": "../Outside" } ] } }""",
@@ -221,9 +227,11 @@ public class ContentTests : IDisposable
         content.Write("Good.json", """{ "kind": "template", "root": { "name": "G" } }""");
         content.Write("Bad1.json", """{ "kind": "template", "root": { "name": "" } }""");
         content.Write("Scenes/S.json", """{ "kind": "scene", "objects": [ { "template": "Missing" } ] }""");
+        content.Write("Odd.json", """{ "kind": 7 }""");
         using var host = content.Host();
         var errors = host.content.CheckAll();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'"));
         Assert.Contains(errors, e => e.StartsWith("Bad1.json"));
         Assert.Contains(errors, e => e.StartsWith("Scenes/S.json") && e.Contains("no template at asset path 'Missing'"));
     }
