@@ -404,12 +404,13 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             if (b.gameObject_.activeInHierarchy_) Disable(b);
-            b.StopAllCoroutines();
             if (b.awoken && (b.hooks & HookMask.OnDestroy) != 0)
             {
                 try { b.CallOnDestroy(); }
                 catch (Exception e) { Log.Exception(e, $"OnDestroy of '{b.name}' ({b.GetType().Name})"); }
             }
+            // After the hooks, so a routine started from OnDisable or OnDestroy ends too.
+            b.StopAllCoroutines();
             updates.Remove(b); lateUpdates.Remove(b); fixedUpdates.Remove(b);
             if (b.startQueueIndex >= 0 && b.startQueueIndex < startQueue.Count && ReferenceEquals(startQueue[b.startQueueIndex], b))
                 startQueue[b.startQueueIndex] = null!;
