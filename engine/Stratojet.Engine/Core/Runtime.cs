@@ -426,7 +426,12 @@ public sealed class Runtime
     {
         if (go.destroyed) return;
         var comps = go.components;
-        for (int i = comps.Count - 1; i >= 1; i--) DestroyComponent(comps[i], false);
+        // Again while removal hooks add components to the dying object, so none is left behind alive.
+        for (int seen = -1; seen != comps.Count;)
+        {
+            seen = comps.Count;
+            for (int i = seen - 1; i >= 1; i--) DestroyComponent(comps[i], false);
+        }
         var ch = go.transform.children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyObject(ch[i].gameObject);
         go.transform.parent?.children.Remove(go.transform);

@@ -4,10 +4,10 @@ using Xunit;
 
 namespace Stratojet.Tests.Engine;
 
-/// <summary>Starts a routine from inside its removal hooks.</summary>
+/// <summary>Starts a routine, or adds a component, from inside its removal hooks.</summary>
 public class LastWords : Behaviour
 {
-    public bool routineOnDisable, routineOnDestroy;
+    public bool routineOnDisable, routineOnDestroy, addOnDestroy;
     public int ticks;
 
     IEnumerator Tick() { while (true) { ticks++; yield return null; } }
@@ -17,6 +17,7 @@ public class LastWords : Behaviour
     protected override void OnDestroy()
     {
         if (routineOnDestroy) StartCoroutine(Tick());
+        if (addOnDestroy) gameObject.AddComponent<Recorder>();
     }
 }
 
@@ -49,5 +50,18 @@ public class RemovalEdgeTests : IDisposable
         host.Step(3);
         Assert.Equal(ticks, lw.ticks);
         Assert.Equal(0, host.runtime.RoutineCount);
+    }
+
+    [Fact]
+    public void A_component_added_during_its_objects_removal_is_removed_with_it()
+    {
+        var go = new GameObject("dying");
+        go.AddComponent<LastWords>().addOnDestroy = true;
+        host.Step();
+        EngineObject.Destroy(go);
+        host.Step();
+        var added = go.components.OfType<Recorder>().Single();
+        Assert.True(added == null);
+        Assert.Contains("dying.OnDestroy", Journal.Entries);
     }
 }
