@@ -487,12 +487,14 @@ public sealed class Runtime
 
     internal void RequestScene(string name)
     {
+        AbandonAsync();
         if (!inFrame) { SwapScene(LoadContent(name)); return; }
         pendingScene = name;
     }
 
     internal AsyncOperation RequestSceneAsync(string name)
     {
+        AbandonAsync();
         var op = new AsyncOperation();
         pendingAsync = op;
         pendingAsyncFrame = frameCount;
@@ -503,6 +505,16 @@ public sealed class Runtime
     }
 
     string? asyncName;
+
+    /// <summary>A later scene request overtakes a pending asynchronous one: that one ends as failed, so nothing waits on it for ever.</summary>
+    void AbandonAsync()
+    {
+        if (pendingAsync is null) return;
+        pendingAsync.failed = true;
+        pendingAsync.isDone = true;
+        pendingAsync = null;
+        pendingAsyncContent = null;
+    }
 
     SceneContent LoadContent(string name)
     {
@@ -562,7 +574,7 @@ public sealed class AsyncOperation
     public float progress { get; internal set; }
     /// <summary>When false, the loaded scene waits before replacing the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;
-    /// <summary>True when the scene could not be read (the current scene stays).</summary>
+    /// <summary>True when the scene could not be read or a later scene load overtook this one (this scene is not shown).</summary>
     public bool failed { get; internal set; }
 }
 
