@@ -378,7 +378,13 @@ public sealed class Runtime
             if (go.activeInHierarchy_ != now) return; // a hook changed the activation again; that call finished the job
         }
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) Refresh(ch[i].gameObject);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i];
+            Refresh(c.gameObject);
+            // A hook moved or removed children: start over (refreshing a child twice does nothing), so none is skipped.
+            if (i >= ch.Count || !ReferenceEquals(ch[i], c)) i = -1;
+        }
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
