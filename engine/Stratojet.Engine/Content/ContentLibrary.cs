@@ -88,6 +88,7 @@ public sealed class ContentLibrary : ISceneSource
 
     Sprite? LoadSprite(string path)
     {
+        CheckAssetPath(path);
         var key = "png:" + path;
         if (cache.TryGetValue(key, out var c)) return (Sprite)c;
         var file = FileOf(path, ".png");
@@ -100,6 +101,7 @@ public sealed class ContentLibrary : ISceneSource
 
     AudioClip? LoadSound(string path)
     {
+        CheckAssetPath(path);
         var key = "snd:" + path;
         if (cache.TryGetValue(key, out var c)) return (AudioClip)c;
         foreach (var ext in SoundExtensions)
@@ -115,6 +117,7 @@ public sealed class ContentLibrary : ISceneSource
 
     GameObject? LoadTemplate(string path)
     {
+        CheckAssetPath(path);
         var key = "tpl:" + path;
         if (cache.TryGetValue(key, out var c)) return (GameObject)c;
         var file = FileOf(path, ".json");
@@ -138,6 +141,7 @@ public sealed class ContentLibrary : ISceneSource
 
     DataAsset? LoadData(string path)
     {
+        CheckAssetPath(path);
         var key = "data:" + path;
         if (cache.TryGetValue(key, out var c)) return (DataAsset)c;
         var file = FileOf(path, ".json");
@@ -187,7 +191,7 @@ public sealed class ContentLibrary : ISceneSource
                 using var doc = Parse(list);
                 if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
                     throw new ContentException(Rel(list), "", "scenes", "expected an array of scene names");
-                sceneNames = arr.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
+                sceneNames = arr.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new ContentException(Rel(list), "", "scenes", $"expected scene names, found {Describe(e)}")).ToArray();
             }
             else
             {
@@ -253,7 +257,7 @@ public sealed class ContentLibrary : ISceneSource
             try
             {
                 string kind;
-                using (var doc = Parse(file)) kind = doc.RootElement.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+                using (var doc = Parse(file)) kind = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
                 switch (kind)
                 {
                     case "scene": LoadScene(Path.GetFileNameWithoutExtension(file)); break;
@@ -290,7 +294,7 @@ public sealed class ContentLibrary : ISceneSource
     string KindOf(string file, string path)
     {
         using var doc = Parse(file);
-        return doc.RootElement.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
     }
 
     void RequireKind(JsonElement el, string kind, string file)
@@ -400,6 +404,9 @@ public sealed class ContentLibrary : ISceneSource
 
         ContentException Err(string objPath, string field, string msg) => new(file, objPath, field, msg);
 
+        string Text(JsonElement v, string objPath, string field)
+            => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Err(objPath, field, $"expected a text, found {Describe(v)}");
+
         public void Finish()
         {
             // Fields are set in file order; a later action may rely on an earlier one.
@@ -418,6 +425,7 @@ public sealed class ContentLibrary : ISceneSource
                 GameObject? tpl;
                 try { tpl = lib.LoadTemplate(tplPath); }
                 catch (ContentException e) { throw Err(parentPath, "template", $"the template '{tplPath}' cannot be read: {e.Message}"); }
+                catch (ArgumentException e) { throw Err(parentPath, "template", e.Message); }
                 if (tpl is null) throw Err(parentPath, "template", $"no template at asset path '{tplPath}'");
                 go = Cloner.Clone(tpl, null, null, null, live: false);
                 name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : go.name;
@@ -517,7 +525,7 @@ public sealed class ContentLibrary : ISceneSource
                 if (p.Name == "position") { target.localPosition = (Vector3)ConvertSimple(p.Value, typeof(Vector3), file, where, "position")!; continue; }
                 if (p.Name == "rotation") { target.localRotation = (Quaternion)ConvertSimple(p.Value, typeof(Quaternion), file, where, "rotation")!; continue; }
                 if (p.Name == "scale") { target.localScale = (Vector3)ConvertSimple(p.Value, typeof(Vector3), file, where, "scale")!; continue; }
-                if (p.Name == "tag") { target.gameObject.tag = p.Value.GetString() ?? ""; continue; }
+                if (p.Name == "tag") { target.gameObject.tag = Text(p.Value, where, "tag"); continue; }
                 var type = ContentTypes.Find(p.Name, out var problem) ?? throw Err(where, p.Name, problem!);
                 var comp = target.gameObject.GetComponent(type) ?? throw Err(where, p.Name, $"the object has no {p.Name} to override");
                 var fields = p.Value.Clone();
@@ -592,9 +600,9 @@ public sealed class ContentLibrary : ISceneSource
                 {
                     switch (p.Name)
                     {
-                        case "asset": assetPath = p.Value.GetString(); break;
-                        case "ref": refPath = p.Value.GetString(); break;
-                        case "component": compName = p.Value.GetString(); break;
+                        case "asset": assetPath = Text(p.Value, objPath, field); break;
+                        case "ref": refPath = Text(p.Value, objPath, field); break;
+                        case "component": compName = Text(p.Value, objPath, field); break;
                         default: throw Err(objPath, field, $"unknown key '{p.Name}' in a reference (expected ref, component or asset)");
                     }
                 }
@@ -662,9 +670,9 @@ public sealed class ContentLibrary : ISceneSource
                 {
                     switch (p.Name)
                     {
-                        case "target": target = p.Value.GetString(); break;
-                        case "component": call.component = p.Value.GetString() ?? ""; break;
-                        case "method": call.method = p.Value.GetString() ?? ""; break;
+                        case "target": target = Text(p.Value, objPath, label + ".target"); break;
+                        case "component": call.component = Text(p.Value, objPath, label + ".component"); break;
+                        case "method": call.method = Text(p.Value, objPath, label + ".method"); break;
                         case "arg":
                             switch (p.Value.ValueKind)
                             {

@@ -378,7 +378,13 @@ public sealed class Runtime
             if (go.activeInHierarchy_ != now) return; // a hook changed the activation again; that call finished the job
         }
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) Refresh(ch[i].gameObject);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i];
+            Refresh(c.gameObject);
+            // A hook moved or removed children: start over (refreshing a child twice does nothing), so none is skipped.
+            if (i >= ch.Count || !ReferenceEquals(ch[i], c)) i = -1;
+        }
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
@@ -404,12 +410,13 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             if (b.gameObject_.activeInHierarchy_) Disable(b);
-            b.StopAllCoroutines();
             if (b.awoken && (b.hooks & HookMask.OnDestroy) != 0)
             {
                 try { b.CallOnDestroy(); }
                 catch (Exception e) { Log.Exception(e, $"OnDestroy of '{b.name}' ({b.GetType().Name})"); }
             }
+            // After the hooks, so a routine started from OnDisable or OnDestroy ends too.
+            b.StopAllCoroutines();
             updates.Remove(b); lateUpdates.Remove(b); fixedUpdates.Remove(b);
             if (b.startQueueIndex >= 0 && b.startQueueIndex < startQueue.Count && ReferenceEquals(startQueue[b.startQueueIndex], b))
                 startQueue[b.startQueueIndex] = null!;
@@ -425,7 +432,12 @@ public sealed class Runtime
     {
         if (go.destroyed) return;
         var comps = go.components;
-        for (int i = comps.Count - 1; i >= 1; i--) DestroyComponent(comps[i], false);
+        // Again while removal hooks add components to the dying object, so none is left behind alive.
+        for (int seen = -1; seen != comps.Count;)
+        {
+            seen = comps.Count;
+            for (int i = seen - 1; i >= 1; i--) DestroyComponent(comps[i], false);
+        }
         var ch = go.transform.children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyObject(ch[i].gameObject);
         go.transform.parent?.children.Remove(go.transform);
@@ -481,12 +493,14 @@ public sealed class Runtime
 
     internal void RequestScene(string name)
     {
+        AbandonAsync();
         if (!inFrame) { SwapScene(LoadContent(name)); return; }
         pendingScene = name;
     }
 
     internal AsyncOperation RequestSceneAsync(string name)
     {
+        AbandonAsync();
         var op = new AsyncOperation();
         pendingAsync = op;
         pendingAsyncFrame = frameCount;
@@ -497,6 +511,16 @@ public sealed class Runtime
     }
 
     string? asyncName;
+
+    /// <summary>A later scene request overtakes a pending asynchronous one: that one ends as failed, so nothing waits on it for ever.</summary>
+    void AbandonAsync()
+    {
+        if (pendingAsync is null) return;
+        pendingAsync.failed = true;
+        pendingAsync.isDone = true;
+        pendingAsync = null;
+        pendingAsyncContent = null;
+    }
 
     SceneContent LoadContent(string name)
     {
@@ -556,7 +580,7 @@ public sealed class AsyncOperation
     public float progress { get; internal set; }
     /// <summary>When false, the loaded scene waits before replacing the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;
-    /// <summary>True when the scene could not be read (the current scene stays).</summary>
+    /// <summary>True when the scene could not be read or a later scene load overtook this one (this scene is not shown).</summary>
     public bool failed { get; internal set; }
 }
 

@@ -177,6 +177,16 @@ public class ContentTests : IDisposable
                 "Bad.json, object 'X', field 'Linker.picture': no Sprite asset at 'Sprites/none'")]
     [InlineData("""{ "kind": "template", "root": { "name": "X", "colour": 1 } }""",
                 "Bad.json, object 'X', field 'colour': unknown key")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "target": { "ref": 5 } } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.target': expected a text, found the number 5")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "picture": { "asset": 5 } } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.picture': expected a text, found the number 5")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "onHit": [ { "target": ".", "component": "Linker", "method": 3 } ] } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.onHit[0].method': expected a text, found the number 3")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "components": [ { "type": "Linker", "fields": { "picture": "../Outside/pic" } } ] } }""",
+                "Bad.json, object 'X', field 'Linker.picture': '../Outside/pic' is not an asset path inside the content folder")]
+    [InlineData("""{ "kind": "template", "root": { "name": "X", "children": [ { "template": "../Outside" } ] } }""",
+                "Bad.json, object 'X', field 'template': '../Outside' is not an asset path inside the content folder")]
     [InlineData("""{ "kind": "data", "root": { } }""", "Bad.json, field 'kind': expected \"template\", found \"data\"")]
     [InlineData("""{ "kind": "template", "root": { "name": "X" """, "Bad.json: not valid JSON")]
     public void Bad_content_names_the_file_the_object_and_the_field(string json, string expected)
@@ -196,14 +206,32 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void References_in_content_files_cannot_leave_the_content_folder()
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(content.root)!, Path.GetFileName(content.root) + "-outside.json");
+        File.WriteAllText(outside, """{ "kind": "template", "root": { "name": "Stranger" } }""");
+        try
+        {
+            var rel = "../" + Path.GetFileNameWithoutExtension(outside);
+            content.Write("Bad.json", $$"""{ "kind": "template", "root": { "name": "X", "children": [ { "template": "{{rel}}" } ] } }""");
+            using var host = content.Host();
+            var e = Assert.Throws<ContentException>(() => Assets.Load<GameObject>("Bad"));
+            Assert.Equal(("Bad.json", "template"), (e.file, e.field));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
     public void The_content_check_reports_every_bad_file()
     {
         content.Write("Good.json", """{ "kind": "template", "root": { "name": "G" } }""");
         content.Write("Bad1.json", """{ "kind": "template", "root": { "name": "" } }""");
         content.Write("Scenes/S.json", """{ "kind": "scene", "objects": [ { "template": "Missing" } ] }""");
+        content.Write("Odd.json", """{ "kind": 7 }""");
         using var host = content.Host();
         var errors = host.content.CheckAll();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'"));
         Assert.Contains(errors, e => e.StartsWith("Bad1.json"));
         Assert.Contains(errors, e => e.StartsWith("Scenes/S.json") && e.Contains("no template at asset path 'Missing'"));
     }
