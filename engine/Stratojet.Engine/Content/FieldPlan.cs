@@ -60,11 +60,16 @@ internal static class Cloner
         return root;
     }
 
-    /// <summary>Copies several trees at once, so references between them point into the copies (a scene's roots).</summary>
+    /// <summary>
+    /// Copies several trees at once, so references between them point into the copies (a scene's roots), and
+    /// wakes them together: while one root wakes, the later ones are already in the scene and can be found.
+    /// </summary>
     public static List<GameObject> CloneLive(IReadOnlyList<GameObject> roots)
     {
         var copies = CopyAll(roots);
-        foreach (var c in copies) BringLive(c, null, null, null);
+        var rt = Runtime.Require();
+        foreach (var c in copies) GoLive(c, rt);
+        rt.WakeTogether(copies);
         return copies;
     }
 

@@ -387,6 +387,41 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Brings a scene's roots to life together: every object is first marked active as its flags say, so an
+    /// Awake can find any object of the scene, then the components wake object by object in tree order.
+    /// </summary>
+    internal void WakeTogether(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) MarkActive(roots[i], true);
+        for (int i = 0; i < roots.Count; i++) Wake(roots[i]);
+    }
+
+    static void MarkActive(GameObject go, bool parentActive)
+    {
+        go.activeInHierarchy_ = parentActive && go.activeSelf_ && !go.destroyed;
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) MarkActive(ch[i].gameObject, go.activeInHierarchy_);
+    }
+
+    void Wake(GameObject go)
+    {
+        if (go.destroyed || !go.activeInHierarchy_) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].destroyed) BringToLife(comps[i]);
+            if (!go.activeInHierarchy_) return; // a hook switched it off; its components were told then
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i];
+            Wake(c.gameObject);
+            if (i >= ch.Count || !ReferenceEquals(ch[i], c)) i = -1; // children moved: start over (waking twice does nothing)
+        }
+    }
+
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj is GameObject g && g.isTemplate) throw new InvalidOperationException($"'{g.name}' is a template asset and cannot be removed.");

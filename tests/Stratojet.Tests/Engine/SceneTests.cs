@@ -111,3 +111,44 @@ public class SceneTests : IDisposable
         Assert.Equal(new Scene("A", 1), SceneManager.GetActiveScene());
     }
 }
+
+/// <summary>Looks for another root of its scene while waking, as a level controller looks for "World".</summary>
+public class WorldSeeker : Behaviour
+{
+    public static GameObject? found;
+    public static bool foundActive;
+    protected override void Awake()
+    {
+        found = GameObject.FindWithTag("World");
+        foundActive = found?.GetComponent<Recorder>()?.enabled == true;
+    }
+}
+
+public class SceneWakeTests : IDisposable
+{
+    readonly TestContent content = new();
+
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void While_a_scene_wakes_every_root_of_it_can_be_found()
+    {
+        Journal.Clear();
+        content.Write("Scenes/W.json", """
+        { "kind": "scene", "objects": [
+          { "name": "Player", "components": [ { "type": "WorldSeeker" } ] },
+          { "name": "World", "tag": "World", "components": [ { "type": "Recorder" } ] },
+          { "name": "Hidden", "tag": "World", "active": false } ] }
+        """);
+        using var host = content.Host();
+        WorldSeeker.found = null;
+        host.LoadScene("W");
+        Assert.Same(host.Find("World"), WorldSeeker.found);
+        Assert.True(WorldSeeker.foundActive);
+        // The later root still wakes once, after the earlier one.
+        Assert.Equal(new[] { "World.Awake", "World.OnEnable" }, Journal.Entries);
+        host.Step();
+        Assert.Contains("World.Start", Journal.Entries);
+        Assert.False(host.Find("Hidden")!.activeInHierarchy);
+    }
+}
