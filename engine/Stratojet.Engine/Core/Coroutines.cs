@@ -55,6 +55,8 @@ public sealed class Coroutine
     internal Coroutine? waitingFor;
     /// <summary>The routine waiting for this one to end; it resumes as soon as this one ends.</summary>
     internal Coroutine? waiter;
+    /// <summary>Started by its waiter's "yield return iterator" (not by StartCoroutine): it ends with its waiter.</summary>
+    internal bool ownedByWaiter;
     internal CustomYieldInstruction? custom;
     bool finished;
 
@@ -70,6 +72,8 @@ public sealed class Coroutine
         if (finished) return;
         finished = true;
         scheduler?.MarkDirty();
+        // A routine run by this one's "yield return iterator" belongs to it and stops with it.
+        if (waitingFor is { } child && ReferenceEquals(child.waiter, this) && child.ownedByWaiter) child.Stop();
     }
 
     internal void Finish()
@@ -148,7 +152,7 @@ internal sealed class RoutineScheduler
                 c.kind = WaitKind.Routine; c.waitingFor = other; other.waiter = c; break;
             case IEnumerator nested:
                 c.kind = WaitKind.Routine;
-                var child = new Coroutine(c.owner, nested) { scheduler = this, waiter = c };
+                var child = new Coroutine(c.owner, nested) { scheduler = this, waiter = c, ownedByWaiter = true };
                 c.waitingFor = child;
                 c.owner.routines.Add(child);
                 active.Add(child);

@@ -466,6 +466,8 @@ public sealed class Runtime
     void DestroyObject(GameObject go)
     {
         if (go.destroyed) return;
+        // The whole tree is disabled before anything in it is told of its removal.
+        DisableTree(go);
         var comps = go.components;
         // Again while removal hooks add components to the dying object, so none is left behind alive.
         for (int seen = -1; seen != comps.Count;)
@@ -482,6 +484,16 @@ public sealed class Runtime
         if (go.registryIndex >= 0 && go.registryIndex < objects.Count && ReferenceEquals(objects[go.registryIndex], go))
             objects[go.registryIndex] = null;
         objectsDirty = true;
+    }
+
+    void DisableTree(GameObject go)
+    {
+        if (!go.activeInHierarchy_) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.destroyed) Disable(b);
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) DisableTree(ch[i].gameObject);
     }
 
     // ---------------------------------------------------------------- look-ups

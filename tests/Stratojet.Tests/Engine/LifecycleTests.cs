@@ -134,6 +134,19 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Removing_a_parent_disables_the_whole_tree_before_any_removal_hook()
+    {
+        var parent = new GameObject("p");
+        parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Recorder>();
+        Journal.Clear();
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(new[] { "p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy" }, Journal.Entries);
+    }
+
+    [Fact]
     public void Components_on_inactive_objects_wake_when_activated()
     {
         var parent = new GameObject("p");

@@ -100,6 +100,25 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_a_routine_stops_the_iterator_it_runs_but_not_a_routine_it_started()
+    {
+        var outer = owner.StartCoroutine(Nested(owner.Waits(null!, "inner", 10)));
+        var started = owner.StartCoroutine(owner.Waits(null!, "own", 10));
+        var waiting = owner.StartCoroutine(WaitFor(started));
+        host.Step(2);
+        owner.StopCoroutine(outer);
+        owner.StopCoroutine(waiting);
+        int inner = owner.log.Count(l => l.StartsWith("inner:"));
+        host.Step(3);
+        Assert.Equal(inner, owner.log.Count(l => l.StartsWith("inner:")));
+        Assert.True(started.IsRunning); // started on its own: it outlives the routine that waited for it
+        owner.StopAllCoroutines();
+
+        static IEnumerator Nested(IEnumerator inner) { yield return inner; }
+        static IEnumerator WaitFor(Coroutine c) { yield return c; }
+    }
+
+    [Fact]
     public void Routines_end_with_deactivation_but_not_with_disabling()
     {
         var a = owner.StartCoroutine(owner.Waits(null!, "x", 100));
