@@ -43,7 +43,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
         {
             if (cam is not null) world.Render(RenderLists.For(runtime), cam, w, h, graphics);
         }
-        catch (Exception e) { Log.Exception(e, "Drawing the world"); }
+        catch (Exception e) { ErrorReporter.Report(e, "Drawing the world"); }
         if (usePost)
         {
             RL.EndTextureMode();
@@ -81,7 +81,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
         for (int i = 0; i < layers.Count; i++)
         {
             try { layers[i].DrawScreen(graphics); }
-            catch (Exception e) { Log.Exception(e, $"Drawing the screen layer {layers[i].GetType().Name}"); }
+            catch (Exception e) { ErrorReporter.Report(e, $"Drawing the screen layer {layers[i].GetType().Name}"); }
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
             RL.UnloadImage(img);
             if (ok) Log.Info($"Screen captured to {path}"); else Log.Error($"Could not write the screen capture {path}");
         }
-        catch (Exception e) { Log.Exception(e, $"Capturing the screen to {path}"); }
+        catch (Exception e) { ErrorReporter.Report(e, $"Capturing the screen to {path}"); }
     }
 
     bool EnsurePost(int w, int h)

@@ -78,6 +78,12 @@ public sealed class Runtime
     readonly List<(EngineObject obj, double due)> dueNow = new(64);
     bool objectsDirty;
 
+    /// <summary>
+    /// Receives every error the engine caught (<see cref="ErrorReporter"/>) after it was logged. None (the
+    /// window): the frame goes on. The headless host records the first one and throws it to the test.
+    /// </summary>
+    public Action<EngineError>? errorHandler;
+
     /// <summary>The content loader for asset paths.</summary>
     public ContentLibrary? content;
 
@@ -204,7 +210,7 @@ public sealed class Runtime
             if ((b.hooks & HookMask.Start) != 0)
             {
                 try { b.CallStart(); }
-                catch (Exception e) { Log.Exception(e, $"Start of '{b.name}' ({b.GetType().Name})"); }
+                catch (Exception e) { ErrorReporter.Report(e, "Start", b); }
             }
         }
         int w = 0;
@@ -235,7 +241,7 @@ public sealed class Runtime
                     default: b.CallFixedUpdate(); break;
                 }
             }
-            catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
+            catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
         }
     }
 
@@ -309,7 +315,7 @@ public sealed class Runtime
             if ((b.hooks & HookMask.Awake) != 0)
             {
                 try { b.CallAwake(); }
-                catch (Exception e) { Log.Exception(e, $"Awake of '{b.name}' ({b.GetType().Name})"); }
+                catch (Exception e) { ErrorReporter.Report(e, "Awake", b); }
             }
         }
         if (b.destroyed || !b.gameObject_.activeInHierarchy_) return;
@@ -329,7 +335,7 @@ public sealed class Runtime
         if ((b.hooks & HookMask.OnEnable) != 0)
         {
             try { b.CallOnEnable(); }
-            catch (Exception e) { Log.Exception(e, $"OnEnable of '{b.name}' ({b.GetType().Name})"); }
+            catch (Exception e) { ErrorReporter.Report(e, "OnEnable", b); }
         }
     }
 
@@ -341,7 +347,7 @@ public sealed class Runtime
         if ((b.hooks & HookMask.OnDisable) != 0)
         {
             try { b.CallOnDisable(); }
-            catch (Exception e) { Log.Exception(e, $"OnDisable of '{b.name}' ({b.GetType().Name})"); }
+            catch (Exception e) { ErrorReporter.Report(e, "OnDisable", b); }
         }
     }
 
@@ -448,7 +454,7 @@ public sealed class Runtime
             if (b.awoken && (b.hooks & HookMask.OnDestroy) != 0)
             {
                 try { b.CallOnDestroy(); }
-                catch (Exception e) { Log.Exception(e, $"OnDestroy of '{b.name}' ({b.GetType().Name})"); }
+                catch (Exception e) { ErrorReporter.Report(e, "OnDestroy", b); }
             }
             // After the hooks, so a routine started from OnDisable or OnDestroy ends too.
             b.StopAllCoroutines();
@@ -582,7 +588,7 @@ public sealed class Runtime
             var name = pendingScene;
             pendingScene = null;
             try { SwapScene(LoadContent(name)); }
-            catch (Exception e) { Log.Exception(e, $"Loading scene '{name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, $"Loading scene '{name}'"); }
             return;
         }
         if (pendingAsync is null) return;
@@ -593,7 +599,7 @@ public sealed class Runtime
             try { pendingAsyncContent = LoadContent(asyncName!); pendingAsync.progress = 0.9f; }
             catch (Exception e)
             {
-                Log.Exception(e, $"Loading scene '{asyncName}'");
+                ErrorReporter.Report(e, $"Loading scene '{asyncName}'");
                 pendingAsync.failed = true; pendingAsync.isDone = true; pendingAsync = null;
             }
             return;

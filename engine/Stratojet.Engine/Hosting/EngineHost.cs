@@ -48,7 +48,7 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>Loads a scene at once (between frames).</summary>
-    public void LoadScene(string name)
+    public virtual void LoadScene(string name)
     {
         runtime.MakeCurrent();
         SceneManager.LoadScene(name);

@@ -80,8 +80,10 @@ public class SceneTests : IDisposable
     public void A_missing_scene_leaves_the_current_one()
     {
         host.LoadScene("A");
+        using var expected = host.ExpectErrors();
         var op = SceneManager.LoadSceneAsync("Nope");
         host.Step(3);
+        Assert.Contains("Loading scene 'Nope'", Assert.Single(expected.errors).context);
         Assert.True(op.isDone);
         Assert.True(op.failed);
         Assert.Equal("A", SceneManager.GetActiveScene().name);
