@@ -37,7 +37,8 @@ public abstract class Component : EngineObject
 public abstract partial class Behaviour : Component
 {
     internal bool enabled_ = true;
-    internal bool awoken, started, onEnableCalled;
+    /// <summary>Where the behaviour is in its life; changed only through <see cref="MoveTo"/>.</summary>
+    internal LifeState life;
     internal HookMask hooks;
     internal int startQueueIndex = -1;
     internal readonly List<Coroutine> routines = new(0);
@@ -52,6 +53,14 @@ public abstract partial class Behaviour : Component
             enabled_ = value;
             gameObject_?.runtime?.OnEnabledChanged(this);
         }
+    }
+
+    /// <summary>Moves the lifecycle on, refusing a step the engine must never take (an engine fault, not a game one).</summary>
+    internal void MoveTo(LifeState next)
+    {
+        if (!LifeStates.CanMove(life, next))
+            throw new InvalidOperationException($"Lifecycle fault: {ErrorReporter.Describe(this)} cannot go from {life} to {next}.");
+        life = next;
     }
 
     public bool isActiveAndEnabled => enabled_ && gameObject_ is not null && gameObject_.activeInHierarchy_ && !destroyed;

@@ -81,9 +81,9 @@ public sealed partial class Runtime
         {
             var b = startQueue[i];
             if (b is null) continue;
-            if (b.started || b.destroyed) { b.startQueueIndex = -1; startQueue[i] = null!; continue; }
-            if (!b.isActiveAndEnabled) continue;
-            b.started = true;
+            if (b.life != LifeState.Enabled && b.life != LifeState.Awake) { b.startQueueIndex = -1; startQueue[i] = null!; continue; }
+            if (b.life != LifeState.Enabled) continue; // disabled before its first frame: waits in the queue
+            b.MoveTo(LifeState.Started);
             b.startQueueIndex = -1;
             startQueue[i] = null!;
             if ((b.hooks & HookMask.Start) != 0)
@@ -110,7 +110,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = items[i];
-            if (b is null || !b.started || !b.enabled_ || !b.gameObject_.activeInHierarchy_) continue;
+            if (b is null || b.life != LifeState.Started) continue;
             try
             {
                 switch (hook)

@@ -1,5 +1,35 @@
 namespace Stratojet.Engine;
 
+/// <summary>
+/// A behaviour's life. Created: attached, Awake not yet run (its object was never active). Awake: Awake ran,
+/// not enabled, Start not run. Enabled: OnEnable ran, Start still due. Started: enabled and started, so its
+/// per-frame hooks run. Disabled: started, then OnDisable ran. Destroying: its removal hooks are running.
+/// Destroyed: removed.
+/// </summary>
+internal enum LifeState : byte { Created, Awake, Enabled, Started, Disabled, Destroying, Destroyed }
+
+internal static class LifeStates
+{
+    /// <summary>The steps a behaviour may take; anything else is an engine fault.</summary>
+    public static bool CanMove(LifeState from, LifeState to) => (from, to) switch
+    {
+        (LifeState.Created, LifeState.Awake) => true,
+        (LifeState.Created, LifeState.Destroyed) => true, // removed before it ever woke: no removal hooks
+        (LifeState.Awake, LifeState.Enabled) => true,
+        (LifeState.Awake, LifeState.Destroying) => true,
+        (LifeState.Enabled, LifeState.Started) => true,
+        (LifeState.Enabled, LifeState.Awake) => true, // disabled before its first frame: Start stays due
+        (LifeState.Started, LifeState.Disabled) => true,
+        (LifeState.Disabled, LifeState.Started) => true,
+        (LifeState.Disabled, LifeState.Destroying) => true,
+        (LifeState.Destroying, LifeState.Destroyed) => true,
+        _ => false,
+    };
+
+    /// <summary>OnEnable ran and OnDisable has not since.</summary>
+    public static bool IsEnabled(this LifeState s) => s is LifeState.Enabled or LifeState.Started;
+}
+
 /// <summary>Activation and removal: waking, enabling, disabling and removing components and objects.</summary>
 public sealed partial class Runtime
 {
@@ -25,24 +55,26 @@ public sealed partial class Runtime
             c.OnLiveStateChanged(true);
             return;
         }
-        if (!b.awoken)
+        if (b.life == LifeState.Created)
         {
-            b.awoken = true;
+            b.MoveTo(LifeState.Awake);
             if ((b.hooks & HookMask.Awake) != 0)
             {
                 try { b.CallAwake(); }
                 catch (Exception e) { ErrorReporter.Report(e, "Awake", b); }
             }
         }
-        if (b.destroyed || !b.gameObject_.activeInHierarchy_) return;
+        if (b.life >= LifeState.Destroying || !b.gameObject_.activeInHierarchy_) return;
         if (b.enabled_) Enable(b);
     }
 
     void Enable(Behaviour b)
     {
-        if (b.onEnableCalled) return;
-        b.onEnableCalled = true;
-        if (!b.started && b.startQueueIndex < 0)
+        // Only an awake or disabled behaviour is enabled; one whose removal hooks run stays off.
+        if (b.life is not (LifeState.Awake or LifeState.Disabled)) return;
+        bool started = b.life == LifeState.Disabled;
+        b.MoveTo(started ? LifeState.Started : LifeState.Enabled);
+        if (!started && b.startQueueIndex < 0)
         {
             b.startQueueIndex = startQueue.Count;
             startQueue.Add(b);
@@ -57,8 +89,8 @@ public sealed partial class Runtime
 
     void Disable(Behaviour b)
     {
-        if (!b.onEnableCalled) return;
-        b.onEnableCalled = false;
+        if (!b.life.IsEnabled()) return;
+        b.MoveTo(b.life == LifeState.Started ? LifeState.Disabled : LifeState.Awake);
         b.OnLiveStateChanged(false);
         if ((b.hooks & HookMask.OnDisable) != 0)
         {
@@ -69,7 +101,7 @@ public sealed partial class Runtime
 
     internal void OnEnabledChanged(Behaviour b)
     {
-        if (b.destroyed || b.gameObject_.isTemplate || !b.gameObject_.activeInHierarchy_ || !b.awoken) return;
+        if (b.life is LifeState.Created or >= LifeState.Destroying || b.gameObject_.isTemplate || !b.gameObject_.activeInHierarchy_) return;
         if (b.enabled_) Enable(b); else Disable(b);
     }
 
@@ -166,11 +198,17 @@ public sealed partial class Runtime
         if (c.destroyed) return;
         if (c is Behaviour b)
         {
-            if (b.gameObject_.activeInHierarchy_) Disable(b);
-            if (b.awoken && (b.hooks & HookMask.OnDestroy) != 0)
+            if (b.life >= LifeState.Destroying) return; // removed again from its own removal hooks
+            Disable(b);
+            if (b.life >= LifeState.Destroying) return; // its OnDisable removed it
+            if (b.life != LifeState.Created)
             {
-                try { b.CallOnDestroy(); }
-                catch (Exception e) { ErrorReporter.Report(e, "OnDestroy", b); }
+                b.MoveTo(LifeState.Destroying);
+                if ((b.hooks & HookMask.OnDestroy) != 0)
+                {
+                    try { b.CallOnDestroy(); }
+                    catch (Exception e) { ErrorReporter.Report(e, "OnDestroy", b); }
+                }
             }
             // After the hooks, so a routine started from OnDisable or OnDestroy ends too.
             b.StopAllCoroutines();
@@ -181,6 +219,7 @@ public sealed partial class Runtime
         }
         else c.OnLiveStateChanged(false);
         c.OnRemovedInternal();
+        if (c is Behaviour gone) gone.MoveTo(LifeState.Destroyed);
         c.destroyed = true;
         if (detach) { c.gameObject_.components.Remove(c); c.gameObject_.componentsVersion++; }
     }

@@ -43,6 +43,20 @@ public class Meddler : Behaviour
     }
 }
 
+/// <summary>Meddles with its own removal from its removal hooks.</summary>
+public class SelfRemover : Behaviour
+{
+    public string inDisable = "", inDestroy = "";
+    void Act(string what)
+    {
+        if (what == "remove") DestroyImmediate(this);
+        else if (what == "toggle") { enabled = false; enabled = true; }
+    }
+    protected override void OnEnable() => Journal.Add("OnEnable");
+    protected override void OnDisable() { Journal.Add("OnDisable"); Act(inDisable); }
+    protected override void OnDestroy() { Journal.Add("OnDestroy"); Act(inDestroy); }
+}
+
 public class LifecycleTests : IDisposable
 {
     readonly TestContent content = new();
@@ -264,5 +278,64 @@ public class LifecycleTests : IDisposable
         var q = Rotation.Euler(x, y, z);
         var back = Rotation.Euler(Rotation.ToEuler(q));
         Assert.True(Rotation.Angle(q, back) < 0.01f, $"{Rotation.ToEuler(q)}");
+    }
+
+    [Theory]
+    [InlineData(true, "", "Enabled", "r.Awake r.OnEnable")]
+    [InlineData(true, "step", "Started", "r.Awake r.OnEnable r.Start")]
+    [InlineData(true, "disable step", "Awake", "r.Awake r.OnEnable r.OnDisable")]
+    [InlineData(true, "disable step enable step", "Started", "r.Awake r.OnEnable r.OnDisable r.OnEnable r.Start")]
+    [InlineData(true, "step disable", "Disabled", "r.Awake r.OnEnable r.Start r.OnDisable")]
+    [InlineData(true, "step deactivate activate", "Started", "r.Awake r.OnEnable r.Start r.OnDisable r.OnEnable")]
+    [InlineData(true, "step destroy", "Destroyed", "r.Awake r.OnEnable r.Start r.OnDisable r.OnDestroy")]
+    [InlineData(false, "", "Created", "")]
+    [InlineData(false, "disable activate", "Awake", "r.Awake")]
+    [InlineData(false, "destroy", "Destroyed", "")]
+    public void A_behaviour_moves_through_its_lifecycle_states(bool active, string ops, string state, string hooks)
+    {
+        var go = new GameObject("r");
+        go.SetActive(active);
+        var r = go.AddComponent<Recorder>();
+        foreach (var op in ops.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (op)
+            {
+                case "step": host.Step(); break;
+                case "disable": r.enabled = false; break;
+                case "enable": r.enabled = true; break;
+                case "deactivate": go.SetActive(false); break;
+                case "activate": go.SetActive(true); break;
+                case "destroy": EngineObject.DestroyImmediate(r); break;
+            }
+        }
+        Assert.Equal(state, r.life.ToString());
+        Assert.Equal(hooks, string.Join(" ", Journal.Entries.Where(e => !e.EndsWith("Update"))));
+    }
+
+    [Theory]
+    [InlineData("", "remove")]    // removed again from its own OnDestroy (this used to recurse for ever)
+    [InlineData("remove", "")]    // removed from its OnDisable while being removed (OnDestroy used to run twice)
+    [InlineData("", "toggle")]    // switched off and on from its OnDestroy (OnEnable used to run on a dying component)
+    public void Removal_hooks_that_meddle_with_their_own_removal_run_once(string inDisable, string inDestroy)
+    {
+        var go = new GameObject("s");
+        var s = go.AddComponent<SelfRemover>();
+        s.inDisable = inDisable;
+        s.inDestroy = inDestroy;
+        host.Step();
+        Journal.Clear();
+        EngineObject.Destroy(s);
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, Journal.Entries);
+        Assert.True(s == null);
+        Assert.Null(go.GetComponent<SelfRemover>());
+    }
+
+    [Fact]
+    public void A_step_the_lifecycle_does_not_allow_is_refused()
+    {
+        var r = new GameObject("r").AddComponent<Recorder>();
+        var e = Assert.Throws<InvalidOperationException>(() => r.MoveTo(LifeState.Disabled));
+        Assert.Contains("cannot go from Enabled to Disabled", e.Message);
     }
 }
