@@ -8,7 +8,7 @@ namespace Stratojet.Engine.Raylib;
 /// Draws each frame into the window: the world through the main camera (with the optional bloom and
 /// vignette), then every screen layer in draw order, then a requested screen capture.
 /// </summary>
-public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
+public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
 {
     readonly Runtime runtime;
     readonly RaylibGraphics graphics;
@@ -95,7 +95,11 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
             var img = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);
-            if (ok) Log.Info($"Screen captured to {path}"); else Log.Error($"Could not write the screen capture {path}");
+            ScreenCapture.Report(path, ok);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenCapture.Report(path, false, e.Message);
         }
         catch (Exception e) { ErrorReporter.Report(e, $"Capturing the screen to {path}"); }
     }

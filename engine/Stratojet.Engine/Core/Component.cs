@@ -81,6 +81,11 @@ public abstract partial class Behaviour : Component
     protected virtual void OnDisable() { }
     /// <summary>When the component or its object is removed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>
+    /// Once, before the application quits (the window closes, the headless host is disposed or told to quit):
+    /// reaches every awake behaviour on an active object, enabled or not, so it can save what is in memory.
+    /// </summary>
+    protected virtual void OnApplicationQuit() { }
 
     // The engine calls the hooks through these.
     internal void CallAwake() => Awake();
@@ -91,6 +96,7 @@ public abstract partial class Behaviour : Component
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Starts a timed routine; its first step runs at once.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
@@ -131,6 +137,7 @@ public abstract partial class Behaviour : Component
 internal enum HookMask
 {
     None = 0, Awake = 1, OnEnable = 2, Start = 4, Update = 8, LateUpdate = 16, FixedUpdate = 32, OnDisable = 64, OnDestroy = 128,
+    OnApplicationQuit = 256,
 }
 
 internal static class HookCache

@@ -256,4 +256,33 @@ public sealed partial class Runtime
         var ch = go.transform.children;
         for (int i = 0; i < ch.Count; i++) DisableTree(ch[i].gameObject);
     }
+
+    /// <summary>True once the quit notification went out.</summary>
+    public bool hasQuit { get; private set; }
+
+    /// <summary>
+    /// Tells the application quits, once: OnApplicationQuit reaches every awake behaviour (enabled or not) on an
+    /// active object, in creation order. Objects are not removed; nothing else runs.
+    /// </summary>
+    public void NotifyQuit()
+    {
+        if (hasQuit) return;
+        hasQuit = true;
+        MakeCurrent();
+        // A snapshot: objects that quit hooks create are not told.
+        var live = new List<GameObject>(objects.Count);
+        foreach (var o in objects) if (o is not null) live.Add(o);
+        foreach (var go in live)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (go.destroyed || !go.activeInHierarchy_) break;
+                if (comps[i] is not Behaviour b || (b.hooks & HookMask.OnApplicationQuit) == 0) continue;
+                if (b.life is LifeState.Created or >= LifeState.Destroying) continue;
+                try { b.CallOnApplicationQuit(); }
+                catch (Exception e) { ErrorReporter.Report(e, "OnApplicationQuit", b); }
+            }
+        }
+    }
 }

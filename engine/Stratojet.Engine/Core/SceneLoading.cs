@@ -8,6 +8,11 @@ public sealed partial class Runtime
     AsyncOperation? pendingAsync;
     int pendingAsyncFrame;
     SceneContent? pendingAsyncContent;
+    string? asyncName;
+    /// <summary>True while a scene change removes the old scene's objects (<see cref="SceneManager.isUnloadingScene"/>).</summary>
+    internal bool unloadingScene;
+    /// <summary>Removal hooks that keep creating objects while their scene goes get this many rounds of removal.</summary>
+    const int MaxTeardownRounds = 64;
     public SceneSettings sceneSettings { get; private set; } = new();
 
     internal void RequestScene(string name)
@@ -29,7 +34,6 @@ public sealed partial class Runtime
         return op;
     }
 
-    string? asyncName;
 
     /// <summary>A later scene request overtakes a pending asynchronous one: that one ends as failed, so nothing waits on it for ever.</summary>
     void AbandonAsync()
@@ -81,8 +85,27 @@ public sealed partial class Runtime
 
     void SwapScene(SceneContent content)
     {
-        foreach (var o in RootObjects())
-            if (!o.survivesSceneChange) DestroyObject(o);
+        var leaving = activeSceneName;
+        unloadingScene = true;
+        try
+        {
+            // Objects that removal hooks create while the scene goes (an explosion "when destroyed") go with it,
+            // so nothing of the old scene leaks into the next one. Those marked to survive stay.
+            for (int round = 0; ; round++)
+            {
+                bool removed = false;
+                foreach (var o in RootObjects())
+                    if (!o.survivesSceneChange && !o.destroyed) { DestroyObject(o); removed = true; }
+                if (!removed) break;
+                if (round == MaxTeardownRounds)
+                {
+                    ErrorReporter.Report(new InvalidOperationException(
+                        $"removal hooks kept creating objects through {MaxTeardownRounds} rounds of removal; the rest stay"), $"Unloading scene '{leaving}'");
+                    break;
+                }
+            }
+        }
+        finally { unloadingScene = false; }
         Compact();
         activeSceneName = content.name;
         sceneSettings = content.settings;

@@ -27,6 +27,13 @@ public static class SceneManager
 
     public static AsyncOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(NameOf(buildIndex));
 
+    /// <summary>
+    /// True while a scene change removes the old scene's objects. Removal hooks read it to tell the scene going
+    /// from removal in play (a "when destroyed" trigger fires in play, not when the level is left). Objects they
+    /// create meanwhile go with the old scene.
+    /// </summary>
+    public static bool isUnloadingScene => Runtime.Current?.unloadingScene ?? false;
+
     public static int sceneCountInBuildSettings => Runtime.Require().sceneSource?.SceneNames.Count ?? 0;
 
     static string NameOf(int index)

@@ -57,6 +57,9 @@ public class EngineHost : IDisposable
     /// <summary>Runs one frame with the given real frame time.</summary>
     public void Frame(float realDt) => runtime.Frame(realDt);
 
+    /// <summary>Sends the quit notification (OnApplicationQuit) once; the window's owner calls it when the window closes.</summary>
+    public virtual void Quit() => runtime.NotifyQuit();
+
     public virtual void Dispose()
     {
         Runtime.ClearCurrent(runtime);

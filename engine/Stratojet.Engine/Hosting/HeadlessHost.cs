@@ -68,11 +68,28 @@ public sealed class HeadlessHost : EngineHost
         ThrowUnexpectedErrors();
     }
 
+    /// <summary>Sends the quit notification, as a closing window does; frames cannot be stepped after it.</summary>
+    public override void Quit()
+    {
+        base.Quit();
+        ThrowUnexpectedErrors();
+    }
+
+    /// <summary>Quits (when not done yet), tears the host down, then throws an error nobody expected.</summary>
     public override void Dispose()
     {
-        expectations.Clear();
-        base.Dispose();
+        try { base.Quit(); }
+        finally
+        {
+            expectations.Clear();
+            base.Dispose();
+        }
         ThrowUnexpectedErrors();
+    }
+
+    void CheckRunning()
+    {
+        if (runtime.hasQuit) throw new InvalidOperationException("The host has quit: no more frames.");
     }
 
     /// <summary>A host over a content folder with a throw-away data folder.</summary>
@@ -90,6 +107,7 @@ public sealed class HeadlessHost : EngineHost
 
     public void Step(int frames = 1, float? dt = null)
     {
+        CheckRunning();
         for (int i = 0; i < frames; i++)
         {
             Frame(dt ?? frameTime);
@@ -100,6 +118,7 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Steps frames until the condition holds or the frame limit is reached; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float? dt = null)
     {
+        CheckRunning();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;

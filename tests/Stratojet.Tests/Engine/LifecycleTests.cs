@@ -57,6 +57,17 @@ public class SelfRemover : Behaviour
     protected override void OnDestroy() { Journal.Add("OnDestroy"); Act(inDestroy); }
 }
 
+/// <summary>Notes the quit notification; can fail in it.</summary>
+public class QuitListener : Behaviour
+{
+    public bool fail;
+    protected override void OnApplicationQuit()
+    {
+        Journal.Add(name + ".OnApplicationQuit");
+        if (fail) throw new InvalidOperationException("quit failed");
+    }
+}
+
 public class LifecycleTests : IDisposable
 {
     readonly TestContent content = new();
@@ -337,5 +348,73 @@ public class LifecycleTests : IDisposable
         var r = new GameObject("r").AddComponent<Recorder>();
         var e = Assert.Throws<InvalidOperationException>(() => r.MoveTo(LifeState.Disabled));
         Assert.Contains("cannot go from Enabled to Disabled", e.Message);
+    }
+
+    [Fact]
+    public void Quit_reaches_every_awake_behaviour_on_an_active_object_once()
+    {
+        new GameObject("on").AddComponent<QuitListener>();
+        new GameObject("off").AddComponent<QuitListener>().enabled = false;
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<QuitListener>();
+        hidden.SetActive(false);
+        var never = new GameObject("never");
+        never.SetActive(false);
+        never.AddComponent<QuitListener>(); // never woke
+        host.Step();
+        host.Quit();
+        Assert.Equal(new[] { "on.OnApplicationQuit", "off.OnApplicationQuit" }, Journal.Entries.Where(e => e.EndsWith("Quit")));
+        Assert.True(host.runtime.hasQuit);
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+        host.Dispose(); // no second notification
+        Assert.Equal(2, Journal.Entries.Count(e => e.EndsWith("Quit")));
+    }
+
+    [Fact]
+    public void Disposing_the_host_sends_the_quit_notification_and_fails_on_an_error_in_it()
+    {
+        using var c = new TestContent();
+        var h = c.Host();
+        new GameObject("q").AddComponent<QuitListener>().fail = true;
+        var e = Assert.Throws<EngineErrorException>(h.Dispose);
+        Assert.Equal("OnApplicationQuit of 'q' (QuitListener)", e.error.context);
+        Assert.Equal(new[] { "q.OnApplicationQuit" }, Journal.Entries);
+    }
+
+    [Theory]
+    [InlineData("right", 1f, 0f, 0f)]
+    [InlineData("right", 0f, 1f, 90f)]
+    [InlineData("right", -1f, 0f, 180f)]
+    [InlineData("right", 2f, 2f, 45f)]
+    [InlineData("right", 0f, -3f, 270f)]
+    [InlineData("up", 0f, 1f, 0f)]
+    [InlineData("up", 1f, 0f, 270f)]
+    [InlineData("up", -1f, 0f, 90f)]
+    [InlineData("up", 0f, -1f, 180f)]
+    [InlineData("up", 3f, 4f, 323.13f)]
+    public void Setting_up_or_right_turns_the_object_about_z(string axis, float x, float y, float angle)
+    {
+        var parent = new GameObject("p");
+        parent.transform.rotation = Rotation.Z(30f); // the world axis is set, whatever the parent's turn
+        var go = new GameObject("t");
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localRotation = Rotation.Euler(20f, 0f, 10f); // a tilt is replaced by a plain turn
+        var dir = new System.Numerics.Vector3(x, y, 5f); // z is ignored
+        if (axis == "up") go.transform.up = dir; else go.transform.right = dir;
+        Assert.Equal(angle, go.transform.angleZ, 2);
+        var got = axis == "up" ? go.transform.up : go.transform.right;
+        var want = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(x, y, 0f));
+        Assert.True(System.Numerics.Vector3.Distance(want, got) < 1e-4f, $"{got}");
+        Assert.True(Rotation.Angle(go.transform.rotation, Rotation.Z(angle)) < 0.01f);
+    }
+
+    [Fact]
+    public void Setting_up_to_a_direction_without_xy_keeps_the_rotation()
+    {
+        var t = new GameObject("t").transform;
+        t.rotation = Rotation.Z(40f);
+        t.up = new System.Numerics.Vector3(0f, 0f, 1f);
+        t.right = System.Numerics.Vector3.Zero;
+        Assert.Equal(40f, t.angleZ, 3);
     }
 }
