@@ -6,7 +6,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame with the given real frame time in seconds.</summary>
     public void Frame(float realDt)
     {
-        if (realDt < 0f) throw new ArgumentOutOfRangeException(nameof(realDt));
+        ArgumentOutOfRangeException.ThrowIfNegative(realDt);
         MakeCurrent();
         inFrame = true;
         try

@@ -185,7 +185,7 @@ public class ErrorTests : IDisposable
             Rig("Update");
             host.Step(3);
             Assert.Equal(3, Thrower.Updates);
-            Assert.Equal(3, logged.Count(m => m.StartsWith("Update of 'rig/part' (Thrower)") && m.Contains("boom in Update")));
+            Assert.Equal(3, logged.Count(m => m.StartsWith("Update of 'rig/part' (Thrower)", StringComparison.Ordinal) && m.Contains("boom in Update")));
         }
         finally { Log.Written -= sink; }
     }

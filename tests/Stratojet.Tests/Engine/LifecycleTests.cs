@@ -320,7 +320,7 @@ public class LifecycleTests : IDisposable
             }
         }
         Assert.Equal(state, r.life.ToString());
-        Assert.Equal(hooks, string.Join(" ", Journal.Entries.Where(e => !e.EndsWith("Update"))));
+        Assert.Equal(hooks, string.Join(" ", Journal.Entries.Where(e => !e.EndsWith("Update", StringComparison.Ordinal))));
     }
 
     [Theory]
@@ -363,11 +363,11 @@ public class LifecycleTests : IDisposable
         never.AddComponent<QuitListener>(); // never woke
         host.Step();
         host.Quit();
-        Assert.Equal(new[] { "on.OnApplicationQuit", "off.OnApplicationQuit" }, Journal.Entries.Where(e => e.EndsWith("Quit")));
+        Assert.Equal(new[] { "on.OnApplicationQuit", "off.OnApplicationQuit" }, Journal.Entries.Where(e => e.EndsWith("Quit", StringComparison.Ordinal)));
         Assert.True(host.runtime.hasQuit);
         Assert.Throws<InvalidOperationException>(() => host.Step());
         host.Dispose(); // no second notification
-        Assert.Equal(2, Journal.Entries.Count(e => e.EndsWith("Quit")));
+        Assert.Equal(2, Journal.Entries.Count(e => e.EndsWith("Quit", StringComparison.Ordinal)));
     }
 
     [Fact]

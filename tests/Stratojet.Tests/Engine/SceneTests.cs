@@ -142,7 +142,7 @@ public class SceneTests : IDisposable
         Assert.Equal("B", SceneManager.GetActiveScene().name);
         Assert.Equal(new[] { true }, LeavesWreck.SawUnloading);
         Assert.Null(host.Find("wreck"));
-        Assert.Equal(new[] { "wreck.Awake", "wreck.OnEnable", "wreck.OnDisable", "wreck.OnDestroy" }, Journal.Entries.Where(e => e.StartsWith("wreck.")));
+        Assert.Equal(new[] { "wreck.Awake", "wreck.OnEnable", "wreck.OnDisable", "wreck.OnDestroy" }, Journal.Entries.Where(e => e.StartsWith("wreck.", StringComparison.Ordinal)));
         Assert.False(SceneManager.isUnloadingScene);
         Assert.NotNull(host.Find("b1"));
     }

@@ -39,7 +39,7 @@ public class ScreenCaptureTests : IDisposable
         Assert.Equal(before, ScreenCapture.lastWritten);
         var line = Assert.Single(log, l => l.level == LogLevel.Warning).text;
         Assert.Contains(Path.Combine(Storage.persistentDataPath, "shot.png"), line);
-        Assert.DoesNotContain(log, l => l.text.StartsWith("Screen captured"));
+        Assert.DoesNotContain(log, l => l.text.StartsWith("Screen captured", StringComparison.Ordinal));
     }
 
     [Fact]
