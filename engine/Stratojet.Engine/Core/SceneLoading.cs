@@ -18,7 +18,8 @@ public sealed partial class Runtime
     internal void RequestScene(string name)
     {
         AbandonAsync();
-        if (!inFrame) { SwapScene(LoadContent(name)); return; }
+        // Asked for by a removal hook while a scene goes: it follows at the end of the next frame, not inside this swap.
+        if (!inFrame && !unloadingScene) { SwapScene(LoadContent(name)); return; }
         pendingScene = name;
     }
 

@@ -21,9 +21,11 @@ public class LeavesWreck : Behaviour
 {
     public static readonly List<bool> SawUnloading = new();
     public bool keepWreck, endless;
+    public string nextScene = "";
     protected override void OnDestroy()
     {
         SawUnloading.Add(SceneManager.isUnloadingScene);
+        if (nextScene.Length > 0) SceneManager.LoadScene(nextScene);
         var wreck = new GameObject("wreck");
         wreck.AddComponent<Recorder>();
         if (endless) wreck.AddComponent<LeavesWreck>().endless = true;
@@ -169,6 +171,20 @@ public class SceneTests : IDisposable
         host.Find("a1")!.AddComponent<LeavesWreck>().keepWreck = true;
         host.LoadScene("B");
         Assert.NotNull(host.Find("wreck"));
+    }
+
+    [Fact]
+    public void A_scene_asked_for_by_a_removal_hook_during_a_scene_change_follows_after_it()
+    {
+        host.LoadScene("A");
+        host.Find("a1")!.AddComponent<LeavesWreck>().nextScene = "A";
+        host.LoadScene("B");
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.NotNull(host.Find("b1"));
+        host.Step();
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.NotNull(host.Find("a1"));
+        Assert.Null(host.Find("b1"));
     }
 
     [Fact]
