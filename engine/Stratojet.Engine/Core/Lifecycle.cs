@@ -268,21 +268,27 @@ public sealed partial class Runtime
     {
         if (hasQuit) return;
         hasQuit = true;
+        // The hooks speak to this engine; another one that was current stays so afterwards.
+        var previous = current;
         MakeCurrent();
-        // A snapshot: objects that quit hooks create are not told.
-        var live = new List<GameObject>(objects.Count);
-        foreach (var o in objects) if (o is not null) live.Add(o);
-        foreach (var go in live)
+        try
         {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
+            // A snapshot: objects that quit hooks create are not told.
+            var live = new List<GameObject>(objects.Count);
+            foreach (var o in objects) if (o is not null) live.Add(o);
+            foreach (var go in live)
             {
-                if (go.destroyed || !go.activeInHierarchy_) break;
-                if (comps[i] is not Behaviour b || (b.hooks & HookMask.OnApplicationQuit) == 0) continue;
-                if (b.life is LifeState.Created or >= LifeState.Destroying) continue;
-                try { b.CallOnApplicationQuit(); }
-                catch (Exception e) { ErrorReporter.Report(e, "OnApplicationQuit", b); }
+                var comps = go.components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (go.destroyed || !go.activeInHierarchy_) break;
+                    if (comps[i] is not Behaviour b || (b.hooks & HookMask.OnApplicationQuit) == 0) continue;
+                    if (b.life is LifeState.Created or >= LifeState.Destroying) continue;
+                    try { b.CallOnApplicationQuit(); }
+                    catch (Exception e) { ErrorReporter.Report(e, "OnApplicationQuit", b); }
+                }
             }
         }
+        finally { if (previous is not null) current = previous; }
     }
 }

@@ -94,7 +94,7 @@ public class ErrorTests : IDisposable
         Assert.Equal(context, e.error.context);
         Assert.Equal("boom in " + hook, e.InnerException!.Message);
         Assert.Contains(context, e.Message);
-        Assert.Equal(e.error.component, host.Find("rig/part")?.GetComponent<Thrower>() ?? e.error.component);
+        Assert.Equal("part", Assert.IsType<Thrower>(e.error.component).gameObject.name);
         Thrower.FailIn = "";
         host.Step(); // thrown once: once the fault is gone the next step is clean
     }
