@@ -51,7 +51,7 @@ public sealed class HeadlessHost : EngineHost
 
     internal void EndExpectation(ErrorExpectation x) => expectations.Remove(x);
 
-    /// <summary>Throws the first error nobody expected since the last check (Step, StepUntil, LoadScene and Dispose check).</summary>
+    /// <summary>Throws the first error nobody expected since the last check (Step, StepUntil, LoadScene, Quit and Dispose check).</summary>
     public void ThrowUnexpectedErrors()
     {
         if (unexpected is null) return;
