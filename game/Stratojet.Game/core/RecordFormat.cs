@@ -59,7 +59,19 @@ public static class RecordFormat
             LevelData l => (LevelLayout, new object?[] { l.levelsData }),
             _ => throw new ArgumentException($"{record.GetType().Name} is not a record that can be saved.", nameof(record)),
         };
+        for (int i = 0; i < layout.members.Length; i++)
+            if (layout.members[i].kind == Kind.StringList && values[i] is List<string> list) CheckList(layout.members[i].name, list);
         return new NrbfWriter(libraryName).Write(layout, values);
+    }
+
+    /// <summary>Refuses a list that <see cref="Decode"/> would reject, so a record is never written unreadable.</summary>
+    static void CheckList(string member, List<string> list)
+    {
+        if (list.Count > MaxListLength)
+            throw new InvalidDataException($"The list '{member}' holds {list.Count} elements; at most {MaxListLength} can be read back, so the record is not saved.");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is null)
+                throw new InvalidDataException($"The list '{member}' holds no text at position {i}; the record is not saved.");
     }
 
     /// <summary>
@@ -175,7 +187,8 @@ public static class RecordFormat
             }
             // The backing array at the list's capacity, as the framework's list serializes itself; the
             // version counter is private to the list, so the element count stands in for it.
-            var items = new string?[list.Capacity];
+            // A capacity past the reader's limit (the count is within it) is written at the count instead.
+            var items = new string?[list.Capacity <= MaxListLength ? list.Capacity : list.Count];
             list.CopyTo(items!);
             WriteReference(items);
             w.Write(list.Count);
