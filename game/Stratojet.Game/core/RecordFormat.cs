@@ -61,7 +61,8 @@ public static class RecordFormat
         };
         for (int i = 0; i < layout.members.Length; i++)
             if (layout.members[i].kind == Kind.StringList && values[i] is List<string> list) CheckList(layout.members[i].name, list);
-        return new NrbfWriter(libraryName).Write(layout, values);
+        using var writer = new NrbfWriter(libraryName);
+        return writer.Write(layout, values);
     }
 
     /// <summary>Refuses a list that <see cref="Decode"/> would reject, so a record is never written unreadable.</summary>
@@ -79,7 +80,7 @@ public static class RecordFormat
     /// nested objects after the root in first-met order, the second list's class by reference to the first,
     /// a repeated text by reference to its first occurrence.
     /// </summary>
-    sealed class NrbfWriter
+    sealed class NrbfWriter : IDisposable
     {
         const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5,
             BinaryObjectString = 6, MemberReference = 9, MessageEnd = 11, BinaryLibrary = 12, ObjectNull = 10,
@@ -99,6 +100,12 @@ public static class RecordFormat
         {
             this.libraryName = libraryName;
             w = new BinaryWriter(ms, new UTF8Encoding(false, true));
+        }
+
+        public void Dispose()
+        {
+            w.Dispose();
+            ms.Dispose();
         }
 
         public byte[] Write(Layout layout, object?[] values)

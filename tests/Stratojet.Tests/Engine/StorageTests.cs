@@ -367,7 +367,7 @@ public class StorageTests : IDisposable
             {
                 var stat = File.ReadAllText(Path.Combine(d, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                parents[pid] = int.Parse(fields[1]);
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }

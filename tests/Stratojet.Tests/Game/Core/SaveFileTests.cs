@@ -317,7 +317,7 @@ public class SaveFileTests
             GameSetup.RegisterContentTypes();
             using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, dataDir, GameSetup.Assembly))
             {
-                CoreWorld.ResetStatics();
+                GameSetup.ResetProcessState();
                 host.LoadScene("Level1");
                 host.Step(30);
                 var jet = host.runtime.RootObjects().Select(o => o.GetComponent<Player>()).Single(p => p is not null)!;
@@ -337,7 +337,7 @@ public class SaveFileTests
         finally
         {
             File.Delete(blocker);
-            CoreWorld.ResetStatics();
+            GameSetup.ResetProcessState();
         }
     }
 
