@@ -61,7 +61,9 @@ public static class Storage
     public static bool CanWrite(string path)
     {
         if (canSave) return true;
-        var full = Path.GetFullPath(path);
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (IsFileSystemError(e)) { return false; }
         var dir = dataPath!;
         return !(full.Length > dir.Length && full.StartsWith(dir, StringComparison.Ordinal) && (full[dir.Length] == Path.DirectorySeparatorChar || full[dir.Length] == Path.AltDirectorySeparatorChar));
     }

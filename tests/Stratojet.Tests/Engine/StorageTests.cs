@@ -351,7 +351,8 @@ public class StorageTests : IDisposable
     static Process StartGame(string xvfb, string dataDir, params string[] more)
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), "--scene", "Demo", "--fixed-dt", "--data-dir", dataDir }.Concat(more))
+        // The first level: the jet loads the player record and stores its coins, the game log gets entries.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), "--scene", "Level1", "--fixed-dt", "--data-dir", dataDir }.Concat(more))
             psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
@@ -399,6 +400,7 @@ public class StorageTests : IDisposable
         Prefs.SetInt("TotalCoins", 400);
         Prefs.Save();
         var before = File.ReadAllBytes(PrefsPath);
+        var written = File.GetLastWriteTimeUtc(PrefsPath);
 
         using var game = StartGame(xvfb, dir, "--frames", "20", "--screenshot", png);
         var stderr = game.StandardError.ReadToEndAsync();
@@ -412,6 +414,7 @@ public class StorageTests : IDisposable
         Assert.Equal(0, game.ExitCode);
         Assert.Contains($"The data folder '{dir}' is in use by another copy of the game", await stderr);
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(PrefsPath));
         Assert.False(File.Exists(Path.Combine(dir, "debug.log")));
         Assert.False(File.Exists(Path.Combine(dir, "log.txt")));
         // The notice: a red strip across the top of the window.
