@@ -43,12 +43,14 @@ public static class Storage
     {
         get
         {
-            Open();
+            // Made again if something removed it while the game runs (as the first use would).
+            if (Open() == StorageState.Ready && !Directory.Exists(dataPath))
+                try { Directory.CreateDirectory(dataPath!); } catch (Exception e) when (IsFileSystemError(e)) { }
             return dataPath!;
         }
     }
 
-    /// <summary>The folder's state; opens it first when that has not happened yet.</summary>
+    /// <summary>The folder's state; opens it first when that has not happened yet (cheap after that: no disk access).</summary>
     public static StorageState state => Open();
 
     /// <summary>Whether this copy of the game may write into the data folder.</summary>
@@ -77,13 +79,6 @@ public static class Storage
         lock (gate)
         {
             dataPath ??= DefaultPath();
-            if (openState == StorageState.Ready)
-            {
-                // Made again if something removed it while the game runs (the lock went with it).
-                if (!Directory.Exists(dataPath))
-                    try { Directory.CreateDirectory(dataPath); } catch (Exception e) when (IsFileSystemError(e)) { }
-                return openState;
-            }
             if (openState != StorageState.NotOpened) return openState;
 
             try { Directory.CreateDirectory(dataPath); }
