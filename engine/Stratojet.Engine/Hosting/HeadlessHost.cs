@@ -75,18 +75,6 @@ public sealed class HeadlessHost : EngineHost
         ThrowUnexpectedErrors();
     }
 
-    /// <summary>Quits (when not done yet), tears the host down, then throws an error nobody expected.</summary>
-    public override void Dispose()
-    {
-        try { base.Quit(); }
-        finally
-        {
-            expectations.Clear();
-            base.Dispose();
-        }
-        ThrowUnexpectedErrors();
-    }
-
     void CheckRunning()
     {
         if (runtime.hasQuit) throw new InvalidOperationException("The host has quit: no more frames.");
@@ -108,10 +96,20 @@ public sealed class HeadlessHost : EngineHost
         return new HeadlessHost(o) { ownedDataFolder = dataPath is null ? o.dataPath : null };
     }
 
+    /// <summary>
+    /// Quits (when not done yet), tears the host down and deletes the data folder it made, then throws an error
+    /// nobody expected.
+    /// </summary>
     public override void Dispose()
     {
-        try { base.Dispose(); }
-        finally { if (ownedDataFolder is not null) Storage.Release(ownedDataFolder, deleteFolder: true); }
+        try { base.Quit(); }
+        finally
+        {
+            expectations.Clear();
+            try { base.Dispose(); }
+            finally { if (ownedDataFolder is not null) Storage.Release(ownedDataFolder, deleteFolder: true); }
+        }
+        ThrowUnexpectedErrors();
     }
 
     public void Step(int frames = 1, float? dt = null)
