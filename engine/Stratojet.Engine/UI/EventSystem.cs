@@ -492,7 +492,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             // A shown modal layer: nothing below it is hit; the pointer is over the layer.
             if (e.kind == EntryKind.Modal)
             {
-                if (e.modal!.isActiveAndEnabled && !e.modal.destroyed && e.canvas.isActiveAndEnabled) return e.modal.gameObject;
+                if (e.modal!.isActiveAndEnabled && !e.modal.destroyed && e.canvas.isShown) return e.modal.gameObject;
                 continue;
             }
             if (e.kind != EntryKind.Graphic) continue;
@@ -500,7 +500,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (e.clipped && !e.clip.Contains(pixel)) continue;
             if (!g.Raycast(screenYUp)) continue;
-            if (!e.canvas.isActiveAndEnabled || !e.canvas.receivesPointers) continue;
+            if (!e.canvas.isShown || !e.canvas.receivesPointers) continue;
             return g.gameObject;
         }
         return null;

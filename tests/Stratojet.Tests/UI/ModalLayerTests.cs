@@ -65,6 +65,9 @@ public class ModalLayerTests : IDisposable
         host.Gesture(1, Centre);
         host.TapKey(Key.Escape);
         Assert.Equal((1, 1, 1), (menuClicks, game.cancels, game.escapes));
+        host.PointerMove(0, 60, 700);
+        host.Step();
+        Assert.False(EventSystem.current!.IsPointerOverGameObject(0));
 
         dialog.enabled = true;
         host.Step();
@@ -72,6 +75,10 @@ public class ModalLayerTests : IDisposable
         host.Gesture(1, Centre);
         Assert.Equal(1, menuClicks);
         Assert.Equal(dialog.gameObject, EventSystem.current!.RaycastTop(new Vector2(640, 360)));
+        // Over an empty spot the pointer is over the dialog, so the level's own pointer code leaves it alone.
+        host.PointerMove(0, 60, 700);
+        host.Step();
+        Assert.True(EventSystem.current.IsPointerOverGameObject(0));
         // Its own buttons still work.
         host.Gesture(1, OkPixel);
         Assert.Equal(1, okClicks);
