@@ -168,7 +168,7 @@ public abstract class Collider2D : Behaviour
         }
         else
         {
-            body = sys.world.CreateBody(new AVec(p.X, p.Y), heading, BodyType.Static);
+            body = sys.world.CreateBody(PhysicsMath.A(p.X, p.Y), heading, BodyType.Static);
             body.Tag = this;
             ownBody = body;
             attached = null;
@@ -269,7 +269,7 @@ public abstract class Collider2D : Behaviour
         syncedVersion = t.version;
         if (PoseChanged()) { system!.MarkDirty(this); return; }
         var p = t.position;
-        ownBody!.SetTransform(new AVec(p.X, p.Y), PhysicsMath.Heading(t.rotation));
+        ownBody!.SetTransform(PhysicsMath.A(p.X, p.Y), PhysicsMath.Heading(t.rotation));
     }
 
     internal void Refilter()
@@ -324,14 +324,14 @@ internal ref struct ShapeBuilder
 
     public readonly void Circle(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(Length(radius), 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        var shape = new CircleShape(MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 
     /// <summary>A circle whose radius is already in world units (the caller applied the scale).</summary>
     public readonly void CircleWorld(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(radius, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        var shape = new CircleShape(MathF.Max(radius * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 

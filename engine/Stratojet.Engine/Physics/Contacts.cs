@@ -102,14 +102,14 @@ public sealed class Collision2D
             if (n == 0) continue;
             c.GetWorldManifold(out var normal, out var pts);
             // The library's normal points from its first fixture to its second.
-            var nrm = PhysicsMath.N(normal);
+            var nrm = PhysicsMath.Dir(normal);
             if (ReferenceEquals(c.FixtureA.Tag, otherCollider)) nrm = -nrm;
             for (int j = 0; j < n; j++)
             {
                 if (pointCount == points.Length) Array.Resize(ref points, points.Length * 2);
                 points[pointCount++] = new ContactPoint2D
                 {
-                    point = PhysicsMath.N(pts[j]), normal = nrm, normalImpulse = c.Manifold.Points[j].NormalImpulse,
+                    point = PhysicsMath.N(pts[j]), normal = nrm, normalImpulse = c.Manifold.Points[j].NormalImpulse * PhysicsMath.InvScale,
                     collider = collider, otherCollider = otherCollider,
                 };
             }

@@ -165,7 +165,7 @@ internal sealed class PhysicsSystem : IEngineSystem
             // Velocities before the step resolves the impact.
             var va = c.FixtureA.Body.LinearVelocity;
             var vb = c.FixtureB.Body.LinearVelocity;
-            var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
+            var rel = PhysicsMath.N(vb - va);
             p.relVelAtBegin = ReferenceEquals(ca, p.a) ? rel : -rel;
         }
         return true;
@@ -298,7 +298,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         {
             collider = rayHit,
             point = PhysicsMath.N(rayPoint),
-            normal = PhysicsMath.N(rayNormal),
+            normal = PhysicsMath.Dir(rayNormal),
             fraction = rayFraction,
             distance = rayFraction * distance,
         };
@@ -324,12 +324,12 @@ internal sealed class PhysicsSystem : IEngineSystem
         overlapPoint = PhysicsMath.A(center);
         if (!overlapIsPoint)
         {
-            queryCircle.Radius = radius;
+            queryCircle.Radius = radius * PhysicsMath.Scale;
             queryXf = new nkast.Aether.Physics2D.Common.Transform(overlapPoint, 0f);
         }
         overlapResults = results; overlapCount = 0; overlapMask = layerMask; overlapTriggers = hitTriggers;
         float r = MathF.Max(radius, 0.001f);
-        var box = new nkast.Aether.Physics2D.Collision.AABB(new AVec(center.X - r, center.Y - r), new AVec(center.X + r, center.Y + r));
+        var box = new nkast.Aether.Physics2D.Collision.AABB(PhysicsMath.A(center.X - r, center.Y - r), PhysicsMath.A(center.X + r, center.Y + r));
         world.QueryAABB(overlapCallback, ref box);
         overlapResults = null;
         return overlapCount;

@@ -32,13 +32,32 @@ public sealed class PhysicsMaterial2D : DataAsset
     public PhysicsMaterial2D(string name) { this.name = name; }
 }
 
-/// <summary>Conversions between our vectors and the physics library's own.</summary>
+/// <summary>
+/// Conversions between our vectors and the physics library's own. The library works in its own length
+/// unit, a quarter of ours: it caps a body's travel at 2 of its units per step, which is 8 of ours
+/// (400 units per second at 0.02 s). A power of two keeps positions exact both ways. Lengths, positions,
+/// velocities, forces and impulses scale by <see cref="Scale"/>; inertia and torque by its square;
+/// angles, masses and unit directions not at all.
+/// </summary>
 internal static class PhysicsMath
 {
+    /// <summary>Library length units per game unit.</summary>
+    public const float Scale = 0.25f;
+    public const float InvScale = 1f / Scale;
+    public const float Scale2 = Scale * Scale;
+    public const float InvScale2 = 1f / Scale2;
+
+    /// <summary>A game-unit vector (point, velocity, force) in library units.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static AVec A(Vector2 v) => new(v.X, v.Y);
+    public static AVec A(Vector2 v) => new(v.X * Scale, v.Y * Scale);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector2 N(AVec v) => new(v.X, v.Y);
+    public static AVec A(float x, float y) => new(x * Scale, y * Scale);
+    /// <summary>A library-unit vector (point, velocity, force) in game units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector2 N(AVec v) => new(v.X * InvScale, v.Y * InvScale);
+    /// <summary>A unit direction (normals): no scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector2 Dir(AVec v) => new(v.X, v.Y);
 
     /// <summary>
     /// The 2D heading (radians) of a rotation: the direction of its right axis in the xy plane. Extra
