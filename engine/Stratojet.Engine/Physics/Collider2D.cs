@@ -94,7 +94,7 @@ public abstract class Collider2D : Behaviour
 
     Behaviour[] receiverArray = Array.Empty<Behaviour>();
 
-    static void AddReceivers(GameObject go, List<Behaviour> list, ref ContactHooks m)
+    internal static void AddReceivers(GameObject go, List<Behaviour> list, ref ContactHooks m)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)

@@ -160,6 +160,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         }
         p.contacts.Add(c);
         p.graceUntil = -1;
+        p.suspended = false;
         if (p.touching++ == 0 && !p.entered)
         {
             // Velocities before the step resolves the impact.
@@ -178,7 +179,48 @@ internal sealed class PhysicsSystem : IEngineSystem
         p.contacts.Remove(c);
         if (p.touching > 0) p.touching--;
         if (rebuilding) p.graceUntil = dispatchCount;
+        if (suspending) p.suspended = true;
     }
+
+    /// <summary>Set while a body's simulation is switched off: its contacts are held, not ended.</summary>
+    bool suspending;
+
+    /// <summary>
+    /// Switches a body's simulation. Off takes it out of the world without ending its contacts (a pause is
+    /// not a new entry); back on, a held contact that touches again goes on with stays, one that does not
+    /// ends on the next step.
+    /// </summary>
+    internal void SetSimulated(Rigidbody2D rb, bool on)
+    {
+        var body = rb.body!;
+        if (!on)
+        {
+            suspending = true;
+            try { body.Enabled = false; }
+            finally { suspending = false; }
+            return;
+        }
+        body.Enabled = true;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (!p.suspended) continue;
+            if (!ReferenceEquals(p.a.contactBody, rb) && !ReferenceEquals(p.b.contactBody, rb)) continue;
+            // Still held while the other side's simulation is off too.
+            var other = ReferenceEquals(p.a.contactBody, rb) ? p.b.contactBody : p.a.contactBody;
+            if (other is not null && !ReferenceEquals(other, rb) && other.body is { Enabled: false }) continue;
+            p.suspended = false;
+            p.graceUntil = dispatchCount;
+        }
+    }
+
+    // Trigger contacts per trigger collider and other body.
+    readonly Dictionary<long, TriggerUnit> unitMap = new(256);
+    readonly List<TriggerUnit> units = new(256);
+    readonly Stack<TriggerUnit> unitPool = new();
+
+    /// <summary>The side a collider stands for in a trigger contact: its body, or itself when static.</summary>
+    static EngineObject SideOf(Collider2D c) => (EngineObject?)c.contactBody ?? c;
 
     void DispatchContacts()
     {
@@ -188,30 +230,54 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             var p = pairs[i];
-            if (p.touching > 0)
+            bool touching = p.touching > 0;
+            bool held = !touching && (p.suspended || p.graceUntil >= d);
+            bool trigger = p.a.appliedTrigger || p.b.appliedTrigger;
+            if (p.entered && (trigger || !(touching || held)))
             {
-                bool trigger = p.a.appliedTrigger || p.b.appliedTrigger;
-                if (p.entered && trigger != p.trigger)
+                // A solid contact ended, or one of its colliders turned into a trigger while touching.
+                Send(p, ContactHooks.CollisionExit);
+                p.entered = false;
+            }
+            if (touching || held)
+            {
+                if (trigger)
                 {
-                    // A collider turned solid or into a trigger while touching: end the old kind of contact.
-                    Send(p, p.trigger ? ContactHooks.TriggerExit : ContactHooks.CollisionExit);
-                    p.entered = false;
+                    if (p.a.appliedTrigger) Count(ref p.unitA, p.a, p.b, touching);
+                    if (p.b.appliedTrigger) Count(ref p.unitB, p.b, p.a, touching);
                 }
-                if (!p.entered)
+                else if (touching)
                 {
-                    p.entered = true;
-                    p.trigger = trigger;
-                    Send(p, trigger ? ContactHooks.TriggerEnter : ContactHooks.CollisionEnter);
+                    if (!p.entered) { p.entered = true; Send(p, ContactHooks.CollisionEnter); }
+                    else Send(p, ContactHooks.CollisionStay);
                 }
-                else Send(p, trigger ? ContactHooks.TriggerStay : ContactHooks.CollisionStay);
             }
             else
             {
-                if (p.graceUntil >= d) continue;
-                if (p.entered) Send(p, p.trigger ? ContactHooks.TriggerExit : ContactHooks.CollisionExit);
                 p.removed = true;
                 anyRemoved = true;
             }
+        }
+        bool anyUnitRemoved = false;
+        int un = units.Count;
+        for (int i = 0; i < un; i++)
+        {
+            var u = units[i];
+            if (u.touchingNow > 0)
+            {
+                if (!u.seenRep || u.rep is null) u.rep = u.firstNow;
+                if (!u.entered) { u.entered = true; SendTrigger(u, ContactHooks.TriggerEnter); }
+                else SendTrigger(u, ContactHooks.TriggerStay);
+            }
+            else if (u.heldNow == 0)
+            {
+                if (u.entered && u.rep is not null) SendTrigger(u, ContactHooks.TriggerExit);
+                u.removed = true;
+                anyUnitRemoved = true;
+            }
+            u.touchingNow = u.heldNow = 0;
+            u.seenRep = false;
+            u.firstNow = null;
         }
         if (anyRemoved)
         {
@@ -222,10 +288,11 @@ internal sealed class PhysicsSystem : IEngineSystem
                 if (p.removed && p.touching == 0)
                 {
                     pairMap.Remove(p.key);
-                    p.removed = p.entered = p.trigger = false;
+                    p.removed = p.entered = p.suspended = false;
                     p.contacts.Clear();
                     p.graceUntil = -1;
                     p.a = p.b = null!;
+                    p.unitA = p.unitB = null;
                     pairPool.Push(p);
                     continue;
                 }
@@ -234,7 +301,84 @@ internal sealed class PhysicsSystem : IEngineSystem
             }
             pairs.RemoveRange(w, pairs.Count - w);
         }
+        if (anyUnitRemoved)
+        {
+            int w = 0;
+            for (int r = 0; r < units.Count; r++)
+            {
+                var u = units[r];
+                if (u.removed)
+                {
+                    unitMap.Remove(u.key);
+                    u.removed = u.entered = false;
+                    u.trigger = null!; u.otherKey = null!; u.rep = null;
+                    unitPool.Push(u);
+                    continue;
+                }
+                units[w++] = u;
+            }
+            units.RemoveRange(w, units.Count - w);
+        }
         dispatchCount++;
+    }
+
+    /// <summary>Counts a touching (or held) pair towards the trigger contact of its trigger and the other's body.</summary>
+    void Count(ref TriggerUnit? cached, Collider2D trigger, Collider2D other, bool touching)
+    {
+        var side = SideOf(other);
+        var u = cached;
+        if (u is null || !ReferenceEquals(u.trigger, trigger) || !ReferenceEquals(u.otherKey, side))
+        {
+            long key = ((long)trigger.GetInstanceID() << 32) | (uint)side.GetInstanceID();
+            if (!unitMap.TryGetValue(key, out u))
+            {
+                u = unitPool.Count > 0 ? unitPool.Pop() : new TriggerUnit();
+                u.trigger = trigger; u.otherKey = side; u.key = key;
+                unitMap.Add(key, u);
+                units.Add(u);
+            }
+            cached = u;
+        }
+        if (!touching) { u.heldNow++; return; }
+        u.touchingNow++;
+        if (ReferenceEquals(other, u.rep)) u.seenRep = true;
+        else u.firstNow ??= other;
+    }
+
+    void SendTrigger(TriggerUnit u, ContactHooks hook)
+    {
+        var rep = u.rep!;
+        int inside = hook == ContactHooks.TriggerExit ? 0 : u.touchingNow;
+        // The trigger's side: its object and its body's object.
+        var t = u.forTrigger;
+        t.collider = rep; t.otherCollider = u.trigger; t.trigger = u.trigger; t.bodyCollider = rep; t.insideCount = inside;
+        DeliverTrigger(u.trigger.Receivers(out var th), th, hook, rep, t);
+        // The body's side: the body's object (a static collider: its own object).
+        var o = u.forOther;
+        o.collider = u.trigger; o.otherCollider = rep; o.trigger = u.trigger; o.bodyCollider = rep; o.insideCount = inside;
+        Behaviour[] list;
+        ContactHooks oh;
+        if (u.otherKey is Rigidbody2D rb) list = rb.Receivers(out oh);
+        else list = rep.Receivers(out oh);
+        DeliverTrigger(list, oh, hook, u.trigger, o);
+    }
+
+    void DeliverTrigger(Behaviour[] list, ContactHooks hooks, ContactHooks hook, Collider2D other, TriggerContact2D info)
+    {
+        var infoHook = (ContactHooks)((int)hook << 6); // TriggerEnter -> TriggerEnterContact, and so on
+        if ((hooks & (hook | infoHook)) == 0) return;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var b = list[i];
+            var h = b.contactHooks & (hook | infoHook);
+            if (h == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
+            try
+            {
+                if ((h & hook) != 0) b.CallContact(hook, other, null);
+                if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info);
+            }
+            catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
+        }
     }
 
     void Send(ContactPair p, ContactHooks hook)
@@ -243,23 +387,19 @@ internal sealed class PhysicsSystem : IEngineSystem
         Deliver(p, false, hook);
     }
 
-    /// <summary>Delivers to the components on our collider's object and, when its body is on another object, on the body's object.</summary>
+    /// <summary>Delivers a collision to the components on our collider's object and, when its body is on another object, on the body's object.</summary>
     void Deliver(ContactPair p, bool sideA, ContactHooks hook)
     {
         var ours = sideA ? p.a : p.b;
         var list = ours.Receivers(out var hooks);
         if ((hooks & hook) == 0) return;
         var other = sideA ? p.b : p.a;
-        Collision2D? col = null;
-        if (hook is ContactHooks.CollisionEnter or ContactHooks.CollisionStay or ContactHooks.CollisionExit)
-        {
-            col = sideA ? p.forA : p.forB;
-            col.Reset(p, sideA, hook == ContactHooks.CollisionExit);
-            Vector2 rel;
-            if (hook == ContactHooks.CollisionEnter) rel = p.relVelAtBegin;
-            else rel = VelocityOf(p.b) - VelocityOf(p.a);
-            col.relativeVelocity = sideA ? rel : -rel;
-        }
+        var col = sideA ? p.forA : p.forB;
+        col.Reset(p, sideA, hook == ContactHooks.CollisionExit);
+        Vector2 rel;
+        if (hook == ContactHooks.CollisionEnter) rel = p.relVelAtBegin;
+        else rel = VelocityOf(p.b) - VelocityOf(p.a);
+        col.relativeVelocity = sideA ? rel : -rel;
         // The array is replaced, not changed, when a handler adds or removes components.
         for (int i = 0; i < list.Length; i++)
         {

@@ -125,6 +125,27 @@ public sealed class Rigidbody2D : Component
     public Vector2 worldCenterOfMass { get { system?.Flush(); return body is null ? position : PhysicsMath.N(body.WorldCenter); } }
     public int attachedColliderCount => colliders.Count;
 
+    ContactHooks receiverHooks;
+    int receiverVersion = -1;
+    Behaviour[] receiverArray = Array.Empty<Behaviour>();
+
+    /// <summary>The behaviours on the body's object that hear contacts, with their hooks; rebuilt only when components come or go.</summary>
+    internal Behaviour[] Receivers(out ContactHooks hooks)
+    {
+        var go = gameObject_;
+        if (go.componentsVersion != receiverVersion)
+        {
+            var list = new List<Behaviour>();
+            var m = ContactHooks.None;
+            Collider2D.AddReceivers(go, list, ref m);
+            receiverArray = list.ToArray();
+            receiverHooks = m;
+            receiverVersion = go.componentsVersion;
+        }
+        hooks = receiverHooks;
+        return receiverArray;
+    }
+
     public bool IsAwake() => body is not null && body.Awake;
     public bool IsSleeping() => body is not null && !body.Awake;
     public void WakeUp() { if (body is not null) body.Awake = true; }
@@ -260,7 +281,7 @@ public sealed class Rigidbody2D : Component
             aType = bodyType;
             massChanged = true;
         }
-        if (simulated != aSimulated) { b.Enabled = simulated; aSimulated = simulated; }
+        if (simulated != aSimulated) { system!.SetSimulated(this, simulated); aSimulated = simulated; }
         if (drag != aDrag) { b.LinearDamping = Math.Max(0f, drag); aDrag = drag; }
         if (angularDrag != aAngularDrag) { b.AngularDamping = Math.Max(0f, angularDrag); aAngularDrag = angularDrag; }
         if (gravityScale != aGravityScale)
