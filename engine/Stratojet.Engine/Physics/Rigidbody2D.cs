@@ -213,6 +213,13 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnAttachedInternal() => system = PhysicsSystem.Of(gameObject_.runtime);
 
+    /// <summary>An object moves as one body: a second one is refused.</summary>
+    internal override void CheckAttach(GameObject go)
+    {
+        if (go.GetComponent<Rigidbody2D>() is not null)
+            throw new InvalidOperationException($"'{go.name}' already has a Rigidbody2D: an object can have only one.");
+    }
+
     internal override void OnLiveStateChanged(bool live)
     {
         if (live) CreateBody(); else DestroyBody();

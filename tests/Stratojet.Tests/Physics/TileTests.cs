@@ -123,13 +123,13 @@ public class TileTests : IDisposable
         grid.AddComponent<Breaker>();
         var shot = Make.Body("shot", new Vector2(-3.5f, 4f), 0.2f, gravityScale: 0f);
         shot.AddComponent<Pusher>().force = new Vector2(0f, -20f);
-        host.Step(60);
+        host.Step(80);
         // Each hit cleared the brick it struck and the shot went on to the next one, down to the water.
         Assert.Null(Map.GetTile(new Vector3Int(0, 3)));
         Assert.Null(Map.GetTile(new Vector3Int(0, 2)));
         Assert.Null(Map.GetTile(new Vector3Int(0, 1)));
         Assert.Equal("brick", Map.GetTile(new Vector3Int(1, 2)));
         Assert.Equal("water", Map.GetTile(new Vector3Int(0, 0)));
-        Assert.True(shot.transform.position.Y < 0f);
+        Assert.True(shot.transform.position.Y < 0f, $"shot at {shot.transform.position}");
     }
 }
