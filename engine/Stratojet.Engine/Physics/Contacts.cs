@@ -180,6 +180,8 @@ internal sealed class ContactPair
     public TriggerUnit? unitA, unitB;
     /// <summary>The pair lost its contacts because a collider was rebuilt; stay quiet until this dispatch, expecting them back.</summary>
     public int graceUntil = -1;
+    /// <summary>A held pair whose body was switched back on: until this dispatch, its shapes are asked whether they still overlap.</summary>
+    public int resumeUntil = -1;
     /// <summary>b's velocity minus a's when the pair began touching.</summary>
     public Vector2 relVelAtBegin;
     public readonly Collision2D forA = new(), forB = new();

@@ -159,7 +159,7 @@ internal sealed class PhysicsSystem : IEngineSystem
             pairs.Add(p);
         }
         p.contacts.Add(c);
-        p.graceUntil = -1;
+        p.graceUntil = p.resumeUntil = -1;
         p.suspended = false;
         if (p.touching++ == 0 && !p.entered)
         {
@@ -210,8 +210,28 @@ internal sealed class PhysicsSystem : IEngineSystem
             var other = ReferenceEquals(p.a.contactBody, rb) ? p.b.contactBody : p.a.contactBody;
             if (other is not null && !ReferenceEquals(other, rb) && other.body is { Enabled: false }) continue;
             p.suspended = false;
-            p.graceUntil = dispatchCount;
+            // The library finds the contact again only a step later; until then the shapes are asked.
+            p.resumeUntil = dispatchCount + 1;
         }
+    }
+
+    /// <summary>Whether a pair's shapes overlap now, as the library would find when it next looks.</summary>
+    static bool Overlaps(ContactPair p)
+    {
+        var fa = p.a.fixtures;
+        var fb = p.b.fixtures;
+        for (int i = 0; i < fa.Count; i++)
+        {
+            var xa = fa[i].Body.GetTransform();
+            for (int j = 0; j < fb.Count; j++)
+            {
+                var xb = fb[j].Body.GetTransform();
+                for (int ca = 0; ca < fa[i].Shape.ChildCount; ca++)
+                    for (int cb = 0; cb < fb[j].Shape.ChildCount; cb++)
+                        if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(fa[i].Shape, ca, fb[j].Shape, cb, ref xa, ref xb)) return true;
+            }
+        }
+        return false;
     }
 
     // Trigger contacts per trigger collider and other body.
@@ -231,6 +251,11 @@ internal sealed class PhysicsSystem : IEngineSystem
         {
             var p = pairs[i];
             bool touching = p.touching > 0;
+            if (!touching && p.resumeUntil >= d)
+            {
+                touching = Overlaps(p);
+                if (!touching) p.resumeUntil = -1;
+            }
             bool held = !touching && (p.suspended || p.graceUntil >= d);
             bool trigger = p.a.appliedTrigger || p.b.appliedTrigger;
             if (p.entered && (trigger || !(touching || held)))
@@ -285,12 +310,12 @@ internal sealed class PhysicsSystem : IEngineSystem
             for (int r = 0; r < pairs.Count; r++)
             {
                 var p = pairs[r];
-                if (p.removed && p.touching == 0)
+                if (p.removed && p.touching == 0 && p.resumeUntil < d)
                 {
                     pairMap.Remove(p.key);
                     p.removed = p.entered = p.suspended = false;
                     p.contacts.Clear();
-                    p.graceUntil = -1;
+                    p.graceUntil = p.resumeUntil = -1;
                     p.a = p.b = null!;
                     p.unitA = p.unitB = null;
                     pairPool.Push(p);
