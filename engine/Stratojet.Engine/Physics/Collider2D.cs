@@ -43,6 +43,7 @@ public abstract class Collider2D : Behaviour
     ContactHooks receiverHooks;
     int receiverOwnVersion = -1, receiverBodyVersion = -1;
     GameObject? receiverBodyObject;
+    Rigidbody2D? receiverBody;
     internal bool appliedTrigger;
     Vector2 appliedOffset;
     PhysicsMaterial2D? appliedMaterial;
@@ -74,6 +75,13 @@ public abstract class Collider2D : Behaviour
     internal Behaviour[] Receivers(out ContactHooks hooks)
     {
         var own = gameObject_;
+        // Fast path, every step for every contact: nothing changed since the last look.
+        if (own.componentsVersion == receiverOwnVersion && ReferenceEquals(contactBody, receiverBody)
+            && (receiverBodyObject is null || receiverBodyObject.componentsVersion == receiverBodyVersion))
+        {
+            hooks = receiverHooks;
+            return receiverArray;
+        }
         var bodyGo = contactBody is not null && !ReferenceEquals(contactBody.gameObject_, own) ? contactBody.gameObject_ : null;
         int bv = bodyGo?.componentsVersion ?? -1;
         if (own.componentsVersion != receiverOwnVersion || bv != receiverBodyVersion || !ReferenceEquals(bodyGo, receiverBodyObject))
@@ -87,6 +95,7 @@ public abstract class Collider2D : Behaviour
             receiverOwnVersion = own.componentsVersion;
             receiverBodyVersion = bv;
             receiverBodyObject = bodyGo;
+            receiverBody = contactBody;
         }
         hooks = receiverHooks;
         return receiverArray;

@@ -373,25 +373,32 @@ internal sealed class PhysicsSystem : IEngineSystem
     void SendTrigger(TriggerUnit u, ContactHooks hook)
     {
         var rep = u.rep!;
-        int inside = hook == ContactHooks.TriggerExit ? 0 : u.touchingNow;
         // The trigger's side: its object and its body's object.
-        var t = u.forTrigger;
-        t.collider = rep; t.otherCollider = u.trigger; t.trigger = u.trigger; t.bodyCollider = rep; t.insideCount = inside;
-        DeliverTrigger(u.trigger.Receivers(out var th), th, hook, rep, t);
+        DeliverTrigger(u.trigger.Receivers(out var th), th, hook, u, true);
         // The body's side: the body's object (a static collider: its own object).
-        var o = u.forOther;
-        o.collider = u.trigger; o.otherCollider = rep; o.trigger = u.trigger; o.bodyCollider = rep; o.insideCount = inside;
         Behaviour[] list;
         ContactHooks oh;
         if (u.otherKey is Rigidbody2D rb) list = rb.Receivers(out oh);
         else list = rep.Receivers(out oh);
-        DeliverTrigger(list, oh, hook, u.trigger, o);
+        DeliverTrigger(list, oh, hook, u, false);
     }
 
-    void DeliverTrigger(Behaviour[] list, ContactHooks hooks, ContactHooks hook, Collider2D other, TriggerContact2D info)
+    void DeliverTrigger(Behaviour[] list, ContactHooks hooks, ContactHooks hook, TriggerUnit u, bool triggerSide)
     {
         var infoHook = (ContactHooks)((int)hook << 6); // TriggerEnter -> TriggerEnterContact, and so on
         if ((hooks & (hook | infoHook)) == 0) return;
+        var rep = u.rep!;
+        var other = triggerSide ? rep : u.trigger;
+        TriggerContact2D? info = null;
+        if ((hooks & infoHook) != 0)
+        {
+            info = triggerSide ? u.forTrigger : u.forOther;
+            info.collider = other;
+            info.otherCollider = triggerSide ? u.trigger : rep;
+            info.trigger = u.trigger;
+            info.bodyCollider = rep;
+            info.insideCount = hook == ContactHooks.TriggerExit ? 0 : u.touchingNow;
+        }
         for (int i = 0; i < list.Length; i++)
         {
             var b = list[i];
@@ -400,7 +407,7 @@ internal sealed class PhysicsSystem : IEngineSystem
             try
             {
                 if ((h & hook) != 0) b.CallContact(hook, other, null);
-                if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info);
+                if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info!);
             }
             catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
         }
