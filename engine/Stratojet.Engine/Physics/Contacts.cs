@@ -30,7 +30,7 @@ public readonly struct ContactList
     {
         get
         {
-            if ((uint)index >= (uint)Length) throw new IndexOutOfRangeException($"The collision has {Length} contact points.");
+            if ((uint)index >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {Length} contact points.");
             return items[index];
         }
     }
