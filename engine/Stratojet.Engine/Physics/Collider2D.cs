@@ -64,7 +64,7 @@ public abstract class Collider2D : Behaviour
     {
         system?.Flush();
         var p = PhysicsMath.A(point);
-        for (int i = 0; i < fixtures.Count; i++) if (fixtures[i].TestPoint(ref p)) return true;
+        for (int i = 0; i < fixtures.Count; i++) if (PhysicsMath.Contains(fixtures[i], p)) return true;
         return false;
     }
 
@@ -368,7 +368,7 @@ internal ref struct ShapeBuilder
         verts.ForceCounterClockWise();
         if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
         {
-            Add(new PolygonShape(verts, density));
+            Add(new PolygonShape(PhysicsMath.Inset(verts), density));
             return;
         }
         var parts = Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Bayazit, true, 0.001f, false);
@@ -376,7 +376,7 @@ internal ref struct ShapeBuilder
         {
             if (part.Count < 3 || MathF.Abs(part.GetSignedArea()) < 1e-6f) continue;
             part.ForceCounterClockWise();
-            Add(new PolygonShape(part, density));
+            Add(new PolygonShape(PhysicsMath.Inset(part), density));
         }
     }
 

@@ -38,7 +38,8 @@ internal sealed class PhysicsSystem : IEngineSystem
     int rayMask;
     bool rayTriggers;
     Collider2D? rayHit;
-    AVec rayPoint, rayNormal;
+    AVec rayNormal, rayDir;
+    float rayLength;
     float rayFraction;
 
     public PhysicsSystem(Runtime rt)
@@ -464,12 +465,14 @@ internal sealed class PhysicsSystem : IEngineSystem
         var dir = direction / len;
         rayMask = layerMask; rayTriggers = hitTriggers; rayHit = null; rayFraction = 1f;
         var end = origin + dir * distance;
+        rayDir = PhysicsMath.A(dir) * PhysicsMath.InvScale;
+        rayLength = distance * PhysicsMath.Scale;
         world.RayCast(rayCallback, PhysicsMath.A(origin), PhysicsMath.A(end));
         if (rayHit is null) return default;
         var hit = new RaycastHit2D
         {
             collider = rayHit,
-            point = PhysicsMath.N(rayPoint),
+            point = origin + dir * (rayFraction * distance),
             normal = PhysicsMath.Dir(rayNormal),
             fraction = rayFraction,
             distance = rayFraction * distance,
@@ -485,6 +488,7 @@ internal sealed class PhysicsSystem : IEngineSystem
     Collider2D[]? overlapResults;
     int overlapCount, overlapMask;
     bool overlapTriggers, overlapIsPoint;
+    float queryRadius;
     AVec overlapPoint;
 
     /// <summary>Colliders on the mask's layers that overlap a circle (radius 0: contain the point); fills results, returns the count.</summary>
@@ -496,7 +500,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         overlapPoint = PhysicsMath.A(center);
         if (!overlapIsPoint)
         {
-            queryCircle.Radius = radius * PhysicsMath.Scale;
+            queryRadius = radius * PhysicsMath.Scale;
             queryXf = new nkast.Aether.Physics2D.Common.Transform(overlapPoint, 0f);
         }
         overlapResults = results; overlapCount = 0; overlapMask = layerMask; overlapTriggers = hitTriggers;
@@ -513,9 +517,13 @@ internal sealed class PhysicsSystem : IEngineSystem
         if ((overlapMask & (1 << c.gameObject_.layer)) == 0 || (f.IsSensor && !overlapTriggers)) return true;
         for (int i = 0; i < overlapCount; i++) if (ReferenceEquals(overlapResults![i], c)) return true;
         bool hit = false;
-        if (overlapIsPoint) hit = f.TestPoint(ref overlapPoint);
+        if (overlapIsPoint) hit = PhysicsMath.Contains(f, overlapPoint);
+        else if (f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape && queryRadius <= 2f * PhysicsMath.PolygonInset)
+            hit = PhysicsMath.Contains(f, overlapPoint, queryRadius); // a small circle: as a point with a margin
         else
         {
+            // The library counts a polygon's skin (its inset and a little more): the circle is made smaller by the inset.
+            queryCircle.Radius = f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape ? queryRadius - PhysicsMath.PolygonInset : queryRadius;
             var bxf = f.Body.GetTransform();
             for (int child = 0; child < f.Shape.ChildCount && !hit; child++)
                 hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryXf, ref bxf);
@@ -530,7 +538,15 @@ internal sealed class PhysicsSystem : IEngineSystem
         if (f.Tag is not Collider2D c || c.destroyed) return -1f;
         if ((rayMask & (1 << c.gameObject_.layer)) == 0) return -1f;
         if (f.IsSensor && !rayTriggers) return -1f;
-        rayHit = c; rayPoint = point; rayNormal = normal; rayFraction = fraction;
+        float at = fraction;
+        if (f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)
+        {
+            // The ray met the inset polygon: the outline is the inset further out along the normal.
+            float cos = -(normal.X * rayDir.X + normal.Y * rayDir.Y);
+            if (cos > 0.05f) at = MathF.Max(0f, fraction - PhysicsMath.PolygonInset / (cos * rayLength));
+        }
+        if (rayHit is not null && at >= rayFraction) return fraction;
+        rayHit = c; rayNormal = normal; rayFraction = at;
         return fraction; // clip the ray: later reports are nearer
     }
 }
