@@ -152,17 +152,19 @@ public sealed class PhysicsBenchmark : IBenchmark
     static (double usPerStep, long bytes) RunRaw(bool circlesOnly, float k)
     {
         var world = new AWorld(new AVec(0, -9.81f * k));
+        // Our layer moves polygon edges in by the library's skin less its slop (in library units): so does this scene.
+        float inset = k == Scale ? PhysicsMath.PolygonInset * 2f : 0f;
         int count = 0;
         world.ContactManager.BeginContact = c => { count++; return true; };
         world.ContactManager.EndContact = c => count++;
-        RawBox(world, new Vector2(0, -1) * k, new Vector2(70, 2) * k, false);
-        RawBox(world, new Vector2(-31, 20) * k, new Vector2(2, 44) * k, false);
-        RawBox(world, new Vector2(31, 20) * k, new Vector2(2, 44) * k, false);
-        foreach (var (p, s) in TriggerLayout()) RawBox(world, p * k, s * k, true);
+        RawBox(world, new Vector2(0, -1) * k, new Vector2(70, 2) * k - new Vector2(inset), false);
+        RawBox(world, new Vector2(-31, 20) * k, new Vector2(2, 44) * k - new Vector2(inset), false);
+        RawBox(world, new Vector2(31, 20) * k, new Vector2(2, 44) * k - new Vector2(inset), false);
+        foreach (var (p, s) in TriggerLayout()) RawBox(world, p * k, s * k - new Vector2(inset), true);
         foreach (var (p, isBox, size) in BodyLayout(circlesOnly))
         {
             var b = world.CreateBody(new AVec(p.X * k, p.Y * k), 0f, BodyType.Dynamic);
-            var f = isBox ? b.CreateRectangle(size * 2f * k, size * 2f * k, 1f, AVec.Zero) : b.CreateCircle(size * k, 1f);
+            var f = isBox ? b.CreateRectangle(size * 2f * k - inset, size * 2f * k - inset, 1f, AVec.Zero) : b.CreateCircle(size * k, 1f);
             f.Friction = 0.4f;
             b.AngularDamping = 0.05f;
             // Mass 1 with the shape's distribution, as our layer sets it.
