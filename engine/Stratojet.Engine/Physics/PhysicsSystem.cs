@@ -410,7 +410,7 @@ internal sealed class PhysicsSystem : IEngineSystem
                 if ((h & hook) != 0) b.CallContact(hook, other, null);
                 if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info!);
             }
-            catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
+            catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
         }
     }
 
