@@ -494,7 +494,8 @@ public sealed class ContentLibrary : ISceneSource
             if (type is null || !typeof(Component).IsAssignableFrom(type)) throw Err(path, typeName, problem ?? $"'{typeName}' is not a component type");
             if (type == typeof(Transform)) throw Err(path, typeName, "the transform is set with position, rotation and scale");
             var comp = (Component)Activator.CreateInstance(type)!;
-            go.AttachComponent(comp, notify: false);
+            try { go.AttachComponent(comp, notify: false); }
+            catch (InvalidOperationException e) { throw Err(path, typeName, e.Message); } // e.g. a second Rigidbody2D
             foreach (var p in c.EnumerateObject())
             {
                 switch (p.Name)
