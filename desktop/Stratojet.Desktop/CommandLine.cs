@@ -10,9 +10,11 @@ public sealed class CommandLine
     public string? screenshot;
     public int width = 1280, height = 720;
     public bool fixedFrameTime;
+    /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
+    public readonly List<KeyHold> holds = new();
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt]";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--hold KEY[:FROM-TO]]...";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -38,6 +40,7 @@ public sealed class CommandLine
                 }
                 case "--data-dir": Value(); break; // read by Storage.Configure
                 case "--fixed-dt": o.fixedFrameTime = true; break;
+                case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
                 default:
                     if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
                     throw new ArgumentException($"unknown option '{args[i]}'");

@@ -13,6 +13,7 @@ public static class Program
 
         Storage.Configure(args);
         Stratojet.Game.GameSetup.RegisterContentTypes();
+        Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
@@ -25,7 +26,7 @@ public static class Program
             Log.Error(e.Message);
             return 3;
         }
-        host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot);
+        host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds));
         return 0;
     }
 }
