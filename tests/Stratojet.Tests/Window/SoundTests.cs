@@ -15,7 +15,8 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     const int Window = Rate / 10;     // 100 ms
     const double Heard = 200;         // RMS (of 32767) of a 100 ms window that counts as sound, about -44 dBFS
     const int SilentPeak = 32;        // no sample louder than this (about -60 dBFS) is silence
-    const int Frames = 240;           // game frames per run: past the engine loop's 2 s wrap
+    const int EngineFrames = 200;     // with the throttle held: past the engine loop's 2 s wrap
+    const int Frames = 90;            // otherwise
 
     readonly VirtualSoundDevice device;
     readonly ITestOutputHelper output;
@@ -49,7 +50,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             File.WriteAllBytes(Path.Combine(data, "settingsNew.dat"), RecordFormat.Encode(settings));
 
             var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowTests.DesktopDll(),
-                "--scene", "Level1", "--frames", Frames.ToString(), "--fixed-dt", "--data-dir", data };
+                "--scene", "Level1", "--frames", (throttle ? EngineFrames : Frames).ToString(), "--fixed-dt", "--data-dir", data };
             if (throttle) args.AddRange(new[] { "--hold", "W:10" });
 
             var samples = await Record(xvfb!, args);
@@ -126,7 +127,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             catch (OperationCanceledException)
             {
                 game.Kill(entireProcessTree: true);
-                Assert.Fail($"the executable did not finish {Frames} frames within 120 s");
+                Assert.Fail("the executable did not finish its frames within 120 s");
             }
             var log = (await stdout) + (await stderr);
             output.WriteLine(string.Join('\n', log.Split('\n').Where(l => !l.Contains("FONT:"))));
