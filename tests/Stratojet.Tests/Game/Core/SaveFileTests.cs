@@ -234,7 +234,7 @@ public class SaveFileTests
         var s = (Settings)GameManagement.LoadFromBinary(GameManagement.settingsPath)!;
         Assert.Equal("Hard", s.difficulty);
 
-        CoreWorld.ResetStatics();
+        GameSetup.ResetProcessState();
         Prefs.SetInt("TutorialCompleted", 1);
         GameManagement.LoadSettings();
         Assert.Equal((true, false, false, true, false), (GlobalSettings.invertSteering, GlobalSettings.menuMusic,
