@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stratojet.Engine;
 
 namespace Stratojet.Desktop;
@@ -12,13 +13,13 @@ public readonly record struct KeyHold(Key key, int from, int to)
     public static KeyHold Parse(string text)
     {
         var parts = text.Split(':', 2);
-        if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || key == Key.None || int.TryParse(parts[0], out _))
+        if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || key == Key.None || int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             throw new ArgumentException($"--hold: unknown key '{parts[0]}' (a key name such as W, Up or Space)");
         int from = 1, to = int.MaxValue;
         if (parts.Length == 2)
         {
             var range = parts[1].Split('-', 2);
-            if (!int.TryParse(range[0], out from) || from < 1 || (range.Length == 2 && (!int.TryParse(range[1], out to) || to < from)))
+            if (!int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) || from < 1 || (range.Length == 2 && (!int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out to) || to < from)))
                 throw new ArgumentException($"--hold: '{parts[1]}' is not a frame range FROM or FROM-TO (frames count from 1)");
         }
         return new KeyHold(key, from, to);

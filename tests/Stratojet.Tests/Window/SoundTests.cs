@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Stratojet.Game;
 using Xunit;
 using Xunit.Abstractions;
@@ -50,7 +51,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             File.WriteAllBytes(Path.Combine(data, "settingsNew.dat"), RecordFormat.Encode(settings));
 
             var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowTests.DesktopDll(),
-                "--scene", "Level1", "--frames", (throttle ? EngineFrames : Frames).ToString(), "--fixed-dt", "--data-dir", data };
+                "--scene", "Level1", "--frames", (throttle ? EngineFrames : Frames).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "--data-dir", data };
             if (throttle) args.AddRange(new[] { "--hold", "W:10" });
 
             var samples = await Record(xvfb!, args);
@@ -58,7 +59,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             int loud = rms.Count(r => r >= Heard);
             int peak = samples.Length == 0 ? 0 : samples.Max(s => Math.Abs((int)s));
             output.WriteLine($"{samples.Length / (double)Rate:0.0} s recorded, peak {peak}, {loud} windows of 100 ms heard; RMS per window: "
-                + string.Join(' ', rms.Select(r => ((int)r).ToString())));
+                + string.Join(' ', rms.Select(r => ((int)r).ToString(CultureInfo.InvariantCulture))));
             Assert.True(samples.Length > Rate, "less than a second was recorded: did the recorder connect?");
 
             if (!heard)
