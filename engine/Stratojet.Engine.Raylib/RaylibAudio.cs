@@ -23,6 +23,7 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
         public bool ok;
         public readonly Stack<Sound> freeAliases = new();
         public string path = "";
+        public AudioClip? owner;
     }
 
     struct Voice
@@ -59,7 +60,7 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
         if (!ready) return null;
         if (clip.nativeHandle is not ClipRef r)
         {
-            r = new ClipRef { path = clip.filePath };
+            r = new ClipRef { path = clip.filePath, owner = clip };
             clip.nativeHandle = r;
             r.sound = RL.LoadSound(clip.filePath);
             r.ok = RL.IsSoundValid(r.sound);
@@ -171,6 +172,7 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
             while (c.freeAliases.Count > 0) RL.UnloadSoundAlias(c.freeAliases.Pop());
             RL.UnloadSound(c.sound);
             c.ok = false;
+            if (c.owner is not null && c.owner.nativeHandle == c) c.owner.nativeHandle = null; // a later device loads it anew
         }
         clips.Clear();
         RL.CloseAudioDevice();

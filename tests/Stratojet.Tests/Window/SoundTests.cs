@@ -31,13 +31,15 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     public async Task The_level_plays_the_engine_with_the_throttle_and_music_only_when_the_option_is_on(bool music, bool throttle, bool heard)
     {
         var xvfb = WindowTests.OnPath("xvfb-run");
+        // A sound card that .ci/run made but that does not answer fails; a missing tool skips.
+        Assert.False(device.required && device.unavailable is not null, $"the sound card from .ci/run cannot be used: {device.unavailable}");
         string? missing = xvfb is null ? "xvfb-run is not installed (apt-get install xvfb xauth)"
             : WindowTests.OnPath("parec") is null ? "parec is not installed (apt-get install pulseaudio-utils)"
-            : device.unavailable;
+            : device.unavailable is not null ? "no virtual sound card: " + device.unavailable
+            : null;
         if (missing is not null)
         {
-            Assert.False(device.required, $"the sound device from .ci/run cannot be used: {missing}");
-            output.WriteLine($"SKIPPED: no virtual sound card: {missing}");
+            output.WriteLine($"SKIPPED: {missing}");
             return;
         }
 
