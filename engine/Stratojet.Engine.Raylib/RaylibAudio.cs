@@ -14,8 +14,9 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
 {
     /// <summary>Sounds that play at once, loops included.</summary>
     public const int MaxVoices = 48;
-    // Stream buffer in sample frames: about 85 ms at 48 kHz, so a slow frame does not starve a loop.
-    const int StreamBufferFrames = 4096;
+    // A loop's stream is refilled once a frame, so its buffer outlasts slow frames: two halves of 16384
+    // sample frames, 0.74 s each at 22 kHz (0.34 s at 48 kHz). Volume and pitch act at mixing, not later.
+    const int StreamBufferFrames = 16384;
 
     sealed class ClipRef
     {

@@ -121,6 +121,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["PULSE_SERVER"] = device.server;
         psi.Environment["PULSE_SINK"] = device.sink;
+        psi.Environment["PULSE_LATENCY_MSEC"] = "150"; // the server holds more of what the game plays, so a busy machine does not starve it
         using var game = Process.Start(psi)!;
         {
             var stdout = game.StandardOutput.ReadToEndAsync();
