@@ -93,7 +93,7 @@ public sealed class AudioSource : Behaviour
         lastVolume = EffectiveVolume;
         lastPitch = pitch;
         try { voice = AudioDevice.current.Play(clip, lastVolume, pitch, loop); }
-        catch (Exception e) { Log.Exception(e, $"Playing '{clip.assetPath}' on '{gameObject.name}'"); voice = 0; }
+        catch (Exception e) { ErrorReporter.Report(e, $"Playing '{clip.assetPath}'", this); voice = 0; }
     }
 
     [ContentCallable]
@@ -108,7 +108,7 @@ public sealed class AudioSource : Behaviour
     {
         if (oneShot is null || mute) return;
         try { AudioDevice.current.PlayOneShot(oneShot, EffectiveVolume * volumeScale); }
-        catch (Exception e) { Log.Exception(e, $"Playing '{oneShot.assetPath}' on '{gameObject.name}'"); }
+        catch (Exception e) { ErrorReporter.Report(e, $"Playing '{oneShot.assetPath}'", this); }
     }
 
     [ContentCallable]

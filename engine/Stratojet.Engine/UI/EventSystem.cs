@@ -103,7 +103,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
                     if (gr.hidden || !gr.isActiveAndEnabled) continue;
                     if (gr.GetComponent<Mask>() is { showMaskGraphic: false }) continue;
                     try { gr.Draw(g, h); }
-                    catch (Exception ex) { Log.Exception(ex, $"Drawing '{gr.name}' ({gr.GetType().Name})"); }
+                    catch (Exception ex) { ErrorReporter.Report(ex, "Drawing", gr); }
                     break;
             }
         }
@@ -216,7 +216,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             if (comps[i] is Selectable s && s.enabled_ && !s.destroyed)
             {
                 try { s.OnLayout(); }
-                catch (Exception e) { Log.Exception(e, $"Layout of '{s.name}' ({s.GetType().Name})"); }
+                catch (Exception e) { ErrorReporter.Report(e, "Layout", s); }
             }
         }
         RectF rect;
@@ -342,7 +342,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         return null;
     }
 
-    static void Guard(Exception e, string what) => Log.Exception(e, "Pointer event " + what);
+    static void Guard(Exception e, string what) => ErrorReporter.Report(e, "Pointer event " + what);
 
     // ---------------------------------------------------------------- pointers
 
