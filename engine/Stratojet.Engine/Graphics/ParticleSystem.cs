@@ -53,7 +53,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Speed lost per second, as a fraction (0 keeps the speed).</summary>
     public float drag;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.World;
-    public int maxParticles = 200;
+    /// <summary>Size of the particle pool, at most <see cref="MaxPoolSize"/>.</summary>
+    [ContentRange(0, MaxPoolSize)] public int maxParticles = 200;
+    /// <summary>The largest pool a system may have (a bigger one set by code is cut to it).</summary>
+    public const int MaxPoolSize = 100_000;
     public bool playOnAwake = true;
     public bool looping = true;
     /// <summary>Seconds of emission of a non-looping system.</summary>
@@ -96,7 +99,7 @@ public sealed class ParticleSystem : Behaviour
     void EnsurePool()
     {
         if (seededFrom != randomSeed) Reseed();
-        int cap = Math.Max(0, maxParticles);
+        int cap = Math.Clamp(maxParticles, 0, MaxPoolSize);
         if (pool.Length == cap) return;
         Array.Resize(ref pool, cap);
         if (count > cap) count = cap;
