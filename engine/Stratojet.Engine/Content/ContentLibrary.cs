@@ -245,6 +245,7 @@ public sealed class ContentLibrary : ISceneSource
             var n = e.GetString()!;
             if (!IsSceneName(n)) throw new ContentException(rel, "", label, $"'{n}' is not a scene name");
             if (names.Contains(n)) throw new ContentException(rel, "", label, $"the scene '{n}' is listed twice");
+            if (!File.Exists(Path.Combine(root, "Scenes", n + ".json"))) throw new ContentException(rel, "", label, $"there is no scene '{n}' (Scenes/{n}.json)");
             names.Add(n);
         }
         return names.ToArray();
@@ -328,13 +329,7 @@ public sealed class ContentLibrary : ISceneSource
         var assetPath = rel[..^5];
         var parts = assetPath.Split('/');
         if (parts.Length == 2 && parts[0] == "Scenes") { LoadScene(parts[1]); return; }
-        if (rel == "Settings/Scenes.json")
-        {
-            foreach (var n in ReadSceneList(file))
-                if (!File.Exists(Path.Combine(root, "Scenes", n + ".json")))
-                    throw new ContentException(rel, "", "scenes", $"there is no scene '{n}' (Scenes/{n}.json)");
-            return;
-        }
+        if (rel == "Settings/Scenes.json") { ReadSceneList(file); return; }
         string kind;
         using (var doc = Parse(file))
         {
@@ -362,20 +357,26 @@ public sealed class ContentLibrary : ISceneSource
 
     internal string Rel(string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
 
-    JsonDocument Parse(string file)
+    JsonDocument Parse(string file) => ParseJson(File.ReadAllBytes(file), Rel(file));
+
+    /// <summary>
+    /// Parses a content JSON file (comments and trailing commas allowed, a UTF-8 byte-order mark skipped);
+    /// bytes that are not UTF-8 and malformed JSON are content errors naming the file.
+    /// </summary>
+    public static JsonDocument ParseJson(byte[] data, string rel)
     {
-        ReadOnlyMemory<byte> bytes = File.ReadAllBytes(file);
+        ReadOnlyMemory<byte> bytes = data;
         // Editors may start UTF-8 files with a byte-order mark; the parser does not take it.
         if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
         if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
-            throw new ContentException(Rel(file), "", "", $"the file is not UTF-8 text ({FirstInvalidUtf8(bytes.Span)})");
+            throw new ContentException(rel, "", "", $"the file is not UTF-8 text ({FirstInvalidUtf8(bytes.Span)})");
         try
         {
             return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
-            throw new ContentException(Rel(file), "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new ContentException(rel, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
         }
     }
 
@@ -576,7 +577,15 @@ public sealed class ContentLibrary : ISceneSource
                 var tplPath = tplEl.ValueKind == JsonValueKind.String ? tplEl.GetString()! : throw Err(parentPath, "template", "expected an asset path");
                 GameObject? tpl;
                 try { tpl = lib.LoadTemplate(tplPath); }
-                catch (ContentException e) { throw Err(parentPath, "template", $"the template '{tplPath}' cannot be read: {e.Message}"); }
+                catch (ContentException e)
+                {
+                    // Through nested templates, name the file where the fault is, not every step there.
+                    var cause = e;
+                    int depth = 1;
+                    while (cause.InnerException is ContentException deeper) { cause = deeper; depth++; }
+                    var through = depth > 1 ? $" ({depth} templates deep)" : "";
+                    throw new ContentException(file, parentPath, "template", $"the template '{tplPath}' cannot be read: {cause.Message}{through}", e);
+                }
                 catch (ArgumentException e) { throw Err(parentPath, "template", e.Message); }
                 if (tpl is null) throw Err(parentPath, "template", $"no template at asset path '{tplPath}'");
                 go = Cloner.Clone(tpl, null, null, null, live: false);
