@@ -8,4 +8,27 @@ public static class GameSetup
     public static System.Reflection.Assembly Assembly => typeof(GameSetup).Assembly;
 
     public static void RegisterContentTypes() => ContentTypes.Register(Assembly);
+
+    /// <summary>
+    /// Puts the game's process-wide state (the run statistics, the options, the jet's static flags) back to
+    /// the values a fresh program run starts with. Hosts that run several games in one process (tests,
+    /// replays, benchmarks) call it between them.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        GameManagement.LEVELS_UNLOCKED = 0;
+        GameManagement.EXP_MULTIPLIER = 1f;
+        GameManagement.StartTime = 0f;
+        GameManagement.SetDefaultLevelValues();
+        GameManagement.BonusUsed = false;
+        GameManagement.TutorialCompleted = false;
+        GlobalSettings.invertSteering = false;
+        GlobalSettings.lights = false;
+        GlobalSettings.menuMusic = true;
+        GlobalSettings.postProcessing = true;
+        GlobalSettings.noThrottle = false;
+        GlobalSettings.autoThrottle = true;
+        GlobalSettings.DIFFICULTY = Difficulty.Normal;
+        Player.DEF = false;
+    }
 }

@@ -16,7 +16,10 @@ public sealed class HeadlessHost : EngineHost
 
     public HeadlessHost(HostOptions options) : base(options) { GameRandom.InitState(RandomSeed); }
 
-    /// <summary>A host over a content folder with a throw-away data folder.</summary>
+    /// <summary>The throw-away data folder this host made, deleted when it is disposed.</summary>
+    string? ownedDataFolder;
+
+    /// <summary>A host over a content folder with a throw-away data folder (deleted on <see cref="Dispose"/>) unless one is given.</summary>
     public static HeadlessHost Create(string? contentRoot = null, string? dataPath = null, params System.Reflection.Assembly[] contentAssemblies)
     {
         var o = new HostOptions
@@ -26,7 +29,13 @@ public sealed class HeadlessHost : EngineHost
             logToFile = false,
         };
         o.contentAssemblies.AddRange(contentAssemblies);
-        return new HeadlessHost(o);
+        return new HeadlessHost(o) { ownedDataFolder = dataPath is null ? o.dataPath : null };
+    }
+
+    public override void Dispose()
+    {
+        try { base.Dispose(); }
+        finally { if (ownedDataFolder is not null) Storage.Release(ownedDataFolder, deleteFolder: true); }
     }
 
     public void Step(int frames = 1, float? dt = null)

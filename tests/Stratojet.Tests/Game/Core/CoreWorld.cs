@@ -7,16 +7,10 @@ namespace Stratojet.Tests.Game.Core;
 /// A headless host over a small content folder with the item lists, paintings and level scenes the save
 /// and level code loads, and the game's static state put back to its start values.
 /// </summary>
-public sealed class CoreWorld : IDisposable
+public sealed class CoreWorld : HostedWorld
 {
-    public readonly TestContent content = new();
-    public readonly HeadlessHost host;
-    public readonly List<string> debugLog = new();
-    readonly Action<LogLevel, string> onLog;
-
     public CoreWorld(string scene = "Level2")
     {
-        GameSetup.RegisterContentTypes();
         Weapon("Data/Weapons/Primary/wp_pr_Basic", "Laser");
         Weapon("Data/Weapons/Primary/wp_pr_A", "Alpha");
         Weapon("Data/Weapons/Primary/wp_pr_B", "Bravo");
@@ -29,31 +23,7 @@ public sealed class CoreWorld : IDisposable
         Png("Player/Paintings/Tiger.png");
         foreach (var s in new[] { "MainMenu", "Tutorial", "Level1", "Level2", "Level3", "Level7", "Test" })
             content.Write($"Scenes/{s}.json", """{ "kind": "scene", "objects": [] }""");
-        host = content.Host();
-        onLog = (_, m) => debugLog.Add(m);
-        Log.Written += onLog;
-        ResetStatics();
-        host.LoadScene(scene);
-    }
-
-    public static void ResetStatics()
-    {
-        GameManagement.LEVELS_UNLOCKED = 0;
-        GameManagement.EXP_MULTIPLIER = 1f;
-        GameManagement.StartTime = 0f;
-        GameManagement.ElapsedTime = 0f;
-        GameManagement.DamageDone = 0;
-        GameManagement.BestScore = 0;
-        GameManagement.DamageTaken = 0;
-        GameManagement.BonusUsed = false;
-        GameManagement.TutorialCompleted = false;
-        GlobalSettings.invertSteering = false;
-        GlobalSettings.lights = false;
-        GlobalSettings.menuMusic = true;
-        GlobalSettings.postProcessing = true;
-        GlobalSettings.noThrottle = false;
-        GlobalSettings.autoThrottle = true;
-        GlobalSettings.DIFFICULTY = Difficulty.Normal;
+        StartHost().LoadScene(scene);
     }
 
     void Weapon(string path, string name)
@@ -82,17 +52,4 @@ public sealed class CoreWorld : IDisposable
         return p;
     }
 
-    public string LogFilePath => Storage.persistentDataPath + "/log.txt";
-    public string GameLog => File.Exists(LogFilePath) ? File.ReadAllText(LogFilePath) : "";
-
-    /// <summary>The text line of each game-log entry (entries of one-line texts: a date line, then the text).</summary>
-    public string[] GameLogTexts => GameLog.Split(Environment.NewLine).Where((_, i) => i % 2 == 1).ToArray();
-
-    public void Dispose()
-    {
-        Log.Written -= onLog;
-        host.Dispose();
-        content.Dispose();
-        ResetStatics();
-    }
 }

@@ -20,7 +20,7 @@ public class DataModelTests
             GlobalSettings.ManagePointMultiplier();
             Assert.Equal(expected, GameManagement.EXP_MULTIPLIER);
         }
-        finally { CoreWorld.ResetStatics(); }
+        finally { GameSetup.ResetProcessState(); }
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class DataModelTests
             Assert.Throws<InvalidCastException>(() => GlobalSettings.SetOption("menuMusic", null!));
             Assert.True(GlobalSettings.menuMusic);
         }
-        finally { CoreWorld.ResetStatics(); }
+        finally { GameSetup.ResetProcessState(); }
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public class GameContentTests
     [Fact]
     public void TheShippedWeaponListsHoldWhatTheSaveCodeNeeds()
     {
-        GameSetup.RegisterContentTypes();
-        using var host = HeadlessHost.Create(ContentLibrary.DefaultRoot);
+        using var w = new ShippedWorld();
+        var host = w.host;
         var primary = GameManagement.LoadItemListObject("Data/Weapons/PrimaryWeaponList")!;
         var catalogue = GameManagement.LoadItemListObject("Data/Weapons/WeaponsData")!;
         var basic = Assets.Load<Item>("Data/Weapons/Primary/wp_pr_Basic")!;

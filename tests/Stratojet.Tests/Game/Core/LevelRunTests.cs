@@ -23,7 +23,7 @@ public class ScoreRuleTests
             GameManagement.ElapsedTime = time;
             Assert.Equal(expected, GameManagement.CalculatedBestScore());
         }
-        finally { CoreWorld.ResetStatics(); }
+        finally { GameSetup.ResetProcessState(); }
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class ScoreRuleTests
             Assert.Equal((0f, 0, 0, 0), (GameManagement.ElapsedTime, GameManagement.DamageTaken, GameManagement.DamageDone, GameManagement.BestScore));
             Assert.Equal((true, 4, 2f, true), (GameManagement.BonusUsed, GameManagement.LEVELS_UNLOCKED, GameManagement.EXP_MULTIPLIER, GameManagement.TutorialCompleted));
         }
-        finally { CoreWorld.ResetStatics(); }
+        finally { GameSetup.ResetProcessState(); }
     }
 }
 

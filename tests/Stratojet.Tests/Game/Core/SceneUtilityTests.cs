@@ -94,8 +94,8 @@ public class SceneUtilityTests
     [Fact]
     public void TheShippedLogMessageFadesAndRemovesItself()
     {
-        GameSetup.RegisterContentTypes();
-        using var host = HeadlessHost.Create(ContentLibrary.DefaultRoot);
+        using var w = new ShippedWorld();
+        var host = w.host;
         var world = new GameObject("World");
         var icon = Assets.Load<Sprite>("Sprites/Menu/pointsIcon");
         GameManagement.ShowLogMessage(new Vector3(3, 4, 0), world.transform, "+10 ", Color.white, icon);

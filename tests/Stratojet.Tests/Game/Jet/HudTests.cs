@@ -6,19 +6,9 @@ using Xunit;
 
 namespace Stratojet.Tests.Game.Jet;
 
-public sealed class HudTests : IDisposable
+public sealed class HudTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public HudTests()
-    {
-        GameSetup.RegisterContentTypes();
-        host = content.Host();
-        host.frameTime = 0.1f;
-    }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public HudTests() => StartHost().frameTime = 0.1f;
 
     ImageEffects Gauge(out Image image, Color start)
     {

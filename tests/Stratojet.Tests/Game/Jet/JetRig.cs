@@ -8,10 +8,8 @@ namespace Stratojet.Tests.Game.Jet;
 /// A level with the shipped jet and HUD over a copy of the shipped content: a camera, the "World"
 /// object, optionally a floor, and the jet with rigid-body values chosen by the test. One physics step per frame.
 /// </summary>
-public sealed class JetRig : IDisposable
+public sealed class JetRig : HostedWorld
 {
-    public readonly TestContent content = new();
-    public readonly HeadlessHost host;
     public readonly Player jet;
     public readonly GUIManager gui;
     public readonly Rigidbody2D body;
@@ -20,7 +18,6 @@ public sealed class JetRig : IDisposable
     public JetRig(float gravityY = 0f, float gravityScale = 0f, float drag = 0f, bool world = true, float frameTime = Step,
                   Difficulty difficulty = Difficulty.Normal, bool invertSteering = false, bool autoThrottle = true)
     {
-        ResetOptions();
         GlobalSettings.DIFFICULTY = difficulty;
         GlobalSettings.invertSteering = invertSteering;
         GlobalSettings.autoThrottle = autoThrottle;
@@ -35,26 +32,12 @@ public sealed class JetRig : IDisposable
               "overrides": { ".": { "Rigidbody2D": { "gravityScale": {{gravityScale}}, "drag": {{drag}} } } } }
           ] }
         """);
-        GameSetup.RegisterContentTypes();
-        host = content.Host();
-        host.frameTime = frameTime;
+        StartHost().frameTime = frameTime;
         host.LoadScene("JetTest");
         var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
         jet = go.GetComponent<Player>()!;
         gui = go.GetComponent<GUIManager>()!;
         body = go.GetComponent<Rigidbody2D>()!;
-    }
-
-    public static void ResetOptions()
-    {
-        GlobalSettings.DIFFICULTY = Difficulty.Normal;
-        GlobalSettings.invertSteering = false;
-        GlobalSettings.autoThrottle = true;
-        GlobalSettings.noThrottle = false;
-        GlobalSettings.postProcessing = true;
-        GlobalSettings.menuMusic = true;
-        GameManagement.BonusUsed = false;
-        Player.DEF = false;
     }
 
     /// <summary>Runs the first frame (the jet's start-up) and holds the throttle at a value.</summary>
@@ -79,15 +62,9 @@ public sealed class JetRig : IDisposable
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(from, file);
-            if (rel.StartsWith("Scenes")) continue;
+            if (rel.StartsWith("Scenes", StringComparison.Ordinal)) continue;
             File.Copy(file, Path.Combine(to, rel), true);
         }
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        content.Dispose();
-        ResetOptions();
-    }
 }

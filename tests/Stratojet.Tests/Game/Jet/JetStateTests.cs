@@ -278,13 +278,11 @@ public class JetStateTests
         Log.Written += OnLog;
         try
         {
-            using var c = new TestContent();
-            c.Write("Scenes/NoBody.json", """
+            using var w = new ScratchWorld().Write("Scenes/NoBody.json", """
             { "kind": "scene", "objects": [
                 { "name": "Player", "components": [ { "type": "Player", "fields": { "loadData": false } } ] } ] }
             """);
-            GameSetup.RegisterContentTypes();
-            using var host = c.Host();
+            var host = w.Start();
             host.LoadScene("NoBody");
             host.Step();
             var jet = host.Find("Player")!.GetComponent<Player>()!;

@@ -7,21 +7,15 @@ using Xunit;
 namespace Stratojet.Tests.Game.Widgets;
 
 /// <summary>The widgets on a 1280 x 720 screen canvas, driven by pointer events through the headless host.</summary>
-public sealed class WidgetTests : IDisposable
+public sealed class WidgetTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly Canvas canvas;
 
     public WidgetTests()
     {
-        GameSetup.RegisterContentTypes();
-        host = content.Host();
-        host.SetScreenSize(1280, 720);
+        StartHost().SetScreenSize(1280, 720);
         canvas = Ui.Canvas("HUD");
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     // Canvas positions are from the centre; the pointer's pixels are from the top-left, y down.
     static Vector2 Pixel(Vector2 canvasPos) => new(640 + canvasPos.X, 360 - canvasPos.Y);

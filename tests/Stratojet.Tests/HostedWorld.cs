@@ -1,0 +1,69 @@
+using Stratojet.Engine;
+using Stratojet.Game;
+
+namespace Stratojet.Tests;
+
+/// <summary>
+/// The one base of the game's test worlds: a content folder made for the test, a headless host over it with
+/// a throw-away data folder, the debug log captured, and the game's process-wide state reset before and
+/// after. Disposing removes the content and data folders.
+/// </summary>
+public abstract class HostedWorld : IDisposable
+{
+    public readonly TestContent content = new();
+    /// <summary>Every debug-log entry written while the world lives.</summary>
+    public readonly List<string> debugLog = new();
+    readonly Action<LogLevel, string> onLog;
+    HeadlessHost? hostValue;
+    string? dataPath;
+
+    protected HostedWorld()
+    {
+        GameSetup.ResetProcessState();
+        GameSetup.RegisterContentTypes();
+        onLog = (_, m) => { lock (debugLog) debugLog.Add(m); };
+        Log.Written += onLog;
+    }
+
+    public HeadlessHost host => hostValue ?? throw new InvalidOperationException("the world's host is not started yet");
+
+    /// <summary>Starts the host once the content is written (or over another content folder, such as the shipped one).</summary>
+    protected HeadlessHost StartHost(string? contentRoot = null)
+    {
+        hostValue = contentRoot is null ? content.Host() : HeadlessHost.Create(contentRoot, null, typeof(HostedWorld).Assembly);
+        dataPath = Storage.persistentDataPath;
+        return hostValue;
+    }
+
+    public string LogFilePath => Storage.persistentDataPath + "/log.txt";
+    public string GameLog => File.Exists(LogFilePath) ? File.ReadAllText(LogFilePath) : "";
+
+    /// <summary>The text line of each game-log entry (entries of one-line texts: a date line, then the text).</summary>
+    public string[] GameLogTexts => GameLog.Split(Environment.NewLine).Where((_, i) => i % 2 == 1).ToArray();
+
+    public virtual void Dispose()
+    {
+        Log.Written -= onLog;
+        hostValue?.Dispose();
+        content.Dispose();
+        if (dataPath is not null)
+        {
+            try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        GameSetup.ResetProcessState();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A world over the shipped content folder itself.</summary>
+public sealed class ShippedWorld : HostedWorld
+{
+    public ShippedWorld() => StartHost(ContentLibrary.DefaultRoot);
+}
+
+/// <summary>A world whose content the test writes itself before starting the host.</summary>
+public sealed class ScratchWorld : HostedWorld
+{
+    public ScratchWorld Write(string relPath, string text) { content.Write(relPath, text); return this; }
+    public HeadlessHost Start() => StartHost();
+}
