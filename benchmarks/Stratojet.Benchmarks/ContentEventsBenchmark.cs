@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Stratojet.Engine;
 
@@ -44,7 +45,7 @@ public sealed class ContentEventsBenchmark : IBenchmark
             for (int i = 0; i < n; i++)
             {
                 if (i > 0) sb.Append(',');
-                sb.Append($$"""
+                sb.Append(CultureInfo.InvariantCulture, $$"""
                 { "name": "T{{i}}", "components": [ { "type": "CallTarget" }, { "type": "Animator", "fields": { "controller": "Blinker" } } ],
                   "children": [ { "name": "lamp" } ] },
                 { "name": "C{{i}}", "components": [ { "type": "EveryFrame", "fields": { "onFrame": [

@@ -182,6 +182,11 @@ public sealed class Animator : Behaviour
     int entries;
     /// <summary>Loops of a looping clip whose events one advance fires at most (a huge step fires the last ones).</summary>
     const int MaxLoopsPerAdvance = 1000;
+    /// <summary>
+    /// Seconds by which a state time counts as having reached a time: for exit times and event keys alike, so a
+    /// clip left at its end (summed frame times fall just short of it) still fires the events at its end.
+    /// </summary>
+    const float TimeTolerance = 1e-5f;
 
     struct Binding
     {
@@ -306,7 +311,7 @@ public sealed class Animator : Behaviour
 
     void FireEvents(AnimationClip? clip)
     {
-        float from = eventsFrom, to = stateTime;
+        float from = eventsFrom, to = stateTime + TimeTolerance;
         eventsFrom = to;
         if (clip is null || clip.events.Count == 0 || to <= from) return;
         var order = eventOrder[state];
@@ -361,7 +366,7 @@ public sealed class Animator : Behaviour
             if (t.exitTime > 0f)
             {
                 float len = c.states[state].clip?.duration ?? 0f;
-                if (stateTime < t.exitTime * len - 1e-5f) continue;
+                if (stateTime < t.exitTime * len - TimeTolerance) continue;
             }
             int p = -1;
             if (t.parameter.Length > 0)

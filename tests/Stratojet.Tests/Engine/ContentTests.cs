@@ -231,8 +231,8 @@ public class ContentTests : IDisposable
         using var host = content.Host();
         var errors = host.content.CheckAll();
         Assert.Equal(3, errors.Count);
-        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'"));
-        Assert.Contains(errors, e => e.StartsWith("Bad1.json"));
-        Assert.Contains(errors, e => e.StartsWith("Scenes/S.json") && e.Contains("no template at asset path 'Missing'"));
+        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Bad1.json", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Scenes/S.json", StringComparison.Ordinal) && e.Contains("no template at asset path 'Missing'"));
     }
 }

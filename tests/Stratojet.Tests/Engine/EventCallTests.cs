@@ -214,7 +214,7 @@ public class EventCallTests : IDisposable
             Assert.Contains(expected, e.Message);
         }
         var check = ContentChecker.Run(content.root, typeof(TestContent).Assembly);
-        Assert.Contains(check.errors, m => m.StartsWith("Scenes/Calls.json, object 'Caller', field 'Caller.onFire[0]") && m.Contains(expected));
+        Assert.Contains(check.errors, m => m.StartsWith("Scenes/Calls.json, object 'Caller', field 'Caller.onFire[0]", StringComparison.Ordinal) && m.Contains(expected));
     }
 
     [Fact]

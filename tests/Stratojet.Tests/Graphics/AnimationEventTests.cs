@@ -83,6 +83,26 @@ public class AnimationEventTests : IDisposable
     }
 
     [Fact]
+    public void Keys_at_the_end_of_a_clip_fire_before_its_exit_time_moves_the_state_on()
+    {
+        content.Write("Anim/OnceController.json", """
+        { "kind": "data", "type": "AnimatorController", "fields": { "states": [
+            { "name": "Play", "clip": "Anim/Blink", "transitions": [ { "to": "Done", "exitTime": 1 } ] }, { "name": "Done" } ] } }
+        """);
+        content.Write("Rigs/Once.json", """
+        { "kind": "template", "root": { "name": "Once", "components": [
+            { "type": "Switchboard" }, { "type": "Animator", "fields": { "controller": "Anim/OnceController" } } ] } }
+        """);
+        using var host = content.Host();
+        var rig = EngineObject.Instantiate(Assets.Load<GameObject>("Rigs/Once")!);
+        var board = rig.GetComponent<Switchboard>()!;
+        // Twelve frames of 1/12 s add up to just under 1 s in floats, which the exit time already counts as the end.
+        for (int i = 0; i < 14; i++) host.Step(1, 1f / 12f);
+        Assert.Equal("Done", rig.GetComponent<Animator>()!.currentState);
+        Assert.Equal(new[] { "Count(0)", "Invincible=True", "Count(1)", "Invincible=False" }, board.journal);
+    }
+
+    [Fact]
     public void Playing_a_state_again_fires_its_keys_again()
     {
         using var host = content.Host();
