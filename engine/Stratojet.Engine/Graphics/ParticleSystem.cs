@@ -9,8 +9,8 @@ public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
 public sealed class EmissionModule
 {
     public bool enabled = true;
-    public float rateOverTime = 10f;
-    public int burstCount;
+    [ContentRange(0, 1_000_000)] public float rateOverTime = 10f;
+    [ContentRange(0, ParticleSystem.MaxPoolSize)] public int burstCount;
 }
 
 /// <summary>Where particles start: a cone around the object's up axis (half-angle in degrees) from a line of the given radius.</summary>
@@ -210,10 +210,14 @@ public sealed class ParticleSystem : Behaviour
             {
                 emitDebt += emission.rateOverTime * dt;
                 var world = local ? null : transform;
-                while (emitDebt >= 1f)
+                if (emitDebt >= 1f)
                 {
-                    emitDebt -= 1f;
-                    if (count < pool.Length) Spawn(world);
+                    // Whole particles fall due; those the pool cannot hold are dropped (a huge rate set by
+                    // code spawns a full pool instead of counting its debt down one by one).
+                    int due = emitDebt >= int.MaxValue ? int.MaxValue : (int)emitDebt;
+                    emitDebt = due == int.MaxValue ? 0f : emitDebt - due;
+                    int spawn = Math.Min(due, pool.Length - count);
+                    for (int k = 0; k < spawn; k++) Spawn(world);
                 }
             }
             playTime += dt;
