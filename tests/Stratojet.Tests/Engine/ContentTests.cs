@@ -198,6 +198,16 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void A_file_may_start_with_a_utf8_byte_order_mark()
+    {
+        var path = Path.Combine(content.root, "Marked.json");
+        File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(
+            """{ "kind": "template", "root": { "name": "Motörhead" } }""")).ToArray());
+        using var host = content.Host();
+        Assert.Equal("Motörhead", Assets.Load<GameObject>("Marked")!.name);
+    }
+
+    [Fact]
     public void Asset_paths_cannot_leave_the_content_folder()
     {
         using var host = content.Host();
