@@ -30,7 +30,9 @@ public static class Program
             Log.Error(e.Message);
             return 3;
         }
-        host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot);
+        // The game hears of the quit (and can save) before the window closes, also when a frame failed.
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot); }
+        finally { host.Quit(); }
         return 0;
     }
 }

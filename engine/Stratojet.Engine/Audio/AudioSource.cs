@@ -89,7 +89,7 @@ public sealed class AudioSource : Behaviour
         startedAt = (gameObject.runtime ?? Runtime.Current)?.realTime ?? 0.0;
         lastVolume = EffectiveVolume;
         try { voice = AudioDevice.current.Play(clip, lastVolume, pitch, loop); }
-        catch (Exception e) { Log.Exception(e, $"Playing '{clip.assetPath}' on '{gameObject.name}'"); voice = 0; }
+        catch (Exception e) { ErrorReporter.Report(e, $"Playing '{clip.assetPath}'", this); voice = 0; }
     }
 
     [ContentCallable]
@@ -104,7 +104,7 @@ public sealed class AudioSource : Behaviour
     {
         if (oneShot is null || mute) return;
         try { AudioDevice.current.PlayOneShot(oneShot, EffectiveVolume * volumeScale); }
-        catch (Exception e) { Log.Exception(e, $"Playing '{oneShot.assetPath}' on '{gameObject.name}'"); }
+        catch (Exception e) { ErrorReporter.Report(e, $"Playing '{oneShot.assetPath}'", this); }
     }
 
     [ContentCallable]

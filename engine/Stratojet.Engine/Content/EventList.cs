@@ -21,13 +21,13 @@ public sealed class EventList
         for (int i = 0; i < calls.Count; i++)
         {
             try { calls[i].Invoke(); }
-            catch (Exception e) { Log.Exception(e, "Event call " + calls[i]); }
+            catch (Exception e) { ErrorReporter.Report(e, "Event call " + calls[i]); }
         }
         if (listeners is null) return;
         for (int i = 0; i < listeners.Count; i++)
         {
             try { listeners[i](); }
-            catch (Exception e) { Log.Exception(e, "Event listener"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Event listener"); }
         }
     }
 }

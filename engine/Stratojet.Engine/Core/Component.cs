@@ -37,7 +37,8 @@ public abstract class Component : EngineObject
 public abstract partial class Behaviour : Component
 {
     internal bool enabled_ = true;
-    internal bool awoken, started, onEnableCalled;
+    /// <summary>Where the behaviour is in its life; changed only through <see cref="MoveTo"/>.</summary>
+    internal LifeState life;
     internal HookMask hooks;
     internal int startQueueIndex = -1;
     internal readonly List<Coroutine> routines = new(0);
@@ -52,6 +53,14 @@ public abstract partial class Behaviour : Component
             enabled_ = value;
             gameObject_?.runtime?.OnEnabledChanged(this);
         }
+    }
+
+    /// <summary>Moves the lifecycle on, refusing a step the engine must never take (an engine fault, not a game one).</summary>
+    internal void MoveTo(LifeState next)
+    {
+        if (!LifeStates.CanMove(life, next))
+            throw new InvalidOperationException($"Lifecycle fault: {ErrorReporter.Describe(this)} cannot go from {life} to {next}.");
+        life = next;
     }
 
     public bool isActiveAndEnabled => enabled_ && gameObject_ is not null && gameObject_.activeInHierarchy_ && !destroyed;
@@ -72,6 +81,11 @@ public abstract partial class Behaviour : Component
     protected virtual void OnDisable() { }
     /// <summary>When the component or its object is removed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>
+    /// Once, before the application quits (the window closes, the headless host is disposed or told to quit):
+    /// reaches every awake behaviour on an active object, enabled or not, so it can save what is in memory.
+    /// </summary>
+    protected virtual void OnApplicationQuit() { }
 
     // The engine calls the hooks through these.
     internal void CallAwake() => Awake();
@@ -82,6 +96,7 @@ public abstract partial class Behaviour : Component
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Starts a timed routine; its first step runs at once.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
@@ -122,6 +137,7 @@ public abstract partial class Behaviour : Component
 internal enum HookMask
 {
     None = 0, Awake = 1, OnEnable = 2, Start = 4, Update = 8, LateUpdate = 16, FixedUpdate = 32, OnDisable = 64, OnDestroy = 128,
+    OnApplicationQuit = 256,
 }
 
 internal static class HookCache

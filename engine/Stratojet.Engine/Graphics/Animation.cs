@@ -352,7 +352,7 @@ public sealed class Animator : Behaviour
         if (r is not null && r)
         {
             try { ev.call.InvokeOn(r); }
-            catch (Exception e) { Log.Exception(e, $"Animation event of clip '{clip.name}' at {ev.time} s on '{name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, $"Animation event of clip '{clip.name}' at {ev.time} s", this); }
         }
         return entry == entries && !destroyed;
     }

@@ -181,7 +181,7 @@ public abstract class Collider2D : Behaviour
         builtBody = body;
         var builder = MakeBuilder(body);
         try { BuildShapes(ref builder); }
-        catch (Exception e) { Log.Exception(e, $"Building the {GetType().Name} of '{name}'"); }
+        catch (Exception e) { ErrorReporter.Report(e, "Building the shape", this); }
         appliedTrigger = isTrigger;
         appliedOffset = offset;
         appliedMaterial = sharedMaterial;

@@ -266,7 +266,7 @@ internal sealed class PhysicsSystem : IEngineSystem
             var b = list[i];
             if ((b.contactHooks & hook) == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
             try { b.CallContact(hook, other, col); }
-            catch (Exception e) { Log.Exception(e, $"{hook} of '{b.name}' ({b.GetType().Name})"); }
+            catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
         }
     }
 

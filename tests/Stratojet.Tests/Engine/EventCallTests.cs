@@ -31,7 +31,7 @@ public class Switchboard : Behaviour
 public class Glow : Behaviour { }
 
 /// <summary>Holds the event list under test.</summary>
-public class Caller : Behaviour
+public class Firer : Behaviour
 {
     public EventList onFire = new();
 }
@@ -59,7 +59,7 @@ public class EventCallTests : IDisposable
             { "name": "Lamp", "components": [ { "type": "Glow" } ], "children": [ { "name": "Bulb" } ] },
             { "name": "Crate", "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" } ] },
             { "name": "Door", "components": [ { "type": "Animator", "fields": { "controller": "Data/Door" } } ] },
-            { "name": "Caller", "components": [ { "type": "Caller", "fields": { "onFire": [ {{calls}} ] } } ] } ] }
+            { "name": "Firer", "components": [ { "type": "Firer", "fields": { "onFire": [ {{calls}} ] } } ] } ] }
         """);
     }
 
@@ -115,7 +115,7 @@ public class EventCallTests : IDisposable
         using var host = content.Host();
         host.LoadScene("Calls");
         host.Step();
-        host.Find("Caller")!.GetComponent<Caller>()!.onFire.Invoke();
+        host.Find("Firer")!.GetComponent<Firer>()!.onFire.Invoke();
         host.Step(frames);
         Assert.Contains(expected, Observe(host) + ";");
     }
@@ -125,7 +125,7 @@ public class EventCallTests : IDisposable
     {
         content.Write("Rigs/Rig.json", """
         { "kind": "template", "root": { "name": "Rig",
-            "components": [ { "type": "Caller", "fields": { "onFire": [
+            "components": [ { "type": "Firer", "fields": { "onFire": [
                 { "target": "board", "component": "Switchboard", "method": "Link", "arg": { "ref": "." } },
                 { "target": "board", "component": "Switchboard", "method": "Count", "arg": 1 },
                 { "target": "board", "method": "SetActive", "arg": false } ] } } ],
@@ -136,7 +136,7 @@ public class EventCallTests : IDisposable
         var a = EngineObject.Instantiate(tpl);
         a.name = "A";
         var b = EngineObject.Instantiate(tpl);
-        a.GetComponent<Caller>()!.onFire.Invoke();
+        a.GetComponent<Firer>()!.onFire.Invoke();
         var boardA = a.transform.Find("board")!.gameObject;
         Assert.Equal(new[] { "Link(A)", "Count(1)" }, boardA.GetComponent<Switchboard>()!.journal);
         Assert.False(boardA.activeSelf);
@@ -157,7 +157,7 @@ public class EventCallTests : IDisposable
         var logged = new List<string>();
         Action<LogLevel, string> onLog = (_, line) => logged.Add(line);
         Log.Written += onLog;
-        try { host.Find("Caller")!.GetComponent<Caller>()!.onFire.Invoke(); }
+        try { host.Find("Firer")!.GetComponent<Firer>()!.onFire.Invoke(); }
         finally { Log.Written -= onLog; }
         Assert.Empty(logged);
     }
@@ -180,7 +180,7 @@ public class EventCallTests : IDisposable
     [InlineData("""{ "target": "Board", "component": "Switchboard", "method": "Pair", "args": [true, "x"] }""",
                 "Switchboard.Pair(text, true/false): argument 1: expected a text, found true")]
     [InlineData("""{ "target": "Board", "component": "Switchboard", "method": "Pair", "args": ["a", true, 3] }""",
-                "field 'Caller.onFire[0].args': expected an array of up to two arguments")]
+                "field 'Firer.onFire[0].args': expected an array of up to two arguments")]
     [InlineData("""{ "target": "Board", "component": "Switchboard", "method": "Say", "arg": "a", "args": ["b"] }""",
                 "give either 'arg' or 'args'")]
     [InlineData("""{ "target": "Door", "component": "Animator", "method": "SetBool", "arg": "Open" }""",
@@ -209,12 +209,12 @@ public class EventCallTests : IDisposable
         using (var host = content.Host())
         {
             var e = Assert.Throws<ContentException>(() => host.content.LoadScene("Calls"));
-            Assert.Equal(("Scenes/Calls.json", "Caller"), (e.file, e.objectPath));
-            Assert.StartsWith("Caller.onFire[0]", e.field);
+            Assert.Equal(("Scenes/Calls.json", "Firer"), (e.file, e.objectPath));
+            Assert.StartsWith("Firer.onFire[0]", e.field);
             Assert.Contains(expected, e.Message);
         }
         var check = ContentChecker.Run(content.root, typeof(TestContent).Assembly);
-        Assert.Contains(check.errors, m => m.StartsWith("Scenes/Calls.json, object 'Caller', field 'Caller.onFire[0]", StringComparison.Ordinal) && m.Contains(expected));
+        Assert.Contains(check.errors, m => m.StartsWith("Scenes/Calls.json, object 'Firer', field 'Firer.onFire[0]", StringComparison.Ordinal) && m.Contains(expected));
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public class WindowTests
             output.WriteLine(await stderr);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(png), "no screenshot was written");
+            Assert.Contains($"Screen captured to {png}", await stdout);
 
             var img = PngImage.Read(png);
             Assert.Equal(1280, img.width);
