@@ -26,20 +26,16 @@ public class RoutineOwner : Behaviour
     }
 }
 
-public class RoutineTests : IDisposable
+public class RoutineTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly RoutineOwner owner;
 
     public RoutineTests()
     {
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.1f;
         owner = new GameObject("o").AddComponent<RoutineOwner>();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void The_first_step_runs_when_started_and_null_waits_one_frame()
