@@ -104,9 +104,9 @@ public class RoutineTests : HostedWorld
         host.Step(2);
         owner.StopCoroutine(outer);
         owner.StopCoroutine(waiting);
-        int inner = owner.log.Count(l => l.StartsWith("inner:"));
+        int inner = owner.log.Count(l => l.StartsWith("inner:", StringComparison.Ordinal));
         host.Step(3);
-        Assert.Equal(inner, owner.log.Count(l => l.StartsWith("inner:")));
+        Assert.Equal(inner, owner.log.Count(l => l.StartsWith("inner:", StringComparison.Ordinal)));
         Assert.True(started.IsRunning); // started on its own: it outlives the routine that waited for it
         owner.StopAllCoroutines();
 
