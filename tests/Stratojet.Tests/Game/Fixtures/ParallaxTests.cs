@@ -33,13 +33,14 @@ public class ParallaxTests
     }
 
     [Theory]
-    // camera x, piece x, the piece's x afterwards (boundary 500)
-    [InlineData(0f, -600f, 590f)]      // 600 behind: 590 ahead
-    [InlineData(0f, 600f, -590f)]
-    [InlineData(1000f, 380f, 1610f)]
+    // camera x, piece x, the piece's x afterwards (boundary 500: pieces move by whole periods of 990)
+    [InlineData(0f, -600f, 390f)]      // 100 past the near boundary: 110 inside the far one
+    [InlineData(0f, 600f, -390f)]
+    [InlineData(1000f, 499f, 1489f)]   // just past: just inside the other side
+    [InlineData(0f, -2600f, 370f)]     // far behind (a jump of the camera): back in one frame
     [InlineData(0f, -500f, -500f)]     // on the boundary: stays
     [InlineData(0f, 499f, 499f)]
-    public void APieceTooFarBehindOrAheadMovesToTheMirrorPlaceTenUnitsInside(float cameraX, float pieceX, float expectedX)
+    public void APieceTooFarBehindOrAheadMovesByWholePeriodsToTheOtherSide(float cameraX, float pieceX, float expectedX)
     {
         // The world's first frame is the one that sees the piece out of bounds.
         using var w = new FixtureWorld(Scene("", pieces: Piece("Hill", pieceX, 7, 120), cameraX: cameraX));
@@ -57,7 +58,7 @@ public class ParallaxTests
         }
         using (var w = new FixtureWorld(Scene("", plane: false, pieces: Piece("Hill", -600, 0, 40))))
         {
-            Assert.Equal(590f, w.Get("Background/Hill").transform.position.X);
+            Assert.Equal(390f, w.Get("Background/Hill").transform.position.X);
             Assert.Empty(w.debugLog);
         }
     }
@@ -130,7 +131,53 @@ public class ParallaxTests
             """{ "name": "Spare", "tag": "ParallaxObject", "active": false, "position": [-600, 0, 40] }"""));
         w.Get("Background/Spare").SetActive(true);
         w.Steps();
-        Assert.Equal(495f, w.Get("Background/Hill").transform.position.X);
+        Assert.Equal(485f, w.Get("Background/Hill").transform.position.X);
         Assert.Equal(-600f, w.Get("Background/Spare").transform.position.X);
+    }
+}
+
+public class Level1BackgroundTests
+{
+    [Theory]
+    [InlineData(1.7f, 0f)]        // one way at the top speed of 100 units/s (per frame), 5100 units
+    [InlineData(-1.7f, 0f)]
+    [InlineData(0.3f, 1.4f)]      // back and forth over the level at speeds that change every two seconds
+    public void TheWrappingLayersCoverTheViewWithoutGapsOnALongFlight(float speed, float speedSwing)
+    {
+        using var w = new ShippedWorld();
+        w.host.LoadScene("Level1");
+        w.host.Step();
+        w.host.Find("Player")!.SetActive(false);   // the test flies the camera itself
+        var cam = Camera.main!;
+        var bg = w.host.Find("Background")!.transform;
+        var pieces = Enumerable.Range(0, bg.childCount).Select(bg.GetChild).ToArray();
+        var layers = new[] { "MountainsFar", "MountainsNear", "Hills" }
+            .Select(prefix => pieces.Where(t => t.gameObject.name.StartsWith(prefix)).Select(t => t.GetComponent<SpriteRenderer>()!).ToArray())
+            .ToArray();
+        Assert.All(layers, l => Assert.True(l.Length >= 3));
+
+        float x = 0f, v = speed;
+        for (int frame = 0; frame < 3000 + (speedSwing > 0 ? 7800 : 0); frame++)
+        {
+            if (speedSwing > 0)
+            {
+                if (frame % 120 == 0) v = MathF.Sign(v) * (speed + speedSwing * (frame / 120 % 5) / 4f);
+                if (x > 1200f) v = -MathF.Abs(v);
+                if (x < -300f) v = MathF.Abs(v);
+            }
+            x += v;
+            cam.transform.position = new Vector3(x, 0, -100);
+            w.host.Step();
+            foreach (var layer in layers)
+            {
+                var spans = layer.Select(r => (lo: r.transform.position.X - r.size.X / 2, hi: r.transform.position.X + r.size.X / 2))
+                    .OrderBy(s => s.lo).ToArray();
+                for (int i = 1; i < spans.Length; i++)
+                    Assert.True(spans[i].lo <= spans[i - 1].hi, $"frame {frame}: a gap of {spans[i].lo - spans[i - 1].hi} in {layer[0].name}'s layer");
+                // What the widest view (45 degrees at the jet's top speed, a 2:1 window) sees at the layer's depth.
+                float half = (layer[0].transform.position.Z + 100f) * MathF.Tan(22.5f * Mathf.Deg2Rad) * 2f;
+                Assert.True(spans[0].lo < x - half && spans[^1].hi > x + half, $"frame {frame}: {layer[0].name}'s layer does not reach the edge of the view");
+            }
+        }
     }
 }
