@@ -8,6 +8,7 @@ Log.ToConsole = false;
 GameSetup.RegisterContentTypes();
 using var host = HeadlessHost.Create(root);
 var errors = host.content.CheckAll();
+errors.AddRange(FixtureContentRules.Check(host.content));   // set-up faults of placed level fixtures
 var files = Directory.GetFiles(host.content.root, "*.json", SearchOption.AllDirectories).Length;
 foreach (var e in errors) Console.WriteLine(e);
 Console.WriteLine(errors.Count == 0 ? $"content OK: {files} files in {host.content.root}" : $"{errors.Count} content error(s) in {files} files");
