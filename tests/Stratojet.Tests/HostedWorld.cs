@@ -44,14 +44,17 @@ public abstract class HostedWorld : IDisposable
     public virtual void Dispose()
     {
         Log.Written -= onLog;
-        hostValue?.Dispose();
-        content.Dispose();
-        if (dataPath is not null)
+        try { hostValue?.Dispose(); } // throws an engine error nobody expected: clean up all the same
+        finally
         {
-            try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            content.Dispose();
+            if (dataPath is not null)
+            {
+                try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            GameSetup.ResetProcessState();
+            GC.SuppressFinalize(this);
         }
-        GameSetup.ResetProcessState();
-        GC.SuppressFinalize(this);
     }
 }
 

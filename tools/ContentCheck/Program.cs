@@ -1,18 +1,31 @@
 using Stratojet.Engine;
 using Stratojet.Game;
 
-// Loads every scene, template and data asset of a content folder without a window and prints each error
+// Reads every file of a content folder without a window, each as what it is used as, and prints each error
 // with its file, object path and field. Exit code 0 when all is well, 1 when something is wrong.
 var root = args.Length > 0 ? args[0] : FindContent();
+if (!Directory.Exists(root))
+{
+    Console.WriteLine($"there is no content folder at {Path.GetFullPath(root)}");
+    return 1;
+}
 Log.ToConsole = false;
 GameSetup.RegisterContentTypes();
-using var host = HeadlessHost.Create(root);
-var errors = host.content.CheckAll();
-errors.AddRange(FixtureContentRules.Check(host.content));   // set-up faults of placed level fixtures
-var files = Directory.GetFiles(host.content.root, "*.json", SearchOption.AllDirectories).Length;
+var result = ContentChecker.Run(root);
+var errors = result.errors.ToList();
+errors.AddRange(FixtureFaultsOf(root));
 foreach (var e in errors) Console.WriteLine(e);
-Console.WriteLine(errors.Count == 0 ? $"content OK: {files} files in {host.content.root}" : $"{errors.Count} content error(s) in {files} files");
+Console.WriteLine(errors.Count == 0 ? $"content OK: {result.files} files in {Path.GetFullPath(root)}" : $"{errors.Count} content error(s) in {result.files} files");
 return errors.Count == 0 ? 0 : 1;
+
+// Set-up faults of placed level fixtures (none when the engine cannot start there: the check above says why).
+static List<string> FixtureFaultsOf(string root)
+{
+    HeadlessHost host;
+    try { host = HeadlessHost.Create(root); }
+    catch (Exception e) when (e is not OutOfMemoryException) { return new List<string>(); }
+    using (host) return FixtureContentRules.Check(host.content);
+}
 
 static string FindContent()
 {

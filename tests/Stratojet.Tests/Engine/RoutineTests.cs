@@ -159,17 +159,19 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_that_throws_is_logged_and_ends()
+    public void A_routine_that_throws_is_reported_and_ends()
     {
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
         Log.Written += sink;
         try
         {
+            using var expected = host.ExpectErrors<InvalidOperationException>();
             var c = owner.StartCoroutine(Throws());
             host.Step(1);
             Assert.False(c.IsRunning);
             Assert.Contains(errors, e => e.Contains("boom"));
+            Assert.StartsWith("Routine of ", Assert.Single(expected.errors).context);
         }
         finally { Log.Written -= sink; }
 

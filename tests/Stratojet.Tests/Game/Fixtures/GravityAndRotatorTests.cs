@@ -32,7 +32,7 @@ public class GravityAndRotatorTests
         // One step of a constant force F on mass m: v = F / m * dt.
         Assert.Equal(fx / rb.mass * FixtureWorld.Dt, rb.velocity.X, 4);
         Assert.Equal(fy / rb.mass * FixtureWorld.Dt, rb.velocity.Y, 4);
-        Assert.Empty(w.debugLog.Where(m => m.Contains("CustomGravity")));
+        Assert.DoesNotContain(w.debugLog, m => m.Contains("CustomGravity"));
     }
 
     [Theory]

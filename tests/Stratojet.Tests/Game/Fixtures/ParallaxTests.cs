@@ -152,7 +152,7 @@ public class Level1BackgroundTests
         var bg = w.host.Find("Background")!.transform;
         var pieces = Enumerable.Range(0, bg.childCount).Select(bg.GetChild).ToArray();
         var layers = new[] { "MountainsFar", "MountainsNear", "Hills" }
-            .Select(prefix => pieces.Where(t => t.gameObject.name.StartsWith(prefix)).Select(t => t.GetComponent<SpriteRenderer>()!).ToArray())
+            .Select(prefix => pieces.Where(t => t.gameObject.name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.GetComponent<SpriteRenderer>()!).ToArray())
             .ToArray();
         Assert.All(layers, l => Assert.True(l.Length >= 3));
 
