@@ -53,16 +53,17 @@ public sealed class FixturesBenchmark : IBenchmark
                 g.gravityStrength = -20f;
             }
         });
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < 5; pass++)
         {
             bool bare = pass is 1 or 2;
             int step = 0;
             Vector3[] at = Array.Empty<Vector3>();
             int passNo = pass;
-            Run(passNo == 3 ? "  the same, fields that give the values the crates have" : passNo == 2 ? "  the same, a listener that does nothing in their place" : bare ? "  the same, the field components removed (engine alone)" : "30 crates crossing a field edge every step", (host, crates) =>
+            Run(passNo == 4 ? "  the same, the lift not pushing (no awake bodies in triggers)" : passNo == 3 ? "  the same, fields that give the values the crates have" : passNo == 2 ? "  the same, a listener that does nothing in their place" : bare ? "  the same, the field components removed (engine alone)" : "30 crates crossing a field edge every step", (host, crates) =>
             {
                 at = FieldPaths.Select(p => host.Find(p)!.transform.position).ToArray();
                 for (int i = 0; i < 30; i++) crates.Add(Crate(at[i % 3]));
+                if (passNo == 4) host.Find("Fixtures/Updraft")!.GetComponent<SlowDownField>()!.accelerateBodies = false;
                 if (passNo == 3) foreach (var f in GameObject.FindObjectsOfType<SlowDownField>()) { f.strength = 0; f.gravityScale = 0; f.accelerateBodies = false; }
                 if (bare) foreach (var f in GameObject.FindObjectsOfType<SlowDownField>()) { if (passNo == 2) f.gameObject.AddComponent<Listener>(); EngineObject.Destroy(f); }
             }, crates =>
