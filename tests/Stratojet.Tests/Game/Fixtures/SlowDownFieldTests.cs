@@ -72,6 +72,25 @@ public class SlowDownFieldTests
     }
 
     [Fact]
+    public void ABodyAnnouncedByItsTriggerColliderStillCounts()
+    {
+        using var w = new FixtureWorld(Field("Fog", 0));
+        // A wide trigger (a pickup magnet, radius 3) around a small solid collider.
+        var rb = FixtureWorld.Body("Jet", Outside, drag: 0.5f);
+        var magnet = rb.gameObject.AddComponent<CircleCollider2D>();
+        magnet.radius = 3f;
+        magnet.isTrigger = true;
+        w.Steps();
+
+        w.Teleport(rb, new Vector2(-7.5f, 0));   // only the magnet reaches the field (-5..5)
+        w.Teleport(rb, Inside);
+        Assert.Equal(2f, rb.drag);
+        w.Teleport(rb, new Vector2(7.5f, 0));    // the solid collider out, the magnet still in
+        w.Teleport(rb, -Outside);
+        Assert.Equal(0.5f, rb.drag);
+    }
+
+    [Fact]
     public void OverlappingFieldsHandTheBodyOnAndTheLastOnePutsItsOwnDragBack()
     {
         // A spans -5..5, B spans 3..13.
