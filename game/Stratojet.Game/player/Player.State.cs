@@ -32,6 +32,7 @@ public partial class Player
 
             // 2. Weapon mounts, in the order the shot styles index them.
             for (int i = 0; i < MountNames.Length; i++) activeWeaponTransform[i] = transform.Find(MountNames[i]);
+            FindMuzzleFlashes();
 
             // 3. Camera.
             cam = Camera.main;
