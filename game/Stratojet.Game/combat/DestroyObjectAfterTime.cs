@@ -31,7 +31,7 @@ public class DestroyObjectAfterTime : ItemGameObject
     {
         if (isExplosionObject)
         {
-            thisCollider = GetComponent<CircleCollider2D>();
+            thisCollider = OwnCollider();
             DestroyGameObject();
             return;
         }
@@ -50,6 +50,14 @@ public class DestroyObjectAfterTime : ItemGameObject
         if (!IsJet(other)) return;
         executed = true;
         StartCoroutine(BlinkBeforeDestroy());
+    }
+
+    /// <summary>The explosion's own circle: the first one that is not the blast collider.</summary>
+    CircleCollider2D? OwnCollider()
+    {
+        foreach (var c in GetComponents<CircleCollider2D>())
+            if (c != colliderToResize) return c;
+        return null;
     }
 
     static bool IsJet(Collider2D other)
