@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
@@ -161,9 +162,9 @@ public class DirectionIndicator : Behaviour
     /// <summary>The decimal text of a readout, made once per value so the arrow allocates nothing per step.</summary>
     static string NumberText(int n)
     {
-        if (n < 0 || n > 100_000) return n.ToString();
+        if (n < 0 || n > 100_000) return n.ToString(CultureInfo.CurrentCulture);
         while (numberTexts.Count <= n) numberTexts.Add(null);
-        return numberTexts[n] ??= n.ToString();
+        return numberTexts[n] ??= n.ToString(CultureInfo.CurrentCulture);
     }
 }
 

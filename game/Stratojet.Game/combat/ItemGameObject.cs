@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stratojet.Engine;
 using EngineLog = Stratojet.Engine.Log;
@@ -94,7 +95,7 @@ public class ItemGameObject : Behaviour, IDamageable
         health -= amount;
         if (health <= 0) DestroyGameObject();
         healthRatio = Ratio();
-        GameManagement.ShowLogMessage(transform.position.XY(), t, amount.ToString(), new Color(1f, 0f, 0f, 1f), null);
+        GameManagement.ShowLogMessage(transform.position.XY(), t, amount.ToString(CultureInfo.CurrentCulture), new Color(1f, 0f, 0f, 1f), null);
     }
 
     public virtual void ObjectDestroy() => throw new NotImplementedException("World items are destroyed through DestroyGameObject.");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Stratojet.Engine;
 
@@ -206,7 +207,7 @@ public partial class Player
             case AmmoType.Secondary: ammoSecondary += amount; break;
             case AmmoType.Primary: ammoPrimary += amount; break;
         }
-        if (guiManager != null) guiManager.ShowLogMessage(string.Format(Globals.LOG_ADD_AMMO, amount), Color.white, null);
+        if (guiManager != null) guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD_AMMO, amount), Color.white, null);
         CheckReload();
     }
 

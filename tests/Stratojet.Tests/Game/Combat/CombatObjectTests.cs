@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
@@ -122,7 +123,7 @@ public class CombatObjectTests
         Assert.Equal(left, box.GetHealth());
         Assert.Equal(left <= 0, box.destroyed);
         var shown = GameObject.FindObjectsOfType<LogMessageFade>().Select(m => m.text).ToArray();
-        foreach (var h in hits) Assert.Contains(((int)h).ToString(), shown);
+        foreach (var h in hits) Assert.Contains(((int)h).ToString(CultureInfo.CurrentCulture), shown);
     }
 
     [Fact]
