@@ -19,9 +19,10 @@ public sealed class CombatRig : HostedWorld
     /// <param name="objects">extra scene objects (JSON, each followed by a comma)</param>
     /// <param name="weaponAssets">test weapons: name → the JSON of its fields</param>
     public CombatRig(string[]? weapons = null, string objects = "", Dictionary<string, string>? weaponAssets = null,
-                     int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "")
+                     int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "", Action<string>? prepareContent = null)
     {
         CopyShipped(content.root);
+        prepareContent?.Invoke(content.root);
         foreach (var (n, fields) in weaponAssets ?? new())
             content.Write($"Data/TestWeapons/{n}.json", $$"""{ "kind": "data", "type": "Weapon", "fields": {{fields}} }""");
         var list = string.Join(", ", (weapons ?? Array.Empty<string>()).Select(w => $"\"{w}\""));
