@@ -233,6 +233,24 @@ public class CombatObjectTests
         rig.host.Step(40);
         Assert.Equal(hurts, rig.jet.Health < health);
     }
+
+    [Theory]
+    // level of the scene, levels unlocked in the save (0: no save), removed
+    [InlineData(2, 3, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(1, 0, false)]
+    public void An_item_for_completed_levels_only_goes_by_the_saved_unlocked_levels(int level, int unlocked, bool removed)
+    {
+        using var rig = new CombatRig(objects: """{ "name": "Box", "position": [50, 0, 0], "components": [ { "type": "ItemGameObject", "fields": { "destroyOnLoad": true } } ] },""",
+            scene: "Level" + level.ToString(CultureInfo.InvariantCulture),
+            beforeLoad: () =>
+            {
+                GameManagement.LEVELS_UNLOCKED = 0; // the jet has not loaded the save yet
+                if (unlocked > 0) GameManagement.SaveToBinary(new PlayerData { levelsUnlocked = unlocked, activePainting = "Rocket" }, GameManagement.playerInfoPath, FileMode.Create);
+            });
+        rig.host.Step();
+        Assert.Equal(removed, rig.host.Find("Box") == null);
+    }
 }
 
 /// <summary>Notes each new radius of a circle at the physics steps, before the world step uses it.</summary>

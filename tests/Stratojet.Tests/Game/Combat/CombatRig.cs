@@ -19,14 +19,15 @@ public sealed class CombatRig : HostedWorld
     /// <param name="objects">extra scene objects (JSON, each followed by a comma)</param>
     /// <param name="weaponAssets">test weapons: name → the JSON of its fields</param>
     public CombatRig(string[]? weapons = null, string objects = "", Dictionary<string, string>? weaponAssets = null,
-                     int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "", Action<string>? prepareContent = null)
+                     int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "", Action<string>? prepareContent = null,
+                     string scene = "CombatTest", Action? beforeLoad = null)
     {
         CopyShipped(content.root);
         prepareContent?.Invoke(content.root);
         foreach (var (n, fields) in weaponAssets ?? new())
             content.Write($"Data/TestWeapons/{n}.json", $$"""{ "kind": "data", "type": "Weapon", "fields": {{fields}} }""");
         var list = string.Join(", ", (weapons ?? Array.Empty<string>()).Select(w => $"\"{w}\""));
-        content.Write("Scenes/CombatTest.json", $$"""
+        content.Write($"Scenes/{scene}.json", $$"""
         { "kind": "scene", "settings": { "gravity": [0, 0], "fixedDeltaTime": 0.02 },
           "objects": [
             { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -100], "components": [ { "type": "Camera", "fields": { "fieldOfView": 30 } } ] },
@@ -39,7 +40,8 @@ public sealed class CombatRig : HostedWorld
           ] }
         """);
         StartHost().frameTime = Step;
-        host.LoadScene("CombatTest");
+        beforeLoad?.Invoke();
+        host.LoadScene(scene);
         var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
         jet = go.GetComponent<Player>()!;
         gui = go.GetComponent<GUIManager>()!;
