@@ -94,15 +94,18 @@ public class Bullet : Behaviour
         }
     }
 
+    // Shared waits: every bullet waits the same times.
+    static readonly WaitForSeconds detectionWait = new(0.5f), explosiveLifeWait = new(ExplosiveLife);
+
     public IEnumerator ChangeToContinousDetection()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return detectionWait;
         if (r2D != null) r2D.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
     }
 
     public IEnumerator LifeCoroutine(float time)
     {
-        yield return new WaitForSeconds(time);
+        yield return time == ExplosiveLife ? explosiveLifeWait : new WaitForSeconds(time);
         BulletDestroy(transform.position.XY());
     }
 
