@@ -17,6 +17,9 @@ public partial class Player
     /// </summary>
     [NonContent] public int bulletsBasic;
 
+    /// <summary>Played when a reload refills the clip.</summary>
+    public AudioClip? reloadSound;
+
     // Mount indices by shot style (0/1 the secondary pair, 2/3 the primary pair, 4 the single mount).
     static readonly int[] DualMounts = { 0, 1 };
     static readonly int[] PrimaryLeft = { 2 };
@@ -134,6 +137,7 @@ public partial class Player
             if (guiManager != null) guiManager.UpdateButtonsLeftBar(p);
         } while (p <= 1f);
         int ammo = Ammo;
+        if (ammo > 0 && reloadSound is not null) PlaySound(reloadSound);
         if (ammo >= clipSize)
         {
             Bullets = clipSize;
