@@ -7,10 +7,11 @@ using Stratojet.Game;
 // the jet's state every half second; with --window it draws the run and writes screenshots.
 // --range plays the test range instead: take off, hover facing right at the targets' height and fire every
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range]
+// --fire presses fire every 0.3 s through a flight.
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false, hoverLeft = false, range = false;
+bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--hover-left": hoverLeft = true; break; // hover facing left (backwards over the course) instead of right
         case "--shots": shots = args[++i]; break;
         case "--range": range = true; scene = "Test"; break;
+        case "--fire": fire = true; break; // press fire every 0.3 s through the flight
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0]); h = int.Parse(s[1]); break;
     }
 }
@@ -156,6 +158,8 @@ for (int f = 1; f <= Frames; f++)
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
     if (pilot is not null) { if (range) RangePilot(f, pilot); else Pilot(f, pilot); }
+    if (pilot is not null && fire && !range) Hold(Key.Space, f > 40 && f % 18 < 9);
+    if (pilot is not null && fire && f == Frames) Console.WriteLine($"damage dealt {pilot.Score}");
     if (range && pilot is not null && weaponIndex >= 0)
     {
         // The first shot of a weapon: its clip goes down (a switch or a reload only raises it).

@@ -142,6 +142,22 @@ public class CombatObjectTests
         Assert.Null(rig.host.Find("Box"));
     }
 
+    [Fact]
+    public void A_timed_object_destroyed_twice_in_one_step_explodes_and_runs_its_event_once()
+    {
+        using var rig = Range($$"""{ "name": "Timed", "position": [50, 0, 0], "components": [ { "type": "DestroyObjectAfterTime", "fields": { "item": "Data/Items/MetalBox", "delay": 30 } } ] },""");
+        rig.host.Step();
+        var timed = rig.host.Find("Timed")!.GetComponent<DestroyObjectAfterTime>()!;
+        int events = 0;
+        timed.destroyEvent.AddListener(() => events++);
+        timed.DestroyGameObject();
+        timed.DestroyGameObject();
+        rig.host.Step();
+        Assert.Equal(1, events);
+        Assert.Equal(1, rig.Explosions);
+        Assert.Null(rig.host.Find("Timed"));
+    }
+
     [Theory]
     // blast size: radii seen, one per physics step
     [InlineData(8f, new[] { 0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f })]
