@@ -157,14 +157,22 @@ public class DirectionIndicator : Behaviour
         yield return null;
     }
 
-    static readonly List<string?> numberTexts = new();
+    /// <summary>Readouts made ahead: a level's distances stay below this (squared length / 1000 of about 1400 units).</summary>
+    const int KnownReadouts = 2048;
+    static string[]? numberTexts;
 
-    /// <summary>The decimal text of a readout, made once per value so the arrow allocates nothing per step.</summary>
+    /// <summary>The decimal text of a readout, made once for all at the first use, so the arrow allocates nothing per step.</summary>
     static string NumberText(int n)
     {
-        if (n < 0 || n > 100_000) return n.ToString(CultureInfo.CurrentCulture);
-        while (numberTexts.Count <= n) numberTexts.Add(null);
-        return numberTexts[n] ??= n.ToString(CultureInfo.CurrentCulture);
+        var table = numberTexts ??= MakeNumberTexts();
+        return (uint)n < (uint)table.Length ? table[n] : n.ToString(CultureInfo.CurrentCulture);
+    }
+
+    static string[] MakeNumberTexts()
+    {
+        var t = new string[KnownReadouts];
+        for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.CurrentCulture);
+        return t;
     }
 }
 
