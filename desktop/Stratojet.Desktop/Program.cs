@@ -11,10 +11,16 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { Console.Error.WriteLine($"{e.Message}\n{CommandLine.Usage}"); return 2; }
 
+        if (Log.Configure(args) is { } logProblem) Log.Warning(logProblem);
         Storage.Configure(args);
+        // Opened now, so a folder that cannot be used is reported once at start-up; the game then plays
+        // without saving, with a notice along the top of the window.
+        Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
+        Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
+        options.systems.Add(_ => new StorageNotice());
         using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
@@ -25,7 +31,9 @@ public static class Program
             Log.Error(e.Message);
             return 3;
         }
-        host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot);
+        // The game hears of the quit (and can save) before the window closes, also when a frame failed.
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds)); }
+        finally { host.Quit(); }
         return 0;
     }
 }

@@ -8,7 +8,7 @@ namespace Stratojet.Engine.Raylib;
 /// Draws each frame into the window: the world through the main camera (with the optional bloom and
 /// vignette), then every screen layer in draw order, then a requested screen capture.
 /// </summary>
-public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
+public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
 {
     readonly Runtime runtime;
     readonly RaylibGraphics graphics;
@@ -43,7 +43,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
         {
             if (cam is not null) world.Render(RenderLists.For(runtime), cam, w, h, graphics);
         }
-        catch (Exception e) { Log.Exception(e, "Drawing the world"); }
+        catch (Exception e) { ErrorReporter.Report(e, "Drawing the world"); }
         if (usePost)
         {
             RL.EndTextureMode();
@@ -81,7 +81,7 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
         for (int i = 0; i < layers.Count; i++)
         {
             try { layers[i].DrawScreen(graphics); }
-            catch (Exception e) { Log.Exception(e, $"Drawing the screen layer {layers[i].GetType().Name}"); }
+            catch (Exception e) { ErrorReporter.Report(e, $"Drawing the screen layer {layers[i].GetType().Name}"); }
         }
     }
 
@@ -95,9 +95,13 @@ public sealed class RaylibDrawSystem : IEngineSystem, IDisposable
             var img = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);
-            if (ok) Log.Info($"Screen captured to {path}"); else Log.Error($"Could not write the screen capture {path}");
+            ScreenCapture.Report(path, ok);
         }
-        catch (Exception e) { Log.Exception(e, $"Capturing the screen to {path}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenCapture.Report(path, false, e.Message);
+        }
+        catch (Exception e) { ErrorReporter.Report(e, $"Capturing the screen to {path}"); }
     }
 
     bool EnsurePost(int w, int h)

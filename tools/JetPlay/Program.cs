@@ -24,7 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--shots": shots = args[++i]; break;
         case "--range": range = true; scene = "Test"; break;
         case "--fire": fire = true; break; // press fire every 0.3 s through the flight
-        case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0]); h = int.Parse(s[1]); break;
+        case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
 

@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject_.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject_.GetComponentInParent<T>();
 
+    /// <summary>Called before the component joins an object; throws when the object cannot take it.</summary>
+    internal virtual void CheckAttach(GameObject go) { }
     /// <summary>Called by the engine when the component becomes live (after construction and field set-up).</summary>
     internal virtual void OnAttachedInternal() { }
     /// <summary>Called when the owning object's activation in the hierarchy or the component's enabled state changes.</summary>
@@ -37,7 +39,8 @@ public abstract class Component : EngineObject
 public abstract partial class Behaviour : Component
 {
     internal bool enabled_ = true;
-    internal bool awoken, started, onEnableCalled;
+    /// <summary>Where the behaviour is in its life; changed only through <see cref="MoveTo"/>.</summary>
+    internal LifeState life;
     internal HookMask hooks;
     internal int startQueueIndex = -1;
     internal readonly List<Coroutine> routines = new(0);
@@ -52,6 +55,14 @@ public abstract partial class Behaviour : Component
             enabled_ = value;
             gameObject_?.runtime?.OnEnabledChanged(this);
         }
+    }
+
+    /// <summary>Moves the lifecycle on, refusing a step the engine must never take (an engine fault, not a game one).</summary>
+    internal void MoveTo(LifeState next)
+    {
+        if (!LifeStates.CanMove(life, next))
+            throw new InvalidOperationException($"Lifecycle fault: {ErrorReporter.Describe(this)} cannot go from {life} to {next}.");
+        life = next;
     }
 
     public bool isActiveAndEnabled => enabled_ && gameObject_ is not null && gameObject_.activeInHierarchy_ && !destroyed;
@@ -72,6 +83,11 @@ public abstract partial class Behaviour : Component
     protected virtual void OnDisable() { }
     /// <summary>When the component or its object is removed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>
+    /// Once, before the application quits (the window closes, the headless host is disposed or told to quit):
+    /// reaches every awake behaviour on an active object, enabled or not, so it can save what is in memory.
+    /// </summary>
+    protected virtual void OnApplicationQuit() { }
 
     // The engine calls the hooks through these.
     internal void CallAwake() => Awake();
@@ -82,6 +98,7 @@ public abstract partial class Behaviour : Component
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Starts a timed routine; its first step runs at once.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
@@ -122,6 +139,7 @@ public abstract partial class Behaviour : Component
 internal enum HookMask
 {
     None = 0, Awake = 1, OnEnable = 2, Start = 4, Update = 8, LateUpdate = 16, FixedUpdate = 32, OnDisable = 64, OnDestroy = 128,
+    OnApplicationQuit = 256,
 }
 
 internal static class HookCache

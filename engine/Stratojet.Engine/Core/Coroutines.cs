@@ -120,7 +120,7 @@ internal sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"Routine on '{c.owner.name}' ({c.owner.GetType().Name})");
+            ErrorReporter.Report(e, "Routine", c.owner);
             more = false;
         }
         if (!c.IsRunning) { anyFinished = true; return; }
@@ -214,7 +214,7 @@ internal sealed class RoutineScheduler
     bool SafeKeepWaiting(Coroutine c)
     {
         try { return c.custom!.keepWaiting; }
-        catch (Exception e) { Log.Exception(e, $"Routine wait on '{c.owner.name}'"); c.Finish(); anyFinished = true; return true; }
+        catch (Exception e) { ErrorReporter.Report(e, "Routine wait", c.owner); c.Finish(); anyFinished = true; return true; }
     }
 
     public void MarkDirty() => anyFinished = true;

@@ -128,8 +128,29 @@ public sealed class Transform : Component
     /// <summary>The rotation about z in degrees (the 2D heading), in 0..360.</summary>
     public float angleZ => eulerAngles.Z;
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The object's x axis in the world. Setting it turns the object about z so that x points along the value's xy direction.</summary>
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => TurnAxisTo(value, 0f);
+    }
+
+    /// <summary>The object's y axis in the world. Setting it turns the object about z so that y points along the value's xy direction.</summary>
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => TurnAxisTo(value, 90f);
+    }
+
+    /// <summary>
+    /// A 2D turn: the world rotation becomes a rotation about z only, with the axis at <paramref name="axisAngle"/>
+    /// (0 for x, 90 for y) pointing along the direction. A direction with no xy part leaves the rotation alone.
+    /// </summary>
+    void TurnAxisTo(Vector3 direction, float axisAngle)
+    {
+        if (direction.X * direction.X + direction.Y * direction.Y < 1e-12f) return;
+        rotation = Rotation.Z(MathF.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg - axisAngle);
+    }
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
     public Vector3 TransformPoint(Vector3 p)

@@ -48,7 +48,7 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>Loads a scene at once (between frames).</summary>
-    public void LoadScene(string name)
+    public virtual void LoadScene(string name)
     {
         runtime.MakeCurrent();
         SceneManager.LoadScene(name);
@@ -56,6 +56,9 @@ public class EngineHost : IDisposable
 
     /// <summary>Runs one frame with the given real frame time.</summary>
     public void Frame(float realDt) => runtime.Frame(realDt);
+
+    /// <summary>Sends the quit notification (OnApplicationQuit) once; the window's owner calls it when the window closes.</summary>
+    public virtual void Quit() => runtime.NotifyQuit();
 
     public virtual void Dispose()
     {

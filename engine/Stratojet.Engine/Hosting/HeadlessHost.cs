@@ -14,9 +14,76 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>The seed the host gives the game's random numbers, so runs repeat exactly.</summary>
     public const int RandomSeed = 12345;
 
-    public HeadlessHost(HostOptions options) : base(options) { GameRandom.InitState(RandomSeed); }
+    public HeadlessHost(HostOptions options) : base(options)
+    {
+        GameRandom.InitState(RandomSeed);
+        runtime.errorHandler = OnError;
+    }
 
-    /// <summary>A host over a content folder with a throw-away data folder.</summary>
+    // ---------------------------------------------------------------- errors
+
+    readonly List<ErrorExpectation> expectations = new();
+    EngineError? unexpected;
+    int laterUnexpected;
+
+    void OnError(EngineError e)
+    {
+        for (int i = expectations.Count - 1; i >= 0; i--)
+            if (expectations[i].Take(e)) return;
+        if (unexpected is null) unexpected = e; else laterUnexpected++;
+    }
+
+    /// <summary>
+    /// Declares that errors are expected until the returned scope is disposed (or the host is): those that
+    /// match (all when no filter is given) are collected in <see cref="ErrorExpectation.errors"/> instead of
+    /// failing the test.
+    /// </summary>
+    public ErrorExpectation ExpectErrors(Func<EngineError, bool>? match = null)
+    {
+        var x = new ErrorExpectation(this, match);
+        expectations.Add(x);
+        return x;
+    }
+
+    /// <summary>Expects errors whose exception is of the given type.</summary>
+    public ErrorExpectation ExpectErrors<TException>() where TException : Exception
+        => ExpectErrors(e => e.exception is TException);
+
+    internal void EndExpectation(ErrorExpectation x) => expectations.Remove(x);
+
+    /// <summary>Throws the first error nobody expected since the last check (Step, StepUntil, LoadScene, Quit and Dispose check).</summary>
+    public void ThrowUnexpectedErrors()
+    {
+        if (unexpected is null) return;
+        var e = unexpected;
+        int later = laterUnexpected;
+        unexpected = null;
+        laterUnexpected = 0;
+        throw new EngineErrorException(e, later);
+    }
+
+    public override void LoadScene(string name)
+    {
+        base.LoadScene(name);
+        ThrowUnexpectedErrors();
+    }
+
+    /// <summary>Sends the quit notification, as a closing window does; frames cannot be stepped after it.</summary>
+    public override void Quit()
+    {
+        base.Quit();
+        ThrowUnexpectedErrors();
+    }
+
+    void CheckRunning()
+    {
+        if (runtime.hasQuit) throw new InvalidOperationException("The host has quit: no more frames.");
+    }
+
+    /// <summary>The throw-away data folder this host made, deleted when it is disposed.</summary>
+    string? ownedDataFolder;
+
+    /// <summary>A host over a content folder with a throw-away data folder (deleted on <see cref="Dispose"/>) unless one is given.</summary>
     public static HeadlessHost Create(string? contentRoot = null, string? dataPath = null, params System.Reflection.Assembly[] contentAssemblies)
     {
         var o = new HostOptions
@@ -26,21 +93,44 @@ public sealed class HeadlessHost : EngineHost
             logToFile = false,
         };
         o.contentAssemblies.AddRange(contentAssemblies);
-        return new HeadlessHost(o);
+        return new HeadlessHost(o) { ownedDataFolder = dataPath is null ? o.dataPath : null };
+    }
+
+    /// <summary>
+    /// Quits (when not done yet), tears the host down and deletes the data folder it made, then throws an error
+    /// nobody expected.
+    /// </summary>
+    public override void Dispose()
+    {
+        try { base.Quit(); }
+        finally
+        {
+            expectations.Clear();
+            try { base.Dispose(); }
+            finally { if (ownedDataFolder is not null) Storage.Release(ownedDataFolder, deleteFolder: true); }
+        }
+        ThrowUnexpectedErrors();
     }
 
     public void Step(int frames = 1, float? dt = null)
     {
-        for (int i = 0; i < frames; i++) Frame(dt ?? frameTime);
+        CheckRunning();
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(dt ?? frameTime);
+            ThrowUnexpectedErrors();
+        }
     }
 
     /// <summary>Steps frames until the condition holds or the frame limit is reached; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float? dt = null)
     {
+        CheckRunning();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             Frame(dt ?? frameTime);
+            ThrowUnexpectedErrors();
         }
         return condition();
     }
@@ -73,4 +163,27 @@ public sealed class HeadlessHost : EngineHost
         }
         return null;
     }
+}
+
+/// <summary>A scope in which a test expects engine errors; they are collected here instead of failing it.</summary>
+public sealed class ErrorExpectation : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly Func<EngineError, bool>? match;
+    readonly List<EngineError> list = new();
+
+    internal ErrorExpectation(HeadlessHost host, Func<EngineError, bool>? match) { this.host = host; this.match = match; }
+
+    /// <summary>The errors caught so far, in order.</summary>
+    public IReadOnlyList<EngineError> errors => list;
+
+    internal bool Take(EngineError e)
+    {
+        if (match is not null && !match(e)) return false;
+        list.Add(e);
+        return true;
+    }
+
+    /// <summary>Ends the expectation: later errors fail the test again.</summary>
+    public void Dispose() => host.EndExpectation(this);
 }

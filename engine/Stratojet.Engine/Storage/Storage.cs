@@ -1,31 +1,132 @@
+using System.Globalization;
+
 namespace Stratojet.Engine;
+
+/// <summary>Whether the data folder can be written.</summary>
+public enum StorageState
+{
+    /// <summary>Not opened yet: the first use creates the folder and takes its lock.</summary>
+    NotOpened,
+    /// <summary>The folder exists and this copy of the game holds it: saving works.</summary>
+    Ready,
+    /// <summary>The folder cannot be created or written: the game plays without saving.</summary>
+    Unavailable,
+    /// <summary>Another running copy of the game holds the folder: this copy plays without saving.</summary>
+    Taken,
+    /// <summary>The folder was released (a test host's folder, deleted): nothing is written until a new folder is chosen.</summary>
+    Closed,
+}
 
 /// <summary>
 /// Where the player's data lives: the platform's per-user data folder, unless the command-line option
 /// "--data-dir PATH" or the environment variable STRATOJET_DATA_DIR names another.
+/// The first use creates the folder and opens its lock file exclusively; the system drops that lock when the
+/// process ends, however it ends. A folder that cannot be made, or that another copy holds, is reported once
+/// in the log, and from then on <see cref="canSave"/> is false: saves, preferences and log files are skipped
+/// (reads still work), and nothing throws.
 /// </summary>
 public static class Storage
 {
     public const string EnvironmentVariable = "STRATOJET_DATA_DIR";
     public const string CommandLineOption = "--data-dir";
-    static string? dataPath;
-    static string? createdPath;
+    /// <summary>The lock file in the data folder, held open exclusively while the game runs.</summary>
+    public const string LockFileName = "stratojet.lock";
 
-    /// <summary>The persistent data folder (created on first use), without a trailing separator.</summary>
+    static readonly object gate = new();
+    static string? dataPath;
+    static StorageState openState;
+    static FileStream? lockFile;
+    static string? stateProblem;
+
+    /// <summary>The persistent data folder, without a trailing separator; opened on first use (never throws).</summary>
     public static string persistentDataPath
     {
         get
         {
-            dataPath ??= DefaultPath();
-            // Made once per folder (and again if it was removed), not on every look-up.
-            if (createdPath != dataPath || !Directory.Exists(dataPath))
-            {
-                Directory.CreateDirectory(dataPath);
-                createdPath = dataPath;
-            }
-            return dataPath;
+            // Made again if something removed it while the game runs (as the first use would).
+            if (Open() == StorageState.Ready && !Directory.Exists(dataPath))
+                try { Directory.CreateDirectory(dataPath!); } catch (Exception e) when (IsFileSystemError(e)) { }
+            return dataPath!;
         }
     }
+
+    /// <summary>The folder's state; opens it first when that has not happened yet (cheap after that: no disk access).</summary>
+    public static StorageState state => Open();
+
+    /// <summary>Whether this copy of the game may write into the data folder.</summary>
+    public static bool canSave => Open() == StorageState.Ready;
+
+    /// <summary>Why nothing is saved (the text that went to the log), or null while saving works.</summary>
+    public static string? problem { get { Open(); return stateProblem; } }
+
+    /// <summary>Whether a file may be written: anywhere outside the data folder, and inside it only while saving works.</summary>
+    public static bool CanWrite(string path)
+    {
+        if (canSave) return true;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (IsFileSystemError(e)) { return false; }
+        var dir = dataPath!;
+        return !(full.Length > dir.Length && full.StartsWith(dir, StringComparison.Ordinal) && (full[dir.Length] == Path.DirectorySeparatorChar || full[dir.Length] == Path.AltDirectorySeparatorChar));
+    }
+
+    /// <summary>
+    /// Creates the data folder and takes its lock, once per folder; reports a failure once in the log.
+    /// Also clears the temporary files that interrupted writes left there.
+    /// </summary>
+    public static StorageState Open()
+    {
+        lock (gate)
+        {
+            dataPath ??= DefaultPath();
+            if (openState != StorageState.NotOpened) return openState;
+
+            try { Directory.CreateDirectory(dataPath); }
+            catch (Exception e) when (IsFileSystemError(e))
+            {
+                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be created ({(BlockingFile(dataPath) is { } f ? $"'{f}' is a file, not a folder" : e.Message)}): the game plays without saving.");
+            }
+            var lockPath = Path.Combine(dataPath, LockFileName);
+            try
+            {
+                lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(lockPath))
+            {
+                return Fail(StorageState.Taken, $"The data folder '{dataPath}' is in use by another copy of the game: this copy plays without saving.");
+            }
+            catch (Exception e) when (IsFileSystemError(e))
+            {
+                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be written ({e.Message}): the game plays without saving.");
+            }
+            openState = StorageState.Ready;
+            stateProblem = null;
+            AtomicFile.ClearStaleTemporaries(dataPath);
+            return openState;
+        }
+    }
+
+    /// <summary>The nearest existing part of a path when it is a file (a folder cannot be made below it).</summary>
+    static string? BlockingFile(string path)
+    {
+        for (var p = path; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return p;
+            if (Directory.Exists(p)) return null;
+        }
+        return null;
+    }
+
+    static StorageState Fail(StorageState s, string message)
+    {
+        openState = s;
+        stateProblem = message;
+        Log.Error(message);
+        return s;
+    }
+
+    internal static bool IsFileSystemError(Exception e)
+        => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
 
     /// <summary>Chooses the folder from the command line, the environment, or the platform default.</summary>
     public static void Configure(string[]? args = null)
@@ -40,8 +141,64 @@ public static class Storage
         SetPath(fromArgs ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? DefaultPath());
     }
 
-    /// <summary>Uses the given folder (tests pass a temporary one).</summary>
-    public static void SetPath(string path) => dataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    /// <summary>Uses the given folder (tests pass a temporary one); it is opened on first use.</summary>
+    public static void SetPath(string path)
+    {
+        string full;
+        try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); }
+        catch (Exception e) when (IsFileSystemError(e)) { full = path; }
+        lock (gate)
+        {
+            if (full == dataPath && openState is StorageState.Ready or StorageState.NotOpened) return;
+            CloseLock();
+            dataPath = full;
+            openState = StorageState.NotOpened;
+            stateProblem = null;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of a folder: its lock is released and, when asked, the folder is deleted with everything in it
+    /// (a test host's throw-away folder). While it is the current folder, nothing more is written or created
+    /// until another folder is chosen.
+    /// </summary>
+    public static void Release(string path, bool deleteFolder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        lock (gate)
+        {
+            if (full == dataPath)
+            {
+                CloseLock();
+                openState = StorageState.Closed;
+                stateProblem = "The data folder was released.";
+            }
+        }
+        if (!deleteFolder) return;
+        try { if (Directory.Exists(full)) Directory.Delete(full, recursive: true); }
+        catch (Exception e) when (IsFileSystemError(e)) { Log.Warning($"The data folder '{full}' could not be deleted: {e.Message}"); }
+    }
+
+    static void CloseLock()
+    {
+        lockFile?.Dispose();
+        lockFile = null;
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside so that the next save cannot destroy the only copy: to name + ".unreadable",
+    /// or ".unreadable.1", ".unreadable.2"... when earlier copies are kept already. Returns the new name.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var target = path + UnreadableSuffix;
+        for (int i = 1; File.Exists(target); i++) target = path + UnreadableSuffix + "." + i.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>Suffix of a file that could not be read and was kept aside.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     static string DefaultPath()
     {

@@ -24,7 +24,7 @@ public class UIEvent<T>
         for (int i = 0; i < listeners.Count; i++)
         {
             try { listeners[i](value); }
-            catch (Exception e) { Log.Exception(e, "Interface event listener"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Interface event listener"); }
         }
     }
 }

@@ -180,7 +180,9 @@ public class Bullet : Behaviour
         }
         catch (Exception e)
         {
+            EngineLog.Error("Trigger exit failure: " + e.Message);
             GameManagement.Log("Trigger exit failure: " + e.Message);
+            ErrorReporter.ReportLogged(e, "Bullet trigger exit", this);
         }
     }
 }

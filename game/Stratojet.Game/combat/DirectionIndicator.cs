@@ -85,11 +85,7 @@ public class DirectionIndicator : Behaviour
     public void AimAtTarget(Transform t)
     {
         var d = t.position - transform.position;
-        if (indicator != null)
-        {
-            var d2 = new Vector2(d.X, d.Y);
-            if (d2.LengthSquared() > 0f) indicator.transform.rotation = Rotation.Z(VectorExtensions.SignedAngle(Vector2.UnitY, d2));
-        }
+        if (indicator != null) indicator.transform.up = d;
         if (distance == null) return;
         int readout = (int)d.LengthSquared() / 1000;
         if (readout == shownReadout) return;

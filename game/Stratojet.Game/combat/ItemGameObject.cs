@@ -73,6 +73,7 @@ public class ItemGameObject : Behaviour, IDamageable
         catch (Exception e)
         {
             EngineLog.Error($"Item '{name}' could not be set up: {e.Message}");
+            ErrorReporter.ReportLogged(e, "Item set-up", this);
         }
     }
 

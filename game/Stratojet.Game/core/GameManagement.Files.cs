@@ -12,7 +12,7 @@ public static partial class GameManagement
     public const string LevelDataFile = "/levelData.dat";
     public const string LogFile = "/log.txt";
     /// <summary>Suffix of a record file that could not be read and was kept aside.</summary>
-    public const string UnreadableSuffix = ".unreadable";
+    public const string UnreadableSuffix = Storage.UnreadableSuffix;
 
     public const string PrimaryWeaponListPath = "Data/Weapons/PrimaryWeaponList";
     public const string WeaponsDataPath = "Data/Weapons/WeaponsData";
@@ -33,7 +33,9 @@ public static partial class GameManagement
     /// Writes a record. The record goes to a temporary file in the same folder that then replaces the old
     /// one, so a failed save leaves the previous file whole. The mode keeps its meaning for whether the file
     /// must or must not exist already (Open, Truncate: must exist; CreateNew: must not; Append is refused);
-    /// the file always ends up holding exactly the new record. Failures are logged, never thrown.
+    /// the file always ends up holding exactly the new record. A record that could not be read back (an empty
+    /// list entry, a list over the length limit) is refused before anything is written. Without a writable data
+    /// folder nothing is written (that was logged once at start-up). Failures are logged, never thrown.
     /// </summary>
     public static void SaveToBinary(object record, string filePath, FileMode mode)
     {
@@ -49,7 +51,19 @@ public static partial class GameManagement
                 case FileMode.Append:
                     throw new ArgumentException("A record file cannot be appended to.", nameof(mode));
             }
-            AtomicFile.WriteAllBytes(filePath, RecordFormat.Encode(record));
+            var bytes = RecordFormat.Encode(record);
+            // Whatever the reader would reject is refused here, while the old file is still whole.
+            try { RecordFormat.Decode(new MemoryStream(bytes)); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidDataException($"The record for {filePath} would not read back ({e.Message}); it is not saved.", e);
+            }
+            if (!Storage.CanWrite(filePath))
+            {
+                EngineLog.Debug($"File {filePath} not saved: the data folder is not writable by this copy of the game.");
+                return;
+            }
+            AtomicFile.WriteAllBytes(filePath, bytes);
             LogInfo("File " + filePath + " Saved");
         }
         catch (Exception e)
@@ -111,12 +125,12 @@ public static partial class GameManagement
 
     static void MoveAside(string filePath)
     {
+        // A folder this copy may not write (another copy holds it) is left as it is.
+        if (!Storage.CanWrite(filePath)) return;
         try
         {
-            var target = filePath + UnreadableSuffix;
-            // Keep earlier unreadable copies too: each one may be the only trace of some progress.
-            for (int i = 1; File.Exists(target); i++) target = filePath + UnreadableSuffix + "." + i.ToString(CultureInfo.InvariantCulture);
-            File.Move(filePath, target);
+            // Earlier unreadable copies are kept too: each one may be the only trace of some progress.
+            var target = Storage.SetAside(filePath);
             var text = "The unreadable file " + filePath + " was moved to " + target;
             EngineLog.Warning(text);
             Log(text);
@@ -290,6 +304,8 @@ public static partial class GameManagement
     /// <summary>Appends an entry to the game's log file: a line with the local date and time, then the text.</summary>
     public static void Log(string text)
     {
+        // Without a writable data folder the entries go nowhere (the debug log said so once).
+        if (!Storage.CanWrite(logPath)) return;
         try
         {
             var entry = DateTime.Now.ToString("G", CultureInfo.CurrentCulture) + Environment.NewLine + text + Environment.NewLine;

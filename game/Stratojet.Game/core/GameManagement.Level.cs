@@ -50,10 +50,20 @@ public static partial class GameManagement
         return score < 0 ? 0 : score;
     }
 
-    /// <summary>One level record: "n,difficulty,true,time,score,0" with culture-invariant numbers.</summary>
+    /// <summary>
+    /// One level record: "n,difficulty,true,time,score,0" with culture-invariant numbers. A difficulty that is not
+    /// Easy, Normal or Hard is refused (it would never parse again); time and score are kept finite and within
+    /// 0 .. the 32-bit range.
+    /// </summary>
     public static string FormatLevelRecord(int level, Difficulty difficulty, float time, float score)
-        => string.Format(CultureInfo.InvariantCulture, Globals.DEFAULT_LEVEL_DETAILS,
-            level, difficulty.ToString(), "true", FormatNumber(time), FormatNumber(score), 0);
+    {
+        if (!Enum.IsDefined(difficulty))
+            throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, "A level record's difficulty must be Easy, Normal or Hard.");
+        return string.Format(CultureInfo.InvariantCulture, Globals.DEFAULT_LEVEL_DETAILS,
+            level, difficulty.ToString(), "true", FormatNumber(ClampStored(time)), FormatNumber(ClampStored(score)), 0);
+    }
+
+    static float ClampStored(float v) => float.IsNaN(v) || v < 0f ? 0f : MathF.Min(v, int.MaxValue);
 
     /// <summary>General format with up to 7 significant digits and a decimal point.</summary>
     static string FormatNumber(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
@@ -115,7 +125,9 @@ public static partial class GameManagement
     /// <summary>Adds the level's score to the stored running total.</summary>
     public static void SavePlayerSummary()
     {
-        Prefs.SetInt(SummaryParams.TotalScore, Prefs.GetInt(SummaryParams.TotalScore, 0) + BestScore);
+        // Added in 64 bits and held at the 32-bit limits, so a huge total never wraps round to a negative one.
+        long total = (long)Prefs.GetInt(SummaryParams.TotalScore, 0) + BestScore;
+        Prefs.SetInt(SummaryParams.TotalScore, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
         Prefs.Save();
     }
 

@@ -80,6 +80,7 @@ public static partial class GameManagement
         {
             EngineLog.Error(e.ToString());
             Log(e.ToString());
+            ErrorReporter.ReportLogged(e, "Showing a log message");
         }
     }
 

@@ -59,7 +59,20 @@ public static class RecordFormat
             LevelData l => (LevelLayout, new object?[] { l.levelsData }),
             _ => throw new ArgumentException($"{record.GetType().Name} is not a record that can be saved.", nameof(record)),
         };
-        return new NrbfWriter(libraryName).Write(layout, values);
+        for (int i = 0; i < layout.members.Length; i++)
+            if (layout.members[i].kind == Kind.StringList && values[i] is List<string> list) CheckList(layout.members[i].name, list);
+        using var writer = new NrbfWriter(libraryName);
+        return writer.Write(layout, values);
+    }
+
+    /// <summary>Refuses a list that <see cref="Decode"/> would reject, so a record is never written unreadable.</summary>
+    static void CheckList(string member, List<string> list)
+    {
+        if (list.Count > MaxListLength)
+            throw new InvalidDataException($"The list '{member}' holds {list.Count} elements; at most {MaxListLength} can be read back, so the record is not saved.");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is null)
+                throw new InvalidDataException($"The list '{member}' holds no text at position {i}; the record is not saved.");
     }
 
     /// <summary>
@@ -67,7 +80,7 @@ public static class RecordFormat
     /// nested objects after the root in first-met order, the second list's class by reference to the first,
     /// a repeated text by reference to its first occurrence.
     /// </summary>
-    sealed class NrbfWriter
+    sealed class NrbfWriter : IDisposable
     {
         const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5,
             BinaryObjectString = 6, MemberReference = 9, MessageEnd = 11, BinaryLibrary = 12, ObjectNull = 10,
@@ -87,6 +100,12 @@ public static class RecordFormat
         {
             this.libraryName = libraryName;
             w = new BinaryWriter(ms, new UTF8Encoding(false, true));
+        }
+
+        public void Dispose()
+        {
+            w.Dispose();
+            ms.Dispose();
         }
 
         public byte[] Write(Layout layout, object?[] values)
@@ -175,7 +194,8 @@ public static class RecordFormat
             }
             // The backing array at the list's capacity, as the framework's list serializes itself; the
             // version counter is private to the list, so the element count stands in for it.
-            var items = new string?[list.Capacity];
+            // A capacity past the reader's limit (the count is within it) is written at the count instead.
+            var items = new string?[list.Capacity <= MaxListLength ? list.Capacity : list.Count];
             list.CopyTo(items!);
             WriteReference(items);
             w.Write(list.Count);

@@ -116,6 +116,7 @@ public partial class GUIManager : Behaviour
         catch (Exception e)
         {
             Log.Error($"Level controller wiring stopped: {e.Message}");
+            ErrorReporter.ReportLogged(e, "Level controller wiring", this);
         }
     }
 

@@ -76,6 +76,7 @@ public partial class Player
         {
             Log.Error(Globals.INITIALIZE_ERROR + e.Message);
             GameManagement.Log(Globals.INITIALIZE_ERROR + e.Message);
+            ErrorReporter.ReportLogged(e, "Jet start-up", this);
         }
     }
 

@@ -17,8 +17,9 @@ public partial class Player
     /// </summary>
     [NonContent] public int bulletsBasic;
 
-    /// <summary>Played when a reload refills the clip.</summary>
+    /// <summary>Played when a reload refills the clip (not for the guns loaded quietly as the level starts).</summary>
     public AudioClip? reloadSound;
+    bool hasFired;
 
     // Mount indices by shot style (0/1 the secondary pair, 2/3 the primary pair, 4 the single mount).
     static readonly int[] DualMounts = { 0, 1 };
@@ -137,7 +138,7 @@ public partial class Player
             if (guiManager != null) guiManager.UpdateButtonsLeftBar(p);
         } while (p <= 1f);
         int ammo = Ammo;
-        if (ammo > 0 && reloadSound is not null) PlaySound(reloadSound);
+        if (ammo > 0 && hasFired && reloadSound is not null) PlaySound(reloadSound);
         if (ammo >= clipSize)
         {
             Bullets = clipSize;
@@ -188,6 +189,7 @@ public partial class Player
             bullet.id = id;
             bullet.item = weapon;
             bullet.Shoot(currentSpeed, this);
+            hasFired = true;
             PlaySound(weapon.audioClip);
             var flash = muzzleFlashes[m];
             if (flash != null) flash.Play();

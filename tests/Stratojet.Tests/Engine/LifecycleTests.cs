@@ -43,19 +43,39 @@ public class Meddler : Behaviour
     }
 }
 
-public class LifecycleTests : IDisposable
+/// <summary>Meddles with its own removal from its removal hooks.</summary>
+public class SelfRemover : Behaviour
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
+    public string inDisable = "", inDestroy = "";
+    void Act(string what)
+    {
+        if (what == "remove") DestroyImmediate(this);
+        else if (what == "toggle") { enabled = false; enabled = true; }
+    }
+    protected override void OnEnable() => Journal.Add("OnEnable");
+    protected override void OnDisable() { Journal.Add("OnDisable"); Act(inDisable); }
+    protected override void OnDestroy() { Journal.Add("OnDestroy"); Act(inDestroy); }
+}
 
+/// <summary>Notes the quit notification; can fail in it.</summary>
+public class QuitListener : Behaviour
+{
+    public bool fail;
+    protected override void OnApplicationQuit()
+    {
+        Journal.Add(name + ".OnApplicationQuit");
+        if (fail) throw new InvalidOperationException("quit failed");
+    }
+}
+
+public class LifecycleTests : HostedWorld
+{
     public LifecycleTests()
     {
         Journal.Clear();
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void Hooks_run_in_the_documented_order()
@@ -264,5 +284,132 @@ public class LifecycleTests : IDisposable
         var q = Rotation.Euler(x, y, z);
         var back = Rotation.Euler(Rotation.ToEuler(q));
         Assert.True(Rotation.Angle(q, back) < 0.01f, $"{Rotation.ToEuler(q)}");
+    }
+
+    [Theory]
+    [InlineData(true, "", "Enabled", "r.Awake r.OnEnable")]
+    [InlineData(true, "step", "Started", "r.Awake r.OnEnable r.Start")]
+    [InlineData(true, "disable step", "Awake", "r.Awake r.OnEnable r.OnDisable")]
+    [InlineData(true, "disable step enable step", "Started", "r.Awake r.OnEnable r.OnDisable r.OnEnable r.Start")]
+    [InlineData(true, "step disable", "Disabled", "r.Awake r.OnEnable r.Start r.OnDisable")]
+    [InlineData(true, "step deactivate activate", "Started", "r.Awake r.OnEnable r.Start r.OnDisable r.OnEnable")]
+    [InlineData(true, "step destroy", "Destroyed", "r.Awake r.OnEnable r.Start r.OnDisable r.OnDestroy")]
+    [InlineData(false, "", "Created", "")]
+    [InlineData(false, "disable activate", "Awake", "r.Awake")]
+    [InlineData(false, "destroy", "Destroyed", "")]
+    public void A_behaviour_moves_through_its_lifecycle_states(bool active, string ops, string state, string hooks)
+    {
+        var go = new GameObject("r");
+        go.SetActive(active);
+        var r = go.AddComponent<Recorder>();
+        foreach (var op in ops.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (op)
+            {
+                case "step": host.Step(); break;
+                case "disable": r.enabled = false; break;
+                case "enable": r.enabled = true; break;
+                case "deactivate": go.SetActive(false); break;
+                case "activate": go.SetActive(true); break;
+                case "destroy": EngineObject.DestroyImmediate(r); break;
+            }
+        }
+        Assert.Equal(state, r.life.ToString());
+        Assert.Equal(hooks, string.Join(" ", Journal.Entries.Where(e => !e.EndsWith("Update", StringComparison.Ordinal))));
+    }
+
+    [Theory]
+    [InlineData("", "remove")]    // removed again from its own OnDestroy (this used to recurse for ever)
+    [InlineData("remove", "")]    // removed from its OnDisable while being removed (OnDestroy used to run twice)
+    [InlineData("", "toggle")]    // switched off and on from its OnDestroy (OnEnable used to run on a dying component)
+    public void Removal_hooks_that_meddle_with_their_own_removal_run_once(string inDisable, string inDestroy)
+    {
+        var go = new GameObject("s");
+        var s = go.AddComponent<SelfRemover>();
+        s.inDisable = inDisable;
+        s.inDestroy = inDestroy;
+        host.Step();
+        Journal.Clear();
+        EngineObject.Destroy(s);
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, Journal.Entries);
+        Assert.True(s == null);
+        Assert.Null(go.GetComponent<SelfRemover>());
+    }
+
+    [Fact]
+    public void A_step_the_lifecycle_does_not_allow_is_refused()
+    {
+        var r = new GameObject("r").AddComponent<Recorder>();
+        var e = Assert.Throws<InvalidOperationException>(() => r.MoveTo(LifeState.Disabled));
+        Assert.Contains("cannot go from Enabled to Disabled", e.Message);
+    }
+
+    [Fact]
+    public void Quit_reaches_every_awake_behaviour_on_an_active_object_once()
+    {
+        new GameObject("on").AddComponent<QuitListener>();
+        new GameObject("off").AddComponent<QuitListener>().enabled = false;
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<QuitListener>();
+        hidden.SetActive(false);
+        var never = new GameObject("never");
+        never.SetActive(false);
+        never.AddComponent<QuitListener>(); // never woke
+        host.Step();
+        host.Quit();
+        Assert.Equal(new[] { "on.OnApplicationQuit", "off.OnApplicationQuit" }, Journal.Entries.Where(e => e.EndsWith("Quit", StringComparison.Ordinal)));
+        Assert.True(host.runtime.hasQuit);
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+        host.Dispose(); // no second notification
+        Assert.Equal(2, Journal.Entries.Count(e => e.EndsWith("Quit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Disposing_the_host_sends_the_quit_notification_and_fails_on_an_error_in_it()
+    {
+        using var c = new TestContent();
+        var h = c.Host();
+        new GameObject("q").AddComponent<QuitListener>().fail = true;
+        var e = Assert.Throws<EngineErrorException>(h.Dispose);
+        Assert.Equal("OnApplicationQuit of 'q' (QuitListener)", e.error.context);
+        Assert.Equal(new[] { "q.OnApplicationQuit" }, Journal.Entries);
+    }
+
+    [Theory]
+    [InlineData("right", 1f, 0f, 0f)]
+    [InlineData("right", 0f, 1f, 90f)]
+    [InlineData("right", -1f, 0f, 180f)]
+    [InlineData("right", 2f, 2f, 45f)]
+    [InlineData("right", 0f, -3f, 270f)]
+    [InlineData("up", 0f, 1f, 0f)]
+    [InlineData("up", 1f, 0f, 270f)]
+    [InlineData("up", -1f, 0f, 90f)]
+    [InlineData("up", 0f, -1f, 180f)]
+    [InlineData("up", 3f, 4f, 323.13f)]
+    public void Setting_up_or_right_turns_the_object_about_z(string axis, float x, float y, float angle)
+    {
+        var parent = new GameObject("p");
+        parent.transform.rotation = Rotation.Z(30f); // the world axis is set, whatever the parent's turn
+        var go = new GameObject("t");
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localRotation = Rotation.Euler(20f, 0f, 10f); // a tilt is replaced by a plain turn
+        var dir = new System.Numerics.Vector3(x, y, 5f); // z is ignored
+        if (axis == "up") go.transform.up = dir; else go.transform.right = dir;
+        Assert.Equal(angle, go.transform.angleZ, 2);
+        var got = axis == "up" ? go.transform.up : go.transform.right;
+        var want = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(x, y, 0f));
+        Assert.True(System.Numerics.Vector3.Distance(want, got) < 1e-4f, $"{got}");
+        Assert.True(Rotation.Angle(go.transform.rotation, Rotation.Z(angle)) < 0.01f);
+    }
+
+    [Fact]
+    public void Setting_up_to_a_direction_without_xy_keeps_the_rotation()
+    {
+        var t = new GameObject("t").transform;
+        t.rotation = Rotation.Z(40f);
+        t.up = new System.Numerics.Vector3(0f, 0f, 1f);
+        t.right = System.Numerics.Vector3.Zero;
+        Assert.Equal(40f, t.angleZ, 3);
     }
 }

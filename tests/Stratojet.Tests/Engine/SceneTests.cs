@@ -16,20 +16,33 @@ public class SceneSwitcher : Behaviour
     }
 }
 
-public class SceneTests : IDisposable
+/// <summary>Leaves a wreck behind when removed, and notes whether its scene was going at the time.</summary>
+public class LeavesWreck : Behaviour
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
+    public static readonly List<bool> SawUnloading = new();
+    public bool keepWreck, endless;
+    public string nextScene = "";
+    protected override void OnDestroy()
+    {
+        SawUnloading.Add(SceneManager.isUnloadingScene);
+        if (nextScene.Length > 0) SceneManager.LoadScene(nextScene);
+        var wreck = new GameObject("wreck");
+        wreck.AddComponent<Recorder>();
+        if (endless) wreck.AddComponent<LeavesWreck>().endless = true;
+        if (keepWreck) DontDestroyOnLoad(wreck);
+    }
+}
 
+public class SceneTests : HostedWorld
+{
     public SceneTests()
     {
         Journal.Clear();
+        LeavesWreck.SawUnloading.Clear();
         content.Write("Scenes/A.json", """{ "kind": "scene", "objects": [ { "name": "a1", "components": [ { "type": "Recorder" } ] } ] }""");
         content.Write("Scenes/B.json", """{ "kind": "scene", "settings": { "fixedDeltaTime": 0.05 }, "objects": [ { "name": "b1", "components": [ { "type": "Recorder" } ] } ] }""");
-        host = content.Host();
+        StartHost();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void A_scene_load_during_a_frame_swaps_at_the_end_of_it()
@@ -80,8 +93,10 @@ public class SceneTests : IDisposable
     public void A_missing_scene_leaves_the_current_one()
     {
         host.LoadScene("A");
+        using var expected = host.ExpectErrors();
         var op = SceneManager.LoadSceneAsync("Nope");
         host.Step(3);
+        Assert.Contains("Loading scene 'Nope'", Assert.Single(expected.errors).context);
         Assert.True(op.isDone);
         Assert.True(op.failed);
         Assert.Equal("A", SceneManager.GetActiveScene().name);
@@ -110,6 +125,74 @@ public class SceneTests : IDisposable
         SceneManager.LoadScene(1);
         Assert.Equal(new Scene("A", 1), SceneManager.GetActiveScene());
     }
+
+    [Theory]
+    [InlineData(false)] // between frames
+    [InlineData(true)]  // asked from a hook, swapped at the end of the frame
+    public void An_object_created_by_a_removal_hook_during_a_scene_change_goes_with_the_old_scene(bool fromHook)
+    {
+        host.LoadScene("A");
+        host.Find("a1")!.AddComponent<LeavesWreck>();
+        host.Step();
+        if (fromHook) { host.Find("a1")!.AddComponent<SceneSwitcher>().scene = "B"; host.Step(2); }
+        else host.LoadScene("B");
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { true }, LeavesWreck.SawUnloading);
+        Assert.Null(host.Find("wreck"));
+        Assert.Equal(new[] { "wreck.Awake", "wreck.OnEnable", "wreck.OnDisable", "wreck.OnDestroy" }, Journal.Entries.Where(e => e.StartsWith("wreck.", StringComparison.Ordinal)));
+        Assert.False(SceneManager.isUnloadingScene);
+        Assert.NotNull(host.Find("b1"));
+    }
+
+    [Fact]
+    public void An_object_created_by_a_removal_hook_in_play_stays()
+    {
+        host.LoadScene("A");
+        var a1 = host.Find("a1")!;
+        a1.AddComponent<LeavesWreck>();
+        host.Step();
+        EngineObject.Destroy(a1);
+        host.Step();
+        Assert.Equal(new[] { false }, LeavesWreck.SawUnloading);
+        Assert.NotNull(host.Find("wreck"));
+        host.Step();
+        Assert.Contains("wreck.Start", Journal.Entries);
+    }
+
+    [Fact]
+    public void A_wreck_marked_to_survive_outlives_the_scene_change()
+    {
+        host.LoadScene("A");
+        host.Find("a1")!.AddComponent<LeavesWreck>().keepWreck = true;
+        host.LoadScene("B");
+        Assert.NotNull(host.Find("wreck"));
+    }
+
+    [Fact]
+    public void A_scene_asked_for_by_a_removal_hook_during_a_scene_change_follows_after_it()
+    {
+        host.LoadScene("A");
+        host.Find("a1")!.AddComponent<LeavesWreck>().nextScene = "A";
+        host.LoadScene("B");
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.NotNull(host.Find("b1"));
+        host.Step();
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.NotNull(host.Find("a1"));
+        Assert.Null(host.Find("b1"));
+    }
+
+    [Fact]
+    public void Removal_hooks_that_never_stop_creating_objects_end_the_teardown_with_an_error()
+    {
+        host.LoadScene("A");
+        host.Find("a1")!.AddComponent<LeavesWreck>().endless = true;
+        using var expected = host.ExpectErrors();
+        host.LoadScene("B");
+        Assert.Contains("Unloading scene 'A'", Assert.Single(expected.errors).context);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.Single(host.runtime.RootObjects(), o => o.name == "wreck"); // the last one, made in the last round
+    }
 }
 
 /// <summary>Looks for another root of its scene while waking, as a level controller looks for "World".</summary>
@@ -124,12 +207,8 @@ public class WorldSeeker : Behaviour
     }
 }
 
-public class SceneWakeTests : IDisposable
+public class SceneWakeTests : HostedWorld
 {
-    readonly TestContent content = new();
-
-    public void Dispose() => content.Dispose();
-
     [Fact]
     public void While_a_scene_wakes_every_root_of_it_can_be_found()
     {

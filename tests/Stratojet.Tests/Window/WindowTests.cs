@@ -10,7 +10,7 @@ public class WindowTests
     readonly ITestOutputHelper output;
     public WindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string? OnPath(string exe)
+    internal static string? OnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
@@ -18,7 +18,7 @@ public class WindowTests
     }
 
     /// <summary>The desktop build beside this test build (same configuration).</summary>
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var config = dir.Parent?.Name ?? "Debug"; // bin/<Configuration>/net10.0
@@ -75,6 +75,7 @@ public class WindowTests
             output.WriteLine(await stderr);
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(png), "no screenshot was written");
+            Assert.Contains($"Screen captured to {png}", await stdout);
 
             var img = PngImage.Read(png);
             Assert.Equal(1280, img.width);

@@ -278,4 +278,194 @@ public class SaveFileTests
         Assert.Null(GameManagement.LoadItemListObject("Data/Weapons/Primary/wp_pr_Basic"));
         Assert.Null(GameManagement.LoadItemListObject("Player/Paintings/Rocket"));
     }
+
+    // ------------------------------------------------------------------ folders this copy cannot save into
+
+    /// <summary>Collects the debug log's errors while a test runs.</summary>
+    sealed class ErrorLog : IDisposable
+    {
+        public readonly List<string> errors = new();
+        readonly Action<LogLevel, string> sink;
+        public ErrorLog() { sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); }; Log.Written += sink; }
+        public void Dispose() => Log.Written -= sink;
+    }
+
+    /// <summary>Every save and log operation of the game, as a level completion and the options screen make them.</summary>
+    static void SaveEverything(Player jet)
+    {
+        GameManagement.SaveCoins(12);
+        GameManagement.SaveLevelData();
+        GameManagement.SavePlayerData(jet);
+        GameManagement.BestScore = 400;
+        GameManagement.SavePlayerSummary();
+        GameManagement.SaveSettings();
+        GameManagement.SaveToBinary(new LevelData(), GameManagement.levelDataPath, FileMode.OpenOrCreate);
+        GameManagement.Log("an entry");
+        Prefs.Save();
+        Log.Info("still going");
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadeIsReportedOnceAndTheGamePlaysWithoutSaving()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "stratojet-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a regular file");
+        var dataDir = Path.Combine(blocker, "data");
+        try
+        {
+            using var errors = new ErrorLog();
+            GameSetup.RegisterContentTypes();
+            using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, dataDir, GameSetup.Assembly))
+            {
+                GameSetup.ResetProcessState();
+                host.LoadScene("Level1");
+                host.Step(30);
+                var jet = host.runtime.RootObjects().Select(o => o.GetComponent<Player>()).Single(p => p is not null)!;
+                Assert.True(jet.loaded);
+                SaveEverything(jet);
+                host.Step(30);
+
+                // The values live on in memory for this run.
+                Assert.Equal(12, Prefs.GetInt("TotalCoins"));
+                Assert.Equal(400, Prefs.GetInt("TotalScore"));
+            }
+            var error = Assert.Single(errors.errors);
+            Assert.Contains(dataDir, error);
+            Assert.Contains("without saving", error);
+            Assert.False(Directory.Exists(dataDir));
+        }
+        finally
+        {
+            File.Delete(blocker);
+            GameSetup.ResetProcessState();
+        }
+    }
+
+    [Fact]
+    public void ASecondCopyReadsTheFolderButNeverWritesIntoIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stratojet-taken-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first copy's data: 400 coins and totals, its records, a damaged level file.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, Prefs.FileName), """{ "ints": { "TotalCoins": 400, "TotalScore": 400 }, "strings": {} }""");
+            File.WriteAllBytes(Path.Combine(dir, "playerInfo.dat"), RecordFormat.Encode(new PlayerData { points = 70, levelsUnlocked = 3, activePainting = "Tiger" }));
+            File.WriteAllBytes(Path.Combine(dir, "levelData.dat"), new byte[] { 1, 2, 3 });
+            var before = Directory.GetFiles(dir).ToDictionary(f => f, File.ReadAllBytes);
+            using var other = new FileStream(Path.Combine(dir, Storage.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+            using var errors = new ErrorLog();
+            using var w = new CoreWorld();
+            Storage.SetPath(dir);
+            Prefs.Reload();
+            var jet = w.NewJet();
+            GameManagement.LoadPlayerData(jet);
+            Assert.Equal((70, 3), (jet.points, GameManagement.LEVELS_UNLOCKED));
+            Assert.Empty(GameManagement.LoadLevelData().levelsData);
+            GameManagement.BestScore = 400;
+            GameManagement.SavePlayerSummary();
+            Assert.Equal(800, Prefs.GetInt("TotalScore")); // this copy's own total, in memory only
+            SaveEverything(jet);
+
+            Assert.Equal(before.Keys.Order(), Directory.GetFiles(dir).Where(f => !f.EndsWith(Storage.LockFileName, StringComparison.Ordinal)).Order());
+            foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+            // One error for the folder; the others are each read of the damaged level file (left where it is).
+            Assert.Single(errors.errors, e => e.Contains("another copy") && e.Contains(dir));
+            Assert.All(errors.errors.Where(e => !e.Contains("another copy")), e => Assert.DoesNotContain("saved", e, StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(3, errors.errors.Count);
+        }
+        finally
+        {
+            Storage.Release(dir, deleteFolder: true);
+        }
+    }
+
+    // ------------------------------------------------------------------ records the reader would reject
+
+    public static TheoryData<string, object, string> RefusedRecords()
+    {
+        var tooLong = new LevelData();
+        for (int i = 0; i <= RecordFormat.MaxListLength; i++) tooLong.levelsData.Add("1,Easy,true,1,1,0");
+        return new()
+        {
+            { "an empty loadout entry", new PlayerData { activeWeapons = new List<string> { "Echo", null! }, weaponsUnlocked = new List<string>() }, "activeWeapons" },
+            { "an empty unlocked weapon", new PlayerData { weaponsUnlocked = new List<string> { null! } }, "weaponsUnlocked" },
+            { "an empty level record", new LevelData { levelsData = { "1,Easy,true,1,1,0", null! } }, "levelsData" },
+            { "more level records than are read", tooLong, "levelsData" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedRecords))]
+    public void ARecordTheLoaderWouldRejectIsRefusedAndTheOldFileKept(string why, object record, string member)
+    {
+        using var w = new CoreWorld();
+        var path = record is PlayerData ? GameManagement.playerInfoPath : GameManagement.levelDataPath;
+        object old = record is PlayerData ? new PlayerData { points = 5, activePainting = "Rocket" } : new LevelData { levelsData = { "1,Hard,true,9,9,0" } };
+        Save(old, path);
+        var bytes = File.ReadAllBytes(path);
+        using var errors = new ErrorLog();
+
+        Save(record, path);
+
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        var error = Assert.Single(errors.errors);
+        Assert.True(error.Contains(member) && error.Contains("not saved"), $"{why}: {error}");
+        Assert.Contains(error, w.GameLogTexts);
+        Assert.Equal(new[] { Path.GetFileName(path) }, Directory.GetFiles(Storage.persistentDataPath, "*" + Path.GetFileName(path) + "*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AListWithRoomPastTheLimitIsWrittenAtItsLength()
+    {
+        using var w = new CoreWorld();
+        var data = new LevelData { levelsData = new List<string>(RecordFormat.MaxListLength * 2) { "1,Easy,true,1,1,0" } };
+        Save(data, GameManagement.levelDataPath);
+        Assert.Equal(new[] { "1,Easy,true,1,1,0" }, GameManagement.LoadLevelData().levelsData);
+    }
+
+    // ------------------------------------------------------------------ values that would spoil a record
+
+    [Fact]
+    public void ALevelRecordWithAnUnknownDifficultyIsRefusedAndTheOldOneKept()
+    {
+        using var w = new CoreWorld("Level1");
+        Save(new LevelData { levelsData = { "1,Hard,true,90,500,0" } }, GameManagement.levelDataPath);
+        GameManagement.LEVELS_UNLOCKED = 2;
+        GlobalSettings.DIFFICULTY = (Difficulty)7;
+        GameManagement.BestScore = 900;
+        GameManagement.ElapsedTime = 50f;
+
+        GameManagement.SaveLevelData();
+
+        Assert.Equal(new[] { "1,Hard,true,90,500,0" }, GameManagement.LoadLevelData().levelsData);
+        Assert.Contains(w.GameLogTexts, t => t.StartsWith("Error when saving level ", StringComparison.Ordinal));
+
+        // A later run on a known difficulty still merges into the record.
+        GlobalSettings.DIFFICULTY = Difficulty.Easy;
+        GameManagement.SaveLevelData();
+        Assert.Equal(new[] { "1,Hard,true,50,900,0" }, GameManagement.LoadLevelData().levelsData);
+    }
+
+    [Theory]
+    [InlineData(12.5f, 400f, "3,Normal,true,12.5,400,0")]
+    [InlineData(float.NaN, float.NaN, "3,Normal,true,0,0,0")]
+    [InlineData(-3f, -1f, "3,Normal,true,0,0,0")]
+    [InlineData(float.PositiveInfinity, 1e30f, "3,Normal,true,2.147484E+09,2.147484E+09,0")]
+    public void LevelRecordNumbersStayFiniteAndWithin32Bits(float time, float score, string expected)
+        => Assert.Equal(expected, GameManagement.FormatLevelRecord(3, Difficulty.Normal, time, score));
+
+    [Theory]
+    [InlineData(100, 400, 500)]
+    [InlineData(int.MaxValue - 10, 400, int.MaxValue)]
+    public void TheRunningTotalIsHeldAtTheTopOfThe32BitRange(int stored, int score, int expected)
+    {
+        using var w = new CoreWorld();
+        Prefs.SetInt("TotalScore", stored);
+        GameManagement.BestScore = score;
+        GameManagement.SavePlayerSummary();
+        Prefs.Reload();
+        Assert.Equal(expected, Prefs.GetInt("TotalScore"));
+    }
 }

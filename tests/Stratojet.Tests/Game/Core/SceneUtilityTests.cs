@@ -120,8 +120,10 @@ public class SceneUtilityTests
     public void ALogMessageWithoutTemplateOnlyLogs()
     {
         using var w = new CoreWorld();
+        using var expected = w.host.ExpectErrors();
         GameManagement.ShowLogMessage(Vector3.Zero, null, "lost", Color.white, null);
         Assert.Contains("GUILogMessage", w.GameLog);
+        Assert.Single(expected.errors);
     }
 
     [Fact]

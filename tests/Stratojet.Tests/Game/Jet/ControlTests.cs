@@ -9,7 +9,7 @@ namespace Stratojet.Tests.Game.Jet;
 /// <summary>The controls as a player holds and releases them: glide-back, held controls across mode switches and dialogs, keys with a pointer.</summary>
 public class ControlTests
 {
-    static ParticleSystem Main(JetRig rig) => rig.jet.flameParticleSystems[0];
+    static ParticleSystem MainExhaust(JetRig rig) => rig.jet.flameParticleSystems[0];
     static ParticleSystem Hover(JetRig rig) => rig.jet.flameParticleSystems[2];
 
     [Fact]
@@ -19,13 +19,13 @@ public class ControlTests
         rig.host.Step();
         rig.HoldThrottle(0.8f);
         rig.host.Step(5);
-        Assert.True(Main(rig).enableEmission);
+        Assert.True(MainExhaust(rig).enableEmission);
         rig.gui.OnSliderThrustStateChanging(false);
         rig.host.Step(200);
         Assert.Equal(0f, rig.gui.sliderThrust!.value);
         Assert.Equal(0f, rig.gui.thrustValue);
-        Assert.False(Main(rig).enableEmission);
-        Assert.Equal(4f, Main(rig).startSize);
+        Assert.False(MainExhaust(rig).enableEmission);
+        Assert.Equal(4f, MainExhaust(rig).startSize);
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class ControlTests
         rig.host.Step(200);
         Assert.Equal(0f, rig.gui.sliderPad.value);
         Assert.Equal(0f, rig.gui.thrustValue);
-        Assert.False(Main(rig).enableEmission);
+        Assert.False(MainExhaust(rig).enableEmission);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class ControlTests
         rig.jet.Health = 0;
         rig.host.Step(3);
         Assert.False(Hover(rig).enableEmission);
-        Assert.False(Main(rig).enableEmission);
+        Assert.False(MainExhaust(rig).enableEmission);
     }
 
     [Fact]

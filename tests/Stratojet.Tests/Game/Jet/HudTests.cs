@@ -66,7 +66,12 @@ public sealed class HudTests : HostedWorld
     public void Alerts_leave_a_hidden_gauge_alone()
     {
         var fx = Gauge(out var image, Color.green);
-        var gui = new GameObject("jet").AddComponent<GUIManager>(); // no HUD here: the wiring stops early
+        GUIManager gui;
+        using (var expected = host.ExpectErrors())
+        {
+            gui = new GameObject("jet").AddComponent<GUIManager>(); // no HUD here: the wiring stops early
+            Assert.Contains("HUD template", Assert.Single(expected.errors).exception.Message);
+        }
         fx.transform.parent!.gameObject.SetActive(false);
         gui.LowValueAlert(fx, true);
         Assert.False(fx.effectOn);

@@ -14,9 +14,12 @@ public sealed class JetRig : HostedWorld
     public readonly GUIManager gui;
     public readonly Rigidbody2D body;
     public const float Step = 0.02f;
+    /// <summary>The errors of a rig made with <c>expectErrors</c> (a broken set-up on purpose).</summary>
+    public readonly ErrorExpectation? expected;
 
     public JetRig(float gravityY = 0f, float gravityScale = 0f, float drag = 0f, bool world = true, float frameTime = Step,
-                  Difficulty difficulty = Difficulty.Normal, bool invertSteering = false, bool autoThrottle = true)
+                  Difficulty difficulty = Difficulty.Normal, bool invertSteering = false, bool autoThrottle = true,
+                  bool expectErrors = false)
     {
         GlobalSettings.DIFFICULTY = difficulty;
         GlobalSettings.invertSteering = invertSteering;
@@ -33,6 +36,7 @@ public sealed class JetRig : HostedWorld
           ] }
         """);
         StartHost().frameTime = frameTime;
+        if (expectErrors) expected = host.ExpectErrors();
         host.LoadScene("JetTest");
         var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
         jet = go.GetComponent<Player>()!;

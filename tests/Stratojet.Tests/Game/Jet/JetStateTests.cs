@@ -263,8 +263,9 @@ public class JetStateTests
         Log.Written += OnLog;
         try
         {
-            using var rig = new JetRig(world: false);
+            using var rig = new JetRig(world: false, expectErrors: true);
             Assert.Contains(errors, e => e.Contains("World"));
+            Assert.Equal("Level controller wiring of 'Player' (GUIManager)", Assert.Single(rig.expected!.errors).context);
             Assert.Null(rig.gui.fx);
             Assert.NotNull(rig.gui.bulletsLeft);
         }
@@ -284,11 +285,13 @@ public class JetStateTests
                 { "name": "Player", "components": [ { "type": "Player", "fields": { "loadData": false } } ] } ] }
             """);
             var host = w.Start();
+            using var expected = host.ExpectErrors();
             host.LoadScene("NoBody");
             host.Step();
+            Assert.Contains(expected.errors, e => e.context == "Jet start-up of 'Player' (Player)");
             var jet = host.Find("Player")!.GetComponent<Player>()!;
             Assert.False(jet.loaded);
-            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ") && e.Contains("Rigidbody2D"));
+            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ", StringComparison.Ordinal) && e.Contains("Rigidbody2D"));
             var logFile = File.ReadAllText(Storage.persistentDataPath + "/log.txt");
             Assert.Contains("Failed to initialize ", logFile);
         }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Stratojet.Engine;
+
+namespace Stratojet.Desktop;
+
+/// <summary>
+/// A strip along the top of the window while progress cannot be saved: the data folder cannot be made, or
+/// another copy of the game holds it. The full reason is in the log.
+/// </summary>
+public sealed class StorageNotice : IEngineSystem, IScreenLayer
+{
+    public const string TakenText = "Another copy of Stratojet is using the data folder: progress is not saved.";
+    public const string UnavailableText = "The data folder cannot be used: progress is not saved.";
+
+    /// <summary>Just below the immediate-mode labels, above the game's interface.</summary>
+    public int drawOrder => int.MaxValue - 1;
+
+    /// <summary>The text shown for the data folder's state, or null when saving works.</summary>
+    public static string? TextFor(StorageState state) => state switch
+    {
+        StorageState.Taken => TakenText,
+        StorageState.Unavailable => UnavailableText,
+        _ => null,
+    };
+
+    public void DrawScreen(IGraphics g)
+    {
+        var text = TextFor(Storage.state);
+        if (text is null) return;
+        float size = MathF.Max(14f, g.height / 36f);
+        float pad = size * 0.4f;
+        var measured = g.MeasureText(text, size, FontStyle.Bold);
+        g.DrawRect(new RectF(0f, 0f, g.width, measured.Y + 2f * pad), new Color(0.55f, 0.08f, 0.05f, 0.9f));
+        g.DrawText(text, new Vector2(MathF.Max(pad, (g.width - measured.X) * 0.5f), pad), size, new Color(1f, 0.95f, 0.85f), FontStyle.Bold);
+    }
+}
