@@ -41,6 +41,32 @@ public class CombatObjectTests
         Assert.Contains(GameObject.FindObjectsOfType<LogMessageFade>(), m => m.text == "12");
     }
 
+    [Theory]
+    // every shipped weapon, fired once at a wide metal target straight ahead: what one press deals
+    [InlineData("Primary/wp_pr_Basic", 10)]      // two laser bolts of 5
+    [InlineData("Primary/wp_pr_Vulcan", 3)]
+    [InlineData("Primary/wp_pr_Twin", 12)]
+    [InlineData("Primary/wp_pr_Pulse", 8)]
+    [InlineData("Primary/wp_pr_Cannon", 28)]
+    [InlineData("Secondary/wp_sc_Missile", 40)]
+    [InlineData("Secondary/wp_sc_Rockets", 44)]
+    [InlineData("Special/wp_sp_Flak", 120)]       // two shells of 60: the second one destroys it
+    [InlineData("Special/wp_sp_Torpedo", 90)]     // 90 into a target of 80 health: a killing blow counts whole
+    public void Every_shipped_weapon_hits_what_it_is_aimed_at_and_explodes(string weapon, int credited)
+    {
+        using var rig = new CombatRig(new[] { "Data/Weapons/" + weapon },
+            $$"""{ "name": "Wall", "tag": "Obstacle", "position": [0, 40, 0], "components": [ { "type": "BoxCollider2D", "fields": { "size": [14, 3] } }, { "type": "ItemGameObject", "fields": { "health": 80, "item": "Data/TestWeapons/Target" } } ] },""",
+            new() { ["Target"] = """{ "itemName": "Target", "itemType": "OBSTACLE", "destructible": true, "health": 80 }""" },
+            primary: 100, secondary: 100, special: 100);
+        rig.host.StepUntil(() => rig.jet.Bullets == rig.jet.GetActiveWeapon()!.clipSize, 600);
+        rig.jet.FireGun();
+        int shots = rig.Bullets.Length;
+        Assert.InRange(shots, 1, 2);
+        rig.host.Step(150);
+        Assert.Equal(credited, rig.jet.Score);
+        Assert.All(rig.Bullets, b => Assert.True(b.Exploded));
+    }
+
     [Fact]
     public void An_indestructible_item_takes_nothing_and_credits_nothing()
     {
