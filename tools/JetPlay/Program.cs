@@ -110,7 +110,12 @@ void RangePilot(int f, Player jet)
     Hold(Key.A, p.X > x + 1f && rb.velocity.X > -4f);
     Hold(Key.D, p.X < x - 1f && rb.velocity.X < 4f);
     if (f < RangeStart) return;
-    if (k >= 9) { Hold(Key.Space, false); return; }
+    if (k >= 9)
+    {
+        Hold(Key.Space, false);
+        if (weaponIndex == 8) { Report(jet); weaponIndex = 9; }
+        return;
+    }
     if (k != weaponIndex)
     {
         if (weaponIndex >= 0) Report(jet);
