@@ -142,6 +142,7 @@ void Report(Player jet)
         for (int i = 0; i < targets.transform.childCount; i++)
         {
             var c = targets.transform.GetChild(i).gameObject;
+            if (c.GetComponent<ProximityIndicator>() is not null) continue;
             var item = c.GetComponent<ItemGameObject>();
             if (item is null && c.GetComponent<DestroyObjectInPieces>() is null) gone.Add(c.name);
             else if (Environment.GetEnvironmentVariable("JETPLAY_DEBUG") is not null) Console.WriteLine($"   {c.name} {c.transform.position} {item?.GetHealth()}");
