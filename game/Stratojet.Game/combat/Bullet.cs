@@ -40,6 +40,8 @@ public class Bullet : Behaviour
     DirectionIndicator? radar;
     /// <summary>Exploded already: a second contact in the same step or a late life timer does nothing.</summary>
     bool exploded;
+    Rigidbody2D? lastHitBody;
+    float lastHitTime = -1f;
 
     /// <summary>Whether the bullet has exploded (it lingers frozen and unseen for its sound and trail).</summary>
     public bool Exploded => exploded;
@@ -118,6 +120,8 @@ public class Bullet : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (exploded || item is null) return;
+        // Two colliders of one body touched in the same step are one hit.
+        if (ItemGameObject.SameImpact(collision.rigidbody, ref lastHitBody, ref lastHitTime)) return;
         var target = collision.gameObject.GetComponent<IDamageable>();
         if (target != null && item.amount > 0f && target.Id != id)
         {

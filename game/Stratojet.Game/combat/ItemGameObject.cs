@@ -148,7 +148,11 @@ public class ItemGameObject : Behaviour, IDamageable
         InstantiateGameObject(template);
     }
 
-    /// <summary>A loose item hits the jet for its own speed.</summary>
+    // The body last hit and the physics time of the hit: one impact of two colliders of the jet is one hit.
+    Rigidbody2D? lastHitBody;
+    float lastHitTime = -1f;
+
+    /// <summary>A loose item hits the jet for its own speed (once per step, however many of the jet's colliders it touches).</summary>
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (CompareTag(Tag.Item.Text())) return;
@@ -157,7 +161,18 @@ public class ItemGameObject : Behaviour, IDamageable
         if (body == null) return;
         var jet = other.gameObject.GetComponent<IDamageable>();
         if (jet == null) return;
+        if (SameImpact(collision.rigidbody, ref lastHitBody, ref lastHitTime)) return;
         jet.Damage(body.velocity.Length(), null);
+    }
+
+    /// <summary>Whether a contact with this body already counted in this physics step; notes it otherwise.</summary>
+    internal static bool SameImpact(Rigidbody2D? other, ref Rigidbody2D? lastBody, ref float lastTime)
+    {
+        float now = Time.fixedTime;
+        if (other != null && ReferenceEquals(other, lastBody) && now == lastTime) return true;
+        lastBody = other;
+        lastTime = now;
+        return false;
     }
 }
 

@@ -293,6 +293,35 @@ public class CombatObjectTests
         rig.host.Step();
         Assert.Equal(removed, rig.host.Find("Box") == null);
     }
+
+    [Fact]
+    public void A_loose_item_that_touches_two_colliders_of_one_body_hits_it_once()
+    {
+        using var rig = Range("""
+            { "name": "Dummy", "tag": "Player", "position": [40, 0, 0], "components": [
+                { "type": "Rigidbody2D", "fields": { "mass": 1000, "gravityScale": 0 } },
+                { "type": "BoxCollider2D", "fields": { "size": [2, 3], "offset": [0, 1.5] } },
+                { "type": "BoxCollider2D", "fields": { "size": [2, 3], "offset": [0, -1.5] } },
+                { "type": "HitCounter" } ] },
+            { "template": "Sprites/Items/crate_prefab", "name": "Crate", "position": [30, 0, 0] },
+            """);
+        rig.host.Step(2);
+        rig.host.Find("Crate")!.GetComponent<Rigidbody2D>()!.velocity = new Vector2(60, 0);
+        rig.host.Step(20);
+        var counter = rig.host.Find("Dummy")!.GetComponent<HitCounter>()!;
+        Assert.Equal(1, counter.hits);
+    }
+}
+
+/// <summary>A damageable that counts the hits it takes.</summary>
+public class HitCounter : Behaviour, IDamageable
+{
+    public int hits;
+    public short Id { get; set; } = 99;
+    public int GetHealth() => 100;
+    public float GetHealthRatio() => 1f;
+    public void Damage(float damageAmount, IScore? pScore) => hits++;
+    public void ObjectDestroy() { }
 }
 
 /// <summary>Notes each new radius of a circle at the physics steps, before the world step uses it.</summary>
