@@ -28,7 +28,12 @@ public sealed class JetBenchmark : IBenchmark
         var data = Path.Combine(Path.GetTempPath(), "sj-bench-jet");
         using var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, data, GameSetup.Assembly);
         host.LoadScene("Level1");
-        if (!terrain) GameObject.Find("Terrain")!.SetActive(false);
+        if (!terrain)
+        {
+            GameObject.Find("Terrain")!.SetActive(false);
+            // The level's targets would fall through the missing ground and tumble into each other.
+            GameObject.Find("Targets")?.SetActive(false);
+        }
         host.Step(5);
         var jet = GameObject.FindWithTag("Player")!.GetComponent<Player>()!;
         var gui = jet.guiManager!;

@@ -17,6 +17,7 @@ public static class SoundBank
         ("explosionSmall", ExplosionSmall),
         ("explosionLarge", ExplosionLarge),
         ("hit", Hit),
+        ("reload", Reload),
         ("pickup", Pickup),
         ("coin", Coin),
         ("key", Key),
@@ -172,6 +173,24 @@ public static class SoundBank
         foreach (var (f, g) in new[] { (1230f, 0.5f), (1870f, 0.35f), (2960f, 0.25f) })
             MixInto(mix, ApplyAD(Tone(len, Wave.Sine, f), 0.001f, 0.03f), 0, g);
         MixInto(mix, ApplyAD(HighPass(WhiteNoise(len, 81), 3000f), 0.001f, 0.01f), 0, 0.6f);
+        return Declick(Normalize(mix, 0.7f));
+    }
+
+    /// <summary>Reload: a magazine sliding home and a bolt racked, two metallic clacks.</summary>
+    static float[] Reload()
+    {
+        const float len = 0.42f;
+        var mix = Buffer(len);
+        // The slide: a short band of noise rising in pitch.
+        MixInto(mix, ApplyAD(BandPassSweep(WhiteNoise(0.12f, 111), t => 1200f + 9000f * t, 3f), 0.01f, 0.08f), 0, 0.35f);
+        foreach (var (at, f) in new[] { (0.1f, 1500f), (0.3f, 1900f) })
+        {
+            var clack = Buffer(0.1f);
+            MixInto(clack, ApplyAD(Tone(0.1f, Wave.Square, f), 0.001f, 0.02f), 0, 0.35f);
+            MixInto(clack, ApplyAD(Tone(0.1f, Wave.Sine, f * 0.37f), 0.001f, 0.04f), 0, 0.5f);
+            MixInto(clack, ApplyAD(HighPass(WhiteNoise(0.1f, 113), 2500f), 0.0005f, 0.012f), 0, 0.6f);
+            MixInto(mix, LowPass(clack, 7000f), at, 1f);
+        }
         return Declick(Normalize(mix, 0.7f));
     }
 

@@ -5,10 +5,13 @@ using Stratojet.Game;
 
 // Flies a run of a level with the desktop keys, as a player would: take off, fly, hover, land. Headless it prints
 // the jet's state every half second; with --window it draws the run and writes screenshots.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left]
+// --range plays the test range instead: take off, hover facing right at the targets' height and fire every
+// weapon of the loadout in turn (E switches), printing what each one destroyed.
+// --fire presses fire every 0.3 s through a flight.
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false, hoverLeft = false;
+bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -19,12 +22,27 @@ for (int i = 0; i < args.Length; i++)
         case "--low-fuel": lowFuel = true; break; // start with 3 units of fuel: the tank runs dry in the climb
         case "--hover-left": hoverLeft = true; break; // hover facing left (backwards over the course) instead of right
         case "--shots": shots = args[++i]; break;
+        case "--range": range = true; scene = "Test"; break;
+        case "--fire": fire = true; break; // press fire every 0.3 s through the flight
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
 
 int[] shotFrames = { 20, 120, 260, 420, 560, 700, 900, 1150 };
-const int Frames = 1800;
+int Frames = 1800;
+// The range: each weapon gets a window of this many frames, the first after the jet has settled in hover.
+const int RangeStart = 300, WeaponFrames = 540;
+// The jet's height for each weapon in turn: Vulcan, Cannon, Pulse, Twin at the first four shelves, the missile at
+// the fourth, rockets, flak at the fifth and sixth, the torpedo at the sixth, the basic laser at the seventh.
+float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
+// Where the jet hovers for each weapon: 26 units right of its target (the row runs to the left).
+float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
+int firstShot = -1, lastClip = 0;
+if (range)
+{
+    Frames = RangeStart + 9 * WeaponFrames + 60;
+    shotFrames = Array.Empty<int>(); // taken after each weapon's first shot instead
+}
 var held = new HashSet<Key>();
 void Hold(Key k, bool down)
 {
@@ -68,6 +86,72 @@ void Pilot(int f, Player jet)
     }
 }
 
+int weaponIndex = -1;
+// The range: climb to the bench's height, hover facing right and shoot each weapon for a while.
+void RangePilot(int f, Player jet)
+{
+    if (tapped is { } t) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)t)); tapped = null; }
+    var rb = jet.GetComponent<Rigidbody2D>()!;
+    var p = jet.transform.position;
+    if (f < 30) return;
+    if (!jet.hover)
+    {
+        Hold(Key.W, p.Y < 1f);
+        if (p.Y >= 1f) { Hold(Key.W, false); Tap(Key.D1); }
+        return;
+    }
+    int k = f < RangeStart ? 0 : (f - RangeStart) / WeaponFrames, local = f < RangeStart ? 0 : (f - RangeStart) % WeaponFrames;
+    // Level with the shelf of this weapon's target (the missiles home on the drones from where they are).
+    float y = RangeAltitudes[Math.Min(k, RangeAltitudes.Length - 1)];
+    Hold(Key.W, p.Y < y - 0.4f && rb.velocity.Y < 2.5f);
+    Hold(Key.S, p.Y > y + 0.4f && rb.velocity.Y > -2.5f);
+    // Facing left, the pad's left pushes along the nose.
+    float x = RangeX[Math.Min(k, RangeX.Length - 1)];
+    Hold(Key.A, p.X > x + 1f && rb.velocity.X > -4f);
+    Hold(Key.D, p.X < x - 1f && rb.velocity.X < 4f);
+    if (f < RangeStart) return;
+    if (k >= 9)
+    {
+        Hold(Key.Space, false);
+        if (weaponIndex == 8) { Report(jet); weaponIndex = 9; }
+        return;
+    }
+    if (k != weaponIndex)
+    {
+        if (weaponIndex >= 0) Report(jet);
+        weaponIndex = k;
+        firstShot = -1;
+        if (k > 0) { Hold(Key.Space, false); Tap(Key.E); }
+        return;
+    }
+    var w = jet.GetActiveWeapon()!;
+    // Automatic weapons are held; others are pressed every 0.3 s.
+    Hold(Key.Space, w.AutoFire ? local > 5 : local > 5 && local % 18 < 9);
+}
+
+// Frames after a weapon's first shot at which the window run takes its screenshots.
+int[] afterShot = { 4, 25, 60 };
+
+int lastScore = 0;
+void Report(Player jet)
+{
+    var w = jet.GetActiveWeapon()!;
+    var gone = new List<string>();
+    var targets = GameObject.Find("Targets");
+    if (targets is not null)
+        for (int i = 0; i < targets.transform.childCount; i++)
+        {
+            var c = targets.transform.GetChild(i).gameObject;
+            if (c.GetComponent<ProximityIndicator>() is not null) continue;
+            var item = c.GetComponent<ItemGameObject>();
+            if (item is null && c.GetComponent<DestroyObjectInPieces>() is null) gone.Add(c.name);
+            else if (Environment.GetEnvironmentVariable("JETPLAY_DEBUG") is not null) Console.WriteLine($"   {c.name} {c.transform.position} {item?.GetHealth()}");
+        }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"weapon at ({jet.transform.position.X:0.0},{jet.transform.position.Y:0.0}) {w.itemName,-13} ({w.ammoType}, {w.shotStyle}) damage dealt {jet.Score - lastScore,4}  clip {jet.Bullets}/{jet.Ammo}  wrecked or gone so far: {string.Join(", ", gone)}"));
+    lastScore = jet.Score;
+}
+
 GameSetup.RegisterContentTypes();
 var options = new HostOptions { width = w, height = h, dataPath = Path.Combine(Path.GetTempPath(), "jetplay-data"), logToFile = false };
 options.contentAssemblies.Add(GameSetup.Assembly);
@@ -79,10 +163,21 @@ for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
-    if (pilot is not null) Pilot(f, pilot);
+    if (pilot is not null) { if (range) RangePilot(f, pilot); else Pilot(f, pilot); }
+    if (pilot is not null && fire && !range) Hold(Key.Space, f > 40 && f % 18 < 9);
+    if (pilot is not null && fire && f == Frames) Console.WriteLine($"damage dealt {pilot.Score}");
+    if (range && pilot is not null && weaponIndex >= 0)
+    {
+        // The first shot of a weapon: its clip goes down (a switch or a reload only raises it).
+        int clip = pilot.Bullets;
+        if (firstShot < 0 && clip < lastClip && (f - RangeStart) % WeaponFrames > 2) firstShot = f;
+        lastClip = clip;
+    }
+    if (window && range && firstShot > 0 && Array.IndexOf(afterShot, f - firstShot) >= 0)
+        ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"w{weaponIndex}_{pilot!.GetActiveWeapon()!.itemName.Replace(' ', '_')}_{f - firstShot:000}.png")));
     if (window && Array.IndexOf(shotFrames, f) >= 0) ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"frame{f:0000}.png")));
     if (host is WindowHost wh) wh.StepFrame(1f / 60f); else host.Frame(1f / 60f);
-    if (f % 30 == 0)
+    if (f % 30 == 0 && !(range && f > RangeStart))
     {
         var jet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
         if (jet is null) continue;

@@ -46,7 +46,8 @@ public static partial class GameManagement
     /// <summary>Creates an instance of a template on a layer (the root only), under a parent, at (x, y, 0).</summary>
     public static GameObject InstantiateGameObject(GameObject template, Vector3 position, Transform? parent, int layer)
     {
-        var go = EngineObject.Instantiate(template);
+        // Created in place, so what starts on creation (an explosion's burst of particles) starts there.
+        var go = EngineObject.Instantiate(template, new Vector3(position.X, position.Y, 0f), template.transform.rotation);
         go.layer = layer;
         go.transform.SetParent(parent, true);
         go.transform.position = new Vector3(position.X, position.Y, 0f);

@@ -36,7 +36,7 @@ public class DesktopControls : Behaviour
         float stickThrottle = Input.GetGamepadAxis(GamepadAxis.LeftY); // stick up is positive
         bool stickT = MathF.Abs(stickThrottle) > stickDeadZone;
         bool holdT = keyThrottle != 0f || stickT;
-        if (holdT != throttleHeld) { throttleHeld = holdT; g.OnSliderThrustStateChanging(holdT); }
+        if (holdT != throttleHeld) { throttleHeld = holdT; g.OnThrottleKeyHeld(holdT); }
         if (g.sliderThrust != null)
         {
             if (stickT) g.sliderThrust.value = stickThrottle;
@@ -49,7 +49,7 @@ public class DesktopControls : Behaviour
         if (MathF.Abs(stickSteer) <= stickDeadZone) stickSteer = Input.GetGamepadAxis(GamepadAxis.RightX);
         bool stickS = MathF.Abs(stickSteer) > stickDeadZone;
         bool holdS = keySteer != 0f || stickS;
-        if (holdS != padHeld) { padHeld = holdS; g.OnSliderPadStateChanging(holdS); }
+        if (holdS != padHeld) { padHeld = holdS; g.OnPadKeyHeld(holdS); }
         if (g.sliderPad != null)
         {
             if (stickS) g.sliderPad.value = stickSteer;

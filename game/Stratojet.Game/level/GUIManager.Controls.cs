@@ -10,8 +10,17 @@ public partial class GUIManager
 {
     const string ModeRight = "R", ModeLeft = "L", ModeOff = "N";
 
+    /// <summary>A released slider below this is taken as centred: the glide-back alone never reaches 0.</summary>
+    public const float GlideSnap = 0.001f;
+
     Vector3 hoverExhaustEuler;
     bool hoverExhaustEulerKnown;
+    /// <summary>The mode buttons by mode (HoverR, HoverL, HoverOff), each in its own slot even when another is missing.</summary>
+    readonly CustomizationItem?[] modeSlots = new CustomizationItem?[3];
+    // Who holds each control: a pointer (the HUD slider) and the keys or the stick hold it together.
+    bool thrustPointerDown, thrustKeyDown, padPointerDown, padKeyDown;
+    /// <summary>The control values were zeroed while the jet was not alive; they are read again from the sliders once it is.</summary>
+    bool controlsStale;
 
     void WireSlidersAndModes()
     {
@@ -36,14 +45,16 @@ public partial class GUIManager
         var mode = panelRight != null ? panelRight.Find("Mode") : null;
         if (mode != null)
         {
-            foreach (var n in new[] { "HoverR", "HoverL", "HoverOff" })
+            var names = new[] { "HoverR", "HoverL", "HoverOff" };
+            for (int i = 0; i < names.Length; i++)
             {
-                var item = mode.Find(n)?.GetComponent<CustomizationItem>();
+                var item = mode.Find(names[i])?.GetComponent<CustomizationItem>();
+                modeSlots[i] = item;
                 if (item == null) continue;
                 item.cItemClick = HoverSwitch;
                 steeringMode.Add(item);
             }
-            if (steeringMode.Count > 2) activeMode = steeringMode[2];
+            activeMode = modeSlots[2];
         }
     }
 
@@ -87,16 +98,52 @@ public partial class GUIManager
     public void ThrustDown() { thrustValue = -1f; player?.UpdateFX(-1f); }
     public void ThrustZero() { thrustValue = 0f; player?.UpdateFX(0f); }
 
+    /// <summary>Press (true) and release (false) of the throttle slider by a pointer.</summary>
     public void OnSliderThrustStateChanging(bool value)
     {
-        thrustHandlePos = value;
-        if (player != null) player.SliderThrustDown = value;
+        thrustPointerDown = value;
+        SetThrustHeld();
     }
 
+    /// <summary>Press and release of the steering pad by a pointer.</summary>
     public void OnSliderPadStateChanging(bool value)
     {
-        slideHandlePos = value;
-        if (player != null) player.SliderPadDown = value;
+        padPointerDown = value;
+        SetPadHeld();
+    }
+
+    /// <summary>The throttle held by keys or a stick; it stays held while a pointer still holds it, and the other way round.</summary>
+    public void OnThrottleKeyHeld(bool value)
+    {
+        thrustKeyDown = value;
+        SetThrustHeld();
+    }
+
+    /// <summary>The steering pad held by keys or a stick.</summary>
+    public void OnPadKeyHeld(bool value)
+    {
+        padKeyDown = value;
+        SetPadHeld();
+    }
+
+    void SetThrustHeld()
+    {
+        thrustHandlePos = thrustPointerDown || thrustKeyDown;
+        if (player != null) player.SliderThrustDown = thrustHandlePos;
+    }
+
+    void SetPadHeld()
+    {
+        slideHandlePos = padPointerDown || padKeyDown;
+        if (player != null) player.SliderPadDown = slideHandlePos;
+    }
+
+    /// <summary>Reads both control values from the sliders for the current mode (after a mode switch, a resume or a respawn).</summary>
+    void RefreshControlValues()
+    {
+        if (player == null) return;
+        SliderThrustValueChanged();
+        SliderPadValueChanged();
     }
 
     public void SliderThrustValueChanged()
@@ -150,12 +197,21 @@ public partial class GUIManager
         }
         player.UpdateHoverFX(sliderPad != null ? sliderPad.value : 0f);
         ActiveMode = cItem;
+        // The two control values swap meaning with the mode: a held throttle keeps pushing in the new one.
+        RefreshControlValues();
     }
 
     public void SteeringModeChange(char mode)
     {
         int i = mode switch { 'R' => 0, 'L' => 1, 'N' => 2, _ => -1 };
-        if (i >= 0 && i < steeringMode.Count) steeringMode[i].Click();
+        if (i >= 0 && modeSlots[i] is { } button) button.Click();
+    }
+
+    /// <summary>One step of a released control's glide back to centre, snapping to 0 at the end.</summary>
+    public static float GlideBack(float value, float fraction)
+    {
+        float v = Mathf.Lerp(value, 0f, fraction);
+        return MathF.Abs(v) < GlideSnap ? 0f : v;
     }
 
     public void ChangeWeapon()
@@ -224,6 +280,11 @@ public partial class GUIManager
         if (p == null || !p.loaded) return;
         if (p.PlayerState == PlayerState.Alive)
         {
+            if (controlsStale)
+            {
+                controlsStale = false;
+                RefreshControlValues();
+            }
             if (p.hover)
             {
                 p.Flight(thrustValue * 0.5f);
@@ -240,6 +301,7 @@ public partial class GUIManager
         {
             thrustValue = 0f;
             otherThrustValue = 0f;
+            controlsStale = true;
         }
     }
 
@@ -261,10 +323,10 @@ public partial class GUIManager
             }
         }
         float glide = Time.deltaTime * 10f;
-        if (sliderThrust != null && !thrustHandlePos && GlobalSettings.autoThrottle)
-            sliderThrust.value = Mathf.Lerp(sliderThrust.value, 0f, glide);
-        if (sliderPad != null && !slideHandlePos && p.hover)
-            sliderPad.value = Mathf.Lerp(sliderPad.value, 0f, glide);
+        if (sliderThrust != null && !thrustHandlePos && GlobalSettings.autoThrottle && sliderThrust.value != 0f)
+            sliderThrust.value = GlideBack(sliderThrust.value, glide);
+        if (sliderPad != null && !slideHandlePos && p.hover && sliderPad.value != 0f)
+            sliderPad.value = GlideBack(sliderPad.value, glide);
         RaycastOnEnvironment();
         p.CameraControl();
     }

@@ -59,7 +59,7 @@ public partial class Player
     public void Rotate(float rotationForce)
     {
         if (sliderPadDown) rb2D!.AddTorque(-(maxRotationSpeed * rotationForce));
-        else if (guiManager != null) guiManager.UpdateSliderPad(Mathf.Lerp(rotationForce, 0f, Time.deltaTime * 10f));
+        else if (guiManager != null && rotationForce != 0f) guiManager.UpdateSliderPad(GUIManager.GlideBack(rotationForce, Time.deltaTime * 10f));
     }
 
     /// <summary>Turns the jet onto its side in the hover modes ("L" nose left, "R" nose right).</summary>

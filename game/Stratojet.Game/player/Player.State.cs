@@ -33,6 +33,7 @@ public partial class Player
 
             // 2. Weapon mounts, in the order the shot styles index them.
             for (int i = 0; i < MountNames.Length; i++) activeWeaponTransform[i] = transform.Find(MountNames[i]);
+            FindMuzzleFlashes();
 
             // 3. Camera.
             cam = Camera.main;
@@ -113,7 +114,14 @@ public partial class Player
         if (explosion is not null)
             GameManagement.InstantiateGameObject(explosion, transform.position.XY(), transform, gameObject.layer);
         if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgain);
+        StopExhausts();
+    }
+
+    /// <summary>Engine sound and every exhaust off, the hover flame too (a wreck burns no fuel).</summary>
+    void StopExhausts()
+    {
         UpdateFX(0f);
+        if (flameParticleSystems.Length > 2 && flameParticleSystems[2] != null) flameParticleSystems[2].enableEmission = false;
     }
 
     public float Fuel
@@ -129,8 +137,7 @@ public partial class Player
                 playerState = PlayerState.Dead;
                 EnablePlayerSprites(false);
                 hasFuel = false;
-                UpdateFX(0f);
-                UpdateHoverFX(0f);
+                StopExhausts();
                 if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgainFuel);
             }
             else if (!hasFuel) hasFuel = true;
@@ -171,6 +178,9 @@ public partial class Player
 
     public void EnablePlayerSprites(bool value)
     {
+        // Gathered again: parts added after start-up (a respawn effect, new gauges) switch with the rest.
+        spriteRenderers = GetComponentsInChildren<SpriteRenderer>(true);
+        colliders = GetComponentsInChildren<Collider2D>(true);
         for (int i = 0; i < spriteRenderers.Length; i++) if (spriteRenderers[i] != null) spriteRenderers[i].enabled = value;
         for (int i = 0; i < colliders.Length; i++) if (colliders[i] != null) colliders[i].enabled = value;
         canShoot = value;

@@ -24,7 +24,8 @@ public partial class Player : Behaviour, IDamageable, IScore
     [NonContent] public float healthRatio = 1f;
     [NonContent] public float fuel = 100f;
     [NonContent] public float maxFuel = 100f;
-    [NonContent] public int ammoPrimary, ammoSecondary, ammoSpecial;
+    /// <summary>Reserves per class: loaded from the save, or set by a scene that does not load it (the test range).</summary>
+    public int ammoPrimary, ammoSecondary, ammoSpecial;
     [NonContent] public float maxThrust = 400f;
     [NonContent] public float maxRotationSpeed = 1f;
     [NonContent] public int steeringDirection = -1;

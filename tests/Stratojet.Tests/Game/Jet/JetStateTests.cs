@@ -164,7 +164,8 @@ public class JetStateTests
         rig.host.Step();
         Assert.Equal(PlayerState.Alive, rig.jet.PlayerState);
         Assert.True(rig.jet.hasFuel);
-        Assert.Equal(rig.jet.maxFuel, rig.jet.Fuel);
+        // The throttle, still held, acts again at once: one step of full thrust burns 2 per second.
+        Assert.Equal(rig.jet.maxFuel - 2f * JetRig.Step, rig.jet.Fuel, 3);
         Assert.True(rig.body.simulated);
         Assert.Null(rig.DialogTitle);
     }

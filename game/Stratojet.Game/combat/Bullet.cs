@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Numerics;
+using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// A shot of the jet or of a turret: starts with the shooter's speed along its heading, is pushed by the
+/// weapon's force (once for shells, every physics step up to a speed cap for missiles), may home with a
+/// radar, damages the first damageable object of another owner it hits, credits the damage the target
+/// took to the shooter, and explodes on contact or when its life runs out.
+/// </summary>
+public class Bullet : Behaviour
+{
+    /// <summary>Owner id: the shooter's id; a target with the same id takes no damage.</summary>
+    public short id;
+    public AudioClip? explosionSound;
+    /// <summary>Start the radar scan when shot.</summary>
+    public bool guided;
+    /// <summary>A missile: keeps pushing itself every physics step below <see cref="maxSpeed"/>.</summary>
+    public bool propelled;
+    /// <summary>The bullet sets itself up when created (its World parent, body and sound).</summary>
+    public bool hasLife = true;
+    public float maxSpeed;
+    [NonContent] public Transform? t;
+    [NonContent] public Rigidbody2D? r2D;
+    [NonContent] public AudioSource? audioSrc;
+    /// <summary>The weapon that fired it: force, damage (amount), explodes on contact (destructible), explosion.</summary>
+    [NonContent] public Item? item;
+    [NonContent] public IScore? iScore;
+
+    /// <summary>Life of a Primary bullet (expires silently) and of every other one (explodes).</summary>
+    public const float PrimaryLife = 5f, ExplosiveLife = 12f;
+
+    // Parts found once, when created.
+    Collider2D? ownCollider;
+    SpriteRenderer? sprite;
+    ParticleSystem? trail;
+    DirectionIndicator? radar;
+    /// <summary>Exploded already: a second contact in the same step or a late life timer does nothing.</summary>
+    bool exploded;
+    Rigidbody2D? lastHitBody;
+    float lastHitTime = -1f;
+
+    /// <summary>Whether the bullet has exploded (it lingers frozen and unseen for its sound and trail).</summary>
+    public bool Exploded => exploded;
+
+    protected override void Awake()
+    {
+        ownCollider = GetComponent<Collider2D>();
+        // The picture may sit on a child turned to point along the flight.
+        sprite = GetComponentInChildren<SpriteRenderer>(true);
+        trail = GetComponentInChildren<ParticleSystem>(true);
+        radar = GetComponent<DirectionIndicator>();
+        if (!hasLife) return;
+        audioSrc = GetComponent<AudioSource>();
+        t = ItemGameObject.WorldTransform();
+        transform.SetParent(t, true);
+        r2D = GetComponent<Rigidbody2D>();
+    }
+
+    public void SetOwnerID(short id) => this.id = id;
+    public short GetOwnerID() => id;
+    public void SetItem(Item item) => this.item = item;
+
+    /// <summary>Launches the bullet: the shooter's speed along the bullet's heading, the weapon's push, the life timer.</summary>
+    public void Shoot(float parentVelocity, IScore? iScore)
+    {
+        var weapon = item ?? throw new InvalidOperationException($"The bullet '{name}' was shot without its weapon item.");
+        this.iScore = iScore;
+        if (weapon.ammoType != AmmoType.Primary) StartCoroutine(LifeCoroutine(ExplosiveLife));
+        else Destroy(gameObject, PrimaryLife);
+        if (r2D != null)
+        {
+            var up = Up;
+            r2D.velocity = up * parentVelocity;
+            if (propelled) StartCoroutine(AddMissileForce(weapon.force));
+            else r2D.AddForce(up * weapon.force);
+            if (ownCollider != null) ownCollider.isTrigger = false;
+            StartCoroutine(ChangeToContinousDetection());
+        }
+        if (guided) ActivateAutoGuide(null);
+    }
+
+    Vector2 Up { get { var u = transform.up; return new Vector2(u.X, u.Y); } }
+
+    /// <summary>The missile's push along its current heading, every physics step while slower than <see cref="maxSpeed"/>.</summary>
+    public IEnumerator AddMissileForce(float force)
+    {
+        while (!exploded)
+        {
+            var body = r2D!;
+            if (body.velocity.Length() < maxSpeed) body.AddForce(Up * force);
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    // Shared waits: every bullet waits the same times.
+    static readonly WaitForSeconds detectionWait = new(0.5f), explosiveLifeWait = new(ExplosiveLife);
+
+    public IEnumerator ChangeToContinousDetection()
+    {
+        yield return detectionWait;
+        if (r2D != null) r2D.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+    }
+
+    public IEnumerator LifeCoroutine(float time)
+    {
+        yield return time == ExplosiveLife ? explosiveLifeWait : new WaitForSeconds(time);
+        BulletDestroy(transform.position.XY());
+    }
+
+    /// <summary>Starts the radar scan of this bullet's direction indicator, if it has one (the target is not used).</summary>
+    public void ActivateAutoGuide(Transform? target)
+    {
+        if (radar != null) StartCoroutine(radar.RadarScan(this));
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (exploded || item is null) return;
+        // Two colliders of one body touched in the same step are one hit.
+        if (ItemGameObject.SameImpact(collision.rigidbody, ref lastHitBody, ref lastHitTime)) return;
+        var target = collision.gameObject.GetComponent<IDamageable>();
+        if (target != null && item.amount > 0f && target.Id != id)
+        {
+            if (iScore != null)
+            {
+                int before = target.GetHealth();
+                target.Damage(item.amount, iScore);
+                // Only the damage the target took counts: an indestructible item or an invincible enemy gives nothing.
+                int taken = before - target.GetHealth();
+                int credit = Math.Clamp(taken, 0, (int)item.amount);
+                iScore.Score += credit;
+                // The 200-damage achievement is reported here once the games-service controller exists.
+            }
+            else target.Damage(item.amount, null);
+        }
+        if (item.destructible) BulletDestroy(transform.position.XY());
+    }
+
+    /// <summary>Explodes once at a point: sound, frozen body, the weapon's explosion, hidden; removed a second later.</summary>
+    public void BulletDestroy(Vector2 hitPoint)
+    {
+        if (exploded) return;
+        exploded = true;
+        if (explosionSound is not null && audioSrc != null)
+        {
+            audioSrc.clip = explosionSound;
+            audioSrc.Play();
+        }
+        if (r2D != null) r2D.simulated = false;
+        var explosion = item?.explosion;
+        if (explosion is not null)
+            GameManagement.InstantiateGameObject(explosion, hitPoint, t, explosion.layer);
+        else
+            EngineLog.Warning($"The bullet '{name}' of '{item?.itemName}' has no explosion template; it vanishes without one.");
+        if (sprite != null) sprite.enabled = false;
+        if (ownCollider != null) ownCollider.enabled = false;
+        if (trail != null) trail.Stop();
+        Destroy(gameObject, 1f);
+    }
+
+    public void PlaySound(AudioClip? clip)
+    {
+        if (audioSrc == null) return;
+        audioSrc.clip = clip;
+        audioSrc.Play();
+    }
+
+    /// <summary>Leaving the jet's or an enemy's zone makes the bullet solid (an enemy's own shot also goes to the default layer).</summary>
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        try
+        {
+            if (ownCollider == null) return;
+            if (other.CompareTag(Tag.Player.Text())) ownCollider.isTrigger = false;
+            else if (id != 0 && other.CompareTag(Tag.Enemy.Text()))
+            {
+                ownCollider.isTrigger = false;
+                gameObject.layer = 0;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Trigger exit failure: " + e.Message);
+            GameManagement.Log("Trigger exit failure: " + e.Message);
+            ErrorReporter.ReportLogged(e, "Bullet trigger exit", this);
+        }
+    }
+}

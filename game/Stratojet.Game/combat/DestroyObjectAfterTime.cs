@@ -1,0 +1,114 @@
+using System.Collections;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// A short-lived world object: removed after a delay (timed), blinking away once the jet touches it, or an
+/// explosion whose blast collider grows one unit per physics step while the jet and enemies in reach read
+/// its damage.
+/// </summary>
+public class DestroyObjectAfterTime : ItemGameObject
+{
+    /// <summary>Damage this explosion deals to the jet and to enemies that its blast reaches.</summary>
+    public float damage;
+    public bool isExplosionObject;
+    public bool blinkBeforeDestroy;
+    /// <summary>The blast collider grown by an explosion.</summary>
+    public CircleCollider2D? colliderToResize;
+    /// <summary>Lifetime (timed object), blink duration, or how long an explosion lingers, in seconds.</summary>
+    public float delay = 1f;
+    /// <summary>Upper bound (exclusive) of the blast radius.</summary>
+    public float blastSize = 8f;
+    [NonContent] public bool executed;
+    [NonContent] public CircleCollider2D? thisCollider;
+    [NonContent] public SpriteRenderer? spriteRenderer;
+
+    /// <summary>The destruction has run (it runs once, also when two causes meet in one step).</summary>
+    bool finished;
+
+    protected override void Start()
+    {
+        if (isExplosionObject)
+        {
+            thisCollider = OwnCollider();
+            DestroyGameObject();
+            return;
+        }
+        t = WorldTransform();
+        if (!blinkBeforeDestroy)
+        {
+            Destroy(gameObject, delay);
+            return;
+        }
+        spriteRenderer = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!blinkBeforeDestroy || executed || spriteRenderer == null) return;
+        if (!IsJet(other)) return;
+        executed = true;
+        StartCoroutine(BlinkBeforeDestroy());
+    }
+
+    /// <summary>The explosion's own circle: the first one that is not the blast collider.</summary>
+    CircleCollider2D? OwnCollider()
+    {
+        foreach (var c in GetComponents<CircleCollider2D>())
+            if (c != colliderToResize) return c;
+        return null;
+    }
+
+    static bool IsJet(Collider2D other)
+    {
+        if (other.CompareTag(Tag.Player.Text())) return true;
+        var rb = other.attachedRigidbody;
+        return rb != null && rb.CompareTag(Tag.Player.Text());
+    }
+
+    /// <summary>Blinks red and white, faster and faster, for <see cref="delay"/> seconds, then destroys the object.</summary>
+    public IEnumerator BlinkBeforeDestroy()
+    {
+        float start = Time.time;
+        float interval = delay / 10f;
+        while (true)
+        {
+            if (Time.time > start + delay) { DestroyGameObject(); yield break; }
+            spriteRenderer!.color = new Color(1f, 0f, 0f, 1f);
+            yield return new WaitForSeconds(interval);
+            spriteRenderer.color = Color.white;
+            if (Time.time > start + delay) { DestroyGameObject(); yield break; }
+            yield return new WaitForSeconds(interval);
+            interval *= 0.8f;
+        }
+    }
+
+    public override void DestroyGameObject()
+    {
+        if (finished) return;
+        finished = true;
+        destroyEvent.Invoke();
+        if (!isExplosionObject)
+        {
+            if (item is not null && item.explosion is not null) SpawnExplosion(item.explosion);
+            Destroy(gameObject);
+            return;
+        }
+        StartCoroutine(ShiftSizeOfCollider());
+        Destroy(gameObject, delay);
+    }
+
+    /// <summary>The blast: the explosion's own collider goes after 0.02 s; the blast collider grows to <see cref="blastSize"/>, one unit per physics step.</summary>
+    public IEnumerator ShiftSizeOfCollider()
+    {
+        if (thisCollider != null) Destroy(thisCollider, 0.02f);
+        if (colliderToResize == null) yield break;
+        for (int r = 0; r < blastSize; r++)
+        {
+            colliderToResize.radius = r;
+            yield return WaitForFixedUpdate.Instance;
+        }
+        Destroy(colliderToResize, 0.02f);
+    }
+}

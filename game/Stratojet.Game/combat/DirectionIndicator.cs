@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Collections;
+using System.Numerics;
+using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// On the jet, the objective arrow: turns an arrow toward the current target of a list and shows its
+/// distance. On a guided missile, the homing radar: sweeps a ray round the missile until it meets a
+/// hostile body, locks on, and turns the missile toward it every physics step.
+/// </summary>
+public class DirectionIndicator : Behaviour
+{
+    /// <summary>What is turned: the arrow (jet) or the missile itself.</summary>
+    public GameObject? indicator;
+    /// <summary>A single fixed target (arrow) or the locked body (radar).</summary>
+    public Transform? target;
+    public List<Transform?> targets = new();
+    /// <summary>Fraction of the turn toward a locked target per physics step (0..1).</summary>
+    public float delay;
+    /// <summary>Length of the radar ray in world units.</summary>
+    public float range = 350f;
+    /// <summary>Run the arrow routine.</summary>
+    public bool aim;
+    [NonContent] public bool delayedAim;
+    public LayerMask raycastLayerMask = Physics2D.DefaultRaycastLayers;
+    /// <summary>The radar arm, swept while nothing is locked.</summary>
+    public Transform? radar;
+    /// <summary>A point on the radar arm that the sweep ray aims at.</summary>
+    public Transform? radarEnd;
+    [NonContent] public Text? distance;
+    [NonContent] public int targetsId;
+
+    const string DistancePath = "directionIndicator/distance";
+    /// <summary>Degrees the radar arm turns per physics step while sweeping.</summary>
+    public const float SweepStep = 6f;
+
+    int shownReadout = -1;
+
+    protected override void Start()
+    {
+        if (target == null && targets.Count == 0 && !CompareTag(Tag.Bullet.Text()) && !CompareTag(Tag.Enemy.Text()))
+            ShowArrow(false);
+        // Found before the arrow routine's first step, so the first readout is shown.
+        distance = transform.Find(DistancePath)?.GetComponent<Text>();
+        if (aim) StartCoroutine(AimAtTarget());
+    }
+
+    void ShowArrow(bool value)
+    {
+        if (indicator != null && indicator.activeSelf != value) indicator.SetActive(value);
+    }
+
+    /// <summary>The arrow routine: every physics step, points at the fixed target or the current entry of the list.</summary>
+    public IEnumerator AimAtTarget()
+    {
+        if (target != null)
+        {
+            while (aim)
+            {
+                // A fixed target that has gone leaves nothing to point at.
+                if (target == null) { ShowArrow(false); yield break; }
+                AimAtTarget(target);
+                yield return WaitForFixedUpdate.Instance;
+            }
+            yield break;
+        }
+        if (targets.Count == 0) yield break;
+        while (aim)
+        {
+            var current = (uint)targetsId < (uint)targets.Count ? targets[targetsId] : null;
+            if (current != null)
+            {
+                ShowArrow(true);
+                AimAtTarget(current);
+            }
+            else ShowArrow(false);
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    /// <summary>Turns the arrow toward a target and shows the distance (squared length / 1000).</summary>
+    public void AimAtTarget(Transform t)
+    {
+        var d = t.position - transform.position;
+        if (indicator != null) indicator.transform.up = d;
+        if (distance == null) return;
+        int readout = (int)d.LengthSquared() / 1000;
+        if (readout == shownReadout) return;
+        shownReadout = readout;
+        distance.text = NumberText(readout);
+    }
+
+    /// <summary>Takes a target out of the list; the arrow stays on the target it pointed at.</summary>
+    public void RemoveTarget(Transform t)
+    {
+        int i = targets.IndexOf(t);
+        if (i < 0) return;
+        targets.RemoveAt(i);
+        if (i < targetsId) targetsId--;
+        if (targetsId >= targets.Count && targets.Count > 0) targetsId = targets.Count - 1;
+    }
+
+    public void SwitchToTheNextTarget()
+    {
+        if (targetsId < targets.Count - 1) targetsId++;
+    }
+
+    /// <summary>
+    /// The radar: sweeps the ray round the missile until it meets a solid body tagged "Enemy" or "Player" of
+    /// another owner, locks on, then turns the indicator toward it in each step the ray reaches a body.
+    /// </summary>
+    public IEnumerator RadarScan(Bullet bullet)
+    {
+        delayedAim = true;
+        Transform? aimPoint = radarEnd;
+        bool locked = false;
+        while (delayedAim)
+        {
+            // A locked target that has gone ends the scan; the missile keeps its heading.
+            if (locked && target == null) yield break;
+            var p = transform.position;
+            Vector2 d = aimPoint != null ? (aimPoint.position - p).XY() : transform.up.XY();
+            RaycastHit2D hit = default;
+            if (d.LengthSquared() > 0f) hit = Physics2D.Raycast(p.XY(), Vector2.Normalize(d), range, raycastLayerMask);
+            var col = hit.collider;
+            var body = col != null ? col.attachedRigidbody : null;
+            if (!locked && radar != null) radar.Rotate(0f, 0f, SweepStep);
+            if (body != null)
+            {
+                if (!locked)
+                {
+                    if (!col!.isTrigger && (body.CompareTag(Tag.Enemy.Text()) || body.CompareTag(Tag.Player.Text()))
+                        && body.gameObject.GetComponent<IDamageable>() is { } damageable && damageable.Id != bullet.id)
+                    {
+                        target = body.transform;
+                        aimPoint = target;
+                        locked = true;
+                        EngineLog.Info($"COL: {col} RB: {body.name} ");
+                    }
+                }
+                else if (indicator != null)
+                {
+                    float angle = MathF.Atan2(d.Y, d.X) * 57.29578f - 90f;
+                    var it = indicator.transform;
+                    it.rotation = Quaternion.Lerp(it.rotation, Rotation.Z(angle), delay);
+                }
+            }
+            yield return WaitForFixedUpdate.Instance;
+        }
+        yield return null;
+    }
+
+    /// <summary>Readouts made ahead: a level's distances stay below this (squared length / 1000 of about 1400 units).</summary>
+    const int KnownReadouts = 2048;
+    static string[]? numberTexts;
+
+    /// <summary>The decimal text of a readout, made once for all at the first use, so the arrow allocates nothing per step.</summary>
+    static string NumberText(int n)
+    {
+        var table = numberTexts ??= MakeNumberTexts();
+        return (uint)n < (uint)table.Length ? table[n] : n.ToString(CultureInfo.CurrentCulture);
+    }
+
+    static string[] MakeNumberTexts()
+    {
+        var t = new string[KnownReadouts];
+        for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.CurrentCulture);
+        return t;
+    }
+}
+
+/// <summary>A marker that shows red while an obstacle lies within 100 units along its up direction, green otherwise.</summary>
+public class ProximityIndicator : Behaviour
+{
+    [NonContent] public RaycastHit2D hit2D;
+    [NonContent] public SpriteRenderer? sprite;
+    /// <summary>Upward offset (world y) of the probe's start.</summary>
+    public float yDistance = 12f;
+    public bool proximityCheck = true;
+
+    public const float Near = 100f;
+    static readonly Color Clear = new(0f, 1f, 0f, 1f), Close = new(1f, 0f, 0f, 1f);
+    readonly WaitForSeconds probeWait = new(0.01f);
+
+    protected override void Start()
+    {
+        sprite = GetComponent<SpriteRenderer>();
+        StartCoroutine(DistanceToObstacleCheck());
+    }
+
+    public IEnumerator DistanceToObstacleCheck()
+    {
+        while (proximityCheck)
+        {
+            var origin = transform.position.XY() + new Vector2(0f, yDistance);
+            hit2D = Physics2D.Raycast(origin, transform.up.XY());
+            // A ray that meets nothing has a clear path (its distance reads 0, which is not "close").
+            bool close = hit2D.collider != null && hit2D.distance < Near;
+            if (sprite != null) sprite.color = close ? Close : Clear;
+            yield return probeWait;
+        }
+    }
+}
