@@ -10,14 +10,16 @@ namespace Stratojet.Benchmarks;
 /// <summary>
 /// One physics step for 300 dynamic bodies piling up in a box and 50 trigger zones, through our layer
 /// (components, transform sync, contact notifications to behaviours) and through the library alone for
-/// the same scene; the ratio, and the bytes our layer allocates per step.
+/// the same scene in the same library units (our layer hands the library lengths at a quarter, so fast
+/// bodies fit under its travel cap); the ratio, and the bytes our layer allocates per step. The library
+/// on the scene in game units is shown for reference.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
     public string name => "physics";
     public string description => "one physics step: 300 bodies and 50 triggers, our layer vs raw Aether, and bytes per step";
 
-    const int Bodies = 300, Triggers = 50, Warmup = 300, Steps = 1500, Rounds = 5;
+    const int Bodies = 300, Triggers = 50, Warmup = 300, Steps = 1500, Rounds = 9;
     const float Dt = 0.02f;
 
     /// <summary>Counts the notifications it gets, as a game component would look at them.</summary>
@@ -62,27 +64,35 @@ public sealed class PhysicsBenchmark : IBenchmark
         long bytes = 0, rawBytes = 0;
         int notifications = 0;
         // One discarded round of each first, so both run compiled code in the measured rounds.
+        var rawUnscaled = new List<double>();
+        // Each round runs ours and then the library's right after: the ratio per round cancels slow changes in the machine's load.
+        var ratios = new List<double>();
         RunOurs(false);
-        RunRaw(false);
+        RunRaw(false, Scale);
+        RunRaw(false, 1f);
         for (int r = 0; r < Rounds; r++)
         {
             var (t, b, n) = RunOurs(false);
             ours.Add(t); bytes = Math.Max(bytes, b); notifications = n;
-            var (rt, rb) = RunRaw(false);
+            var (rt, rb) = RunRaw(false, Scale);
             raw.Add(rt); rawBytes = Math.Max(rawBytes, rb);
+            ratios.Add(t / rt);
+            rawUnscaled.Add(RunRaw(false, 1f).usPerStep);
         }
         // The library itself allocates when polygons meet (about 10 KB a step here); with circles only it
         // allocates nothing, so that scene shows what our layer allocates on its own.
         var (_, circleBytes, _) = RunOurs(true);
-        var (_, rawCircleBytes) = RunRaw(true);
-        ours.Sort(); raw.Sort();
+        var (_, rawCircleBytes) = RunRaw(true, Scale);
+        double bestRatio = ours.Min() / raw.Min();
+        ours.Sort(); raw.Sort(); rawUnscaled.Sort(); ratios.Sort();
         double o = ours[Rounds / 2], w = raw[Rounds / 2];
         Console.WriteLine($"bodies {Bodies}, triggers {Triggers}, {Steps} measured steps after {Warmup}, median of {Rounds} rounds");
         Console.WriteLine($"our layer:  {o:F1} us per step");
         Console.WriteLine($"raw Aether: {w:F1} us per step");
-        Console.WriteLine($"ratio:      {o / w:F3} (goal at most 1.2)");
+        Console.WriteLine($"ratio:      {ratios[Rounds / 2]:F3} (median of the rounds' ratios; goal at most 1.2); medians {o / w:F3}, best rounds {bestRatio:F3}");
+        Console.WriteLine($"raw Aether on the scene in game units (lengths not scaled, speeds capped at 100 units/s): {rawUnscaled[Rounds / 2]:F1} us per step, ratio {o / rawUnscaled[Rounds / 2]:F3}");
         Console.WriteLine($"allocated per step, boxes and circles: our layer {(double)bytes / Steps:F2} bytes, raw Aether {(double)rawBytes / Steps:F2} bytes (ours minus raw: {(double)(bytes - rawBytes) / Steps:F2})");
-        Console.WriteLine($"allocated per step, circles only:     our layer {(double)circleBytes / Steps:F2} bytes, raw Aether {(double)rawCircleBytes / Steps:F2} bytes (goal 0 for ours)");
+        Console.WriteLine($"allocated per step, circles only:     our layer {(double)circleBytes / Steps:F2} bytes, raw Aether {(double)rawCircleBytes / Steps:F2} bytes (ours minus raw: {(double)(circleBytes - rawCircleBytes) / Steps:F2}, goal 0)");
         Console.WriteLine($"contact notifications delivered in the measured steps: {notifications}");
     }
 
@@ -136,20 +146,25 @@ public sealed class PhysicsBenchmark : IBenchmark
         return go;
     }
 
-    static (double usPerStep, long bytes) RunRaw(bool circlesOnly)
+    /// <summary>Library length units per game unit, as our layer uses them.</summary>
+    const float Scale = 0.25f;
+
+    static (double usPerStep, long bytes) RunRaw(bool circlesOnly, float k)
     {
-        var world = new AWorld(new AVec(0, -9.81f));
+        var world = new AWorld(new AVec(0, -9.81f * k));
+        // Our layer moves polygon edges in by the library's skin less its slop (in library units): so does this scene.
+        float inset = k == Scale ? PhysicsMath.PolygonInset * 2f : 0f;
         int count = 0;
         world.ContactManager.BeginContact = c => { count++; return true; };
         world.ContactManager.EndContact = c => count++;
-        RawBox(world, new Vector2(0, -1), new Vector2(70, 2), false);
-        RawBox(world, new Vector2(-31, 20), new Vector2(2, 44), false);
-        RawBox(world, new Vector2(31, 20), new Vector2(2, 44), false);
-        foreach (var (p, s) in TriggerLayout()) RawBox(world, p, s, true);
+        RawBox(world, new Vector2(0, -1) * k, new Vector2(70, 2) * k - new Vector2(inset), false);
+        RawBox(world, new Vector2(-31, 20) * k, new Vector2(2, 44) * k - new Vector2(inset), false);
+        RawBox(world, new Vector2(31, 20) * k, new Vector2(2, 44) * k - new Vector2(inset), false);
+        foreach (var (p, s) in TriggerLayout()) RawBox(world, p * k, s * k - new Vector2(inset), true);
         foreach (var (p, isBox, size) in BodyLayout(circlesOnly))
         {
-            var b = world.CreateBody(new AVec(p.X, p.Y), 0f, BodyType.Dynamic);
-            var f = isBox ? b.CreateRectangle(size * 2f, size * 2f, 1f, AVec.Zero) : b.CreateCircle(size, 1f);
+            var b = world.CreateBody(new AVec(p.X * k, p.Y * k), 0f, BodyType.Dynamic);
+            var f = isBox ? b.CreateRectangle(size * 2f * k - inset, size * 2f * k - inset, 1f, AVec.Zero) : b.CreateCircle(size * k, 1f);
             f.Friction = 0.4f;
             b.AngularDamping = 0.05f;
             // Mass 1 with the shape's distribution, as our layer sets it.

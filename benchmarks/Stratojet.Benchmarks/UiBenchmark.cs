@@ -3,11 +3,15 @@ using Stratojet.Engine;
 
 namespace Stratojet.Benchmarks;
 
-/// <summary>A HUD-sized canvas (about 60 elements) with two pointers dragging two sliders every frame.</summary>
+/// <summary>
+/// A HUD-sized canvas (about 60 elements) with two pointers dragging two sliders every frame, and a
+/// nested window canvas: a sliced panel, a tiled strip, a vertical group of seven buttons with a size
+/// fitter and a grid of twelve icons, laid out every frame.
+/// </summary>
 public sealed class UiBenchmark : IBenchmark
 {
     public string name => "ui";
-    public string description => "HUD canvas of ~60 elements, 2 pointers dragging: bytes and time per frame for dispatch, layout and drawing";
+    public string description => "HUD canvas of ~60 elements, 2 pointers dragging, a nested window with a sliced panel, a tiled strip, a vertical group and a grid: bytes and time per frame for dispatch, layout and drawing";
 
     static RectTransform Element(Transform parent, string name, Vector2 size, Vector2 pos, Vector2 anchor)
     {
@@ -36,6 +40,50 @@ public sealed class UiBenchmark : IBenchmark
         s.minValue = -1f;
         s.onValueChanged.AddListener(v => { });
         return s;
+    }
+
+    /// <summary>A nested canvas in the middle: sliced panel, tiled strip, a fitted vertical group of buttons, a grid of icons.</summary>
+    static int Window(Transform parent)
+    {
+        var panelSprite = new Sprite("Bench/panel", "/bench/panel.png", 256, 256) { border = new Vector4(40) };
+        var tileSprite = new Sprite("Bench/tile", "/bench/tile.png", 32, 32);
+        var w = Element(parent, "Window", new Vector2(520, 420), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        w.gameObject.AddComponent<Canvas>();
+        var panel = w.gameObject.AddComponent<Image>();
+        panel.sprite = panelSprite; panel.type = ImageType.Sliced;
+        var strip = Element(w.transform, "Strip", new Vector2(480, 24), new Vector2(0, 185), new Vector2(0.5f, 0.5f));
+        var tiled = strip.gameObject.AddComponent<Image>();
+        tiled.sprite = tileSprite; tiled.type = ImageType.Tiled;
+        int n = 3;
+        var list = Element(w.transform, "Buttons", new Vector2(200, 0), new Vector2(-130, 160), new Vector2(0.5f, 0.5f));
+        list.pivot = new Vector2(0.5f, 1f);
+        var v = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.spacing = 6; v.padding = new RectOffset(8, 8, 8, 8); v.childForceExpandHeight = false;
+        list.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 7; i++)
+        {
+            var b = Element(list.transform, "Level" + i, new Vector2(0, 40), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            var img = b.gameObject.AddComponent<Image>();
+            img.sprite = panelSprite; img.type = ImageType.Sliced; img.pixelsPerUnitMultiplier = 4f;
+            b.gameObject.AddComponent<Button>();
+            b.gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
+            var l = Element(b.transform, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            l.anchorMax = Vector2.One;
+            var txt = l.gameObject.AddComponent<Text>();
+            txt.text = "Level " + (i + 1); txt.alignment = TextAnchor.MiddleCenter;
+            n += 2;
+        }
+        var grid = Element(w.transform, "Icons", new Vector2(260, 300), new Vector2(110, -10), new Vector2(0.5f, 0.5f));
+        var g = grid.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(56, 56); g.spacing = new Vector2(8, 8);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount; g.constraintCount = 4;
+        for (int i = 0; i < 12; i++)
+        {
+            var icon = Element(grid.transform, "Icon" + i, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            icon.gameObject.AddComponent<Image>().sprite = tileSprite;
+            n++;
+        }
+        return n;
     }
 
     public void Run(string[] args)
@@ -79,6 +127,7 @@ public sealed class UiBenchmark : IBenchmark
         Slider(t, "slider_Thrust", new Vector2(0, -250));
         Slider(t, "slider_Pad", new Vector2(0, 250));
         elements += 8;
+        elements += Window(t);
         const float dt = 1f / 60f;
         host.Step(10, dt);
         // Pointer 1 holds the lower slider (y 610 down), pointer 2 the upper (y 110 down).

@@ -11,9 +11,11 @@ public sealed class CommandLine
     public string? screenshot;
     public int width = 1280, height = 720;
     public bool fixedFrameTime;
+    /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
+    public readonly List<KeyHold> holds = new();
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error]";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]...";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -40,6 +42,7 @@ public sealed class CommandLine
                 case "--data-dir": Value(); break; // read by Storage.Configure
                 case "--fixed-dt": o.fixedFrameTime = true; break;
                 case Log.CommandLineOption: LogLevelValue(Value()); break; // applied by Log.Configure
+                case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
                 default:
                     if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
                     if (args[i].StartsWith(Log.CommandLineOption + "=", StringComparison.Ordinal)) { LogLevelValue(args[i][(Log.CommandLineOption.Length + 1)..]); break; }

@@ -17,6 +17,7 @@ public static class Program
         // without saving, with a notice along the top of the window.
         Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
+        Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
@@ -31,7 +32,7 @@ public static class Program
             return 3;
         }
         // The game hears of the quit (and can save) before the window closes, also when a frame failed.
-        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot); }
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds)); }
         finally { host.Quit(); }
         return 0;
     }

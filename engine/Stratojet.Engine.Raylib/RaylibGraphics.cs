@@ -120,6 +120,28 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         DrawQuad(sprite, P(dest.x, dest.yMax), P(dest.xMax, dest.yMax), P(dest.xMax, dest.y), P(dest.x, dest.y), src, tint);
     }
 
+    /// <summary>The pieces of a sliced or tiled image: one texture bind, quads that rlgl merges into one draw.</summary>
+    public void DrawSpriteParts(Sprite sprite, ReadOnlySpan<SpritePart> parts, EColor tint)
+    {
+        if (parts.IsEmpty || !TryTexture(sprite, out var t)) return;
+        var col = C(tint);
+        if (col.A == 0) return;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var d = parts[i].dest;
+            var uv = parts[i].source01;
+            float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            V(new Vector2(d.x, d.yMax), u0, v1); V(new Vector2(d.xMax, d.yMax), u1, v1);
+            V(new Vector2(d.xMax, d.y), u1, v0); V(new Vector2(d.x, d.y), u0, v0);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawTriangleFan(Sprite? sprite, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, EColor tint)
     {
         if (points.Length < 3) return;

@@ -1,17 +1,20 @@
 using Stratojet.Engine;
 using Stratojet.Game;
 
-// Loads every scene, template and data asset of a content folder without a window and prints each error
+// Reads every file of a content folder without a window, each as what it is used as, and prints each error
 // with its file, object path and field. Exit code 0 when all is well, 1 when something is wrong.
 var root = args.Length > 0 ? args[0] : FindContent();
+if (!Directory.Exists(root))
+{
+    Console.WriteLine($"there is no content folder at {Path.GetFullPath(root)}");
+    return 1;
+}
 Log.ToConsole = false;
 GameSetup.RegisterContentTypes();
-using var host = HeadlessHost.Create(root);
-var errors = host.content.CheckAll();
-var files = Directory.GetFiles(host.content.root, "*.json", SearchOption.AllDirectories).Length;
-foreach (var e in errors) Console.WriteLine(e);
-Console.WriteLine(errors.Count == 0 ? $"content OK: {files} files in {host.content.root}" : $"{errors.Count} content error(s) in {files} files");
-return errors.Count == 0 ? 0 : 1;
+var result = ContentChecker.Run(root);
+foreach (var e in result.errors) Console.WriteLine(e);
+Console.WriteLine(result.errors.Count == 0 ? $"content OK: {result.files} files in {Path.GetFullPath(root)}" : $"{result.errors.Count} content error(s) in {result.files} files");
+return result.errors.Count == 0 ? 0 : 1;
 
 static string FindContent()
 {

@@ -10,6 +10,8 @@ public interface IAudioSystem
     int Play(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Changes a playing voice's pitch (speed); 1 is the clip as recorded.</summary>
+    void SetPitch(int voice, float pitch) { }
     /// <summary>A sound that plays to its end on its own (no id, cannot be stopped).</summary>
     void PlayOneShot(AudioClip clip, float volume);
 }
@@ -27,7 +29,7 @@ public sealed class SilentAudio : IAudioSystem
 public static class AudioDevice
 {
     public static IAudioSystem current { get; set; } = SilentAudio.Instance;
-    /// <summary>Volume of everything, 0..1 (the options' sound switch sets it).</summary>
+    /// <summary>Volume of everything, 0..1, applied by every audio source on its next frame.</summary>
     public static float masterVolume = 1f;
 }
 
@@ -48,7 +50,7 @@ public sealed class AudioSource : Behaviour
     int voice;
     bool playing;
     double startedAt;
-    float lastVolume = -1f;
+    float lastVolume = -1f, lastPitch = 1f;
 
     public bool isPlaying
     {
@@ -76,6 +78,7 @@ public sealed class AudioSource : Behaviour
         if (!playing || voice == 0) return;
         float v = EffectiveVolume;
         if (v != lastVolume) { AudioDevice.current.SetVolume(voice, v); lastVolume = v; }
+        if (pitch != lastPitch) { AudioDevice.current.SetPitch(voice, pitch); lastPitch = pitch; }
     }
 
     float EffectiveVolume => mute ? 0f : Mathf.Clamp01(volume) * Mathf.Clamp01(AudioDevice.masterVolume);
@@ -88,6 +91,7 @@ public sealed class AudioSource : Behaviour
         playing = true;
         startedAt = (gameObject.runtime ?? Runtime.Current)?.realTime ?? 0.0;
         lastVolume = EffectiveVolume;
+        lastPitch = pitch;
         try { voice = AudioDevice.current.Play(clip, lastVolume, pitch, loop); }
         catch (Exception e) { ErrorReporter.Report(e, $"Playing '{clip.assetPath}'", this); voice = 0; }
     }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Stratojet.Engine;
@@ -13,6 +15,10 @@ namespace Stratojet.Engine;
 public sealed class ContentLibrary : ISceneSource
 {
     static readonly string[] SoundExtensions = { ".wav", ".ogg", ".qoa", ".mp3" };
+    /// <summary>How deep templates and data assets may nest (each an instance or a reference of the next).</summary>
+    public const int MaxNesting = 64;
+    /// <summary>The smallest physics step a scene may set (the same bound as <see cref="Time.fixedDeltaTime"/>).</summary>
+    public const float MinFixedDeltaTime = 0.0001f;
     readonly Dictionary<string, EngineObject> cache = new(StringComparer.Ordinal);
     readonly HashSet<string> loading = new(StringComparer.Ordinal);
     string[]? sceneNames;
@@ -125,14 +131,19 @@ public sealed class ContentLibrary : ISceneSource
         using var doc = Parse(file);
         var rootEl = doc.RootElement;
         RequireKind(rootEl, "template", file);
-        if (!rootEl.TryGetProperty("root", out var objEl)) throw new ContentException(Rel(file), "", "root", "a template needs a 'root' object");
+        var rel = Rel(file);
+        foreach (var p in Props(rootEl, rel, "", ""))
+            if (p.Name is not ("kind" or "root")) throw new ContentException(rel, "", p.Name, "unknown key (expected 'kind', 'root')");
+        if (!rootEl.TryGetProperty("root", out var objEl)) throw new ContentException(rel, "", "root", "a template needs a 'root' object");
         Guard(key, file);
         try
         {
-            var ctx = new FileContext(this, Rel(file), isScene: false);
+            var ctx = new FileContext(this, rel, isScene: false);
             var go = ctx.BuildObject(objEl, null, "");
             ctx.templateRoot = go;
             ctx.Finish();
+            ctx.CheckAnimationEvents(go, go.name);
+            NoDuplicateKeysDeep(rootEl, rel, "");
             cache[key] = go;
             return go;
         }
@@ -162,11 +173,13 @@ public sealed class ContentLibrary : ISceneSource
             // Cached before its fields are read, so assets may refer to each other.
             cache[key] = asset;
             var ctx = new FileContext(this, rel, isScene: false);
+            foreach (var p in Props(rootEl, rel, "", ""))
+                if (p.Name is not ("kind" or "type" or "fields")) throw new ContentException(rel, "", p.Name, "unknown key (expected 'kind', 'type', 'fields')");
             if (rootEl.TryGetProperty("fields", out var fields))
                 ctx.SetFields(asset, fields, "", "");
-            foreach (var p in rootEl.EnumerateObject())
-                if (p.Name is not ("kind" or "type" or "fields")) throw new ContentException(rel, "", p.Name, "unknown key (expected 'kind', 'type', 'fields')");
             ctx.Finish();
+            if (asset is AnimationClip clip) CheckClip(clip, rel);
+            NoDuplicateKeysDeep(rootEl, rel, "");
             return asset;
         }
         catch { cache.Remove(key); throw; }
@@ -175,7 +188,22 @@ public sealed class ContentLibrary : ISceneSource
 
     void Guard(string key, string file)
     {
-        if (!loading.Add(key)) throw new ContentException(Rel(file), "", "", "the asset refers to itself through its templates (a loop)");
+        if (loading.Contains(key)) throw new ContentException(Rel(file), "", "", "the asset refers to itself through its templates (a loop)");
+        if (loading.Count >= MaxNesting)
+            throw new ContentException(Rel(file), "", "", $"templates and data assets nest more than {MaxNesting} deep here (each an instance or a reference of the next)");
+        loading.Add(key);
+    }
+
+    /// <summary>Event times lie inside the clip, so each is passed once per play (or per loop).</summary>
+    static void CheckClip(AnimationClip clip, string rel)
+    {
+        float len = clip.duration;
+        for (int i = 0; i < clip.events.Count; i++)
+        {
+            var t = clip.events[i].time;
+            if (t < 0f || (clip.length > 0f && t > len))
+                throw new ContentException(rel, "", $"events[{i}].time", $"expected a time from 0 to the clip's length {len} s, found {t}");
+        }
     }
 
     // ---------------------------------------------------------------- scenes
@@ -186,13 +214,7 @@ public sealed class ContentLibrary : ISceneSource
         {
             if (sceneNames is not null) return sceneNames;
             var list = Path.Combine(root, "Settings", "Scenes.json");
-            if (File.Exists(list))
-            {
-                using var doc = Parse(list);
-                if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
-                    throw new ContentException(Rel(list), "", "scenes", "expected an array of scene names");
-                sceneNames = arr.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new ContentException(Rel(list), "", "scenes", $"expected scene names, found {Describe(e)}")).ToArray();
-            }
+            if (File.Exists(list)) sceneNames = ReadSceneList(list);
             else
             {
                 var dir = Path.Combine(root, "Scenes");
@@ -204,11 +226,37 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    string[] ReadSceneList(string list)
+    {
+        var rel = Rel(list);
+        using var doc = Parse(list);
+        var el = doc.RootElement;
+        RequireKind(el, "settings", list);
+        foreach (var p in Props(el, rel, "", ""))
+            if (p.Name is not ("kind" or "scenes")) throw new ContentException(rel, "", p.Name, "unknown key (expected 'kind', 'scenes')");
+        if (!el.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            throw new ContentException(rel, "", "scenes", "expected an array of scene names");
+        var names = new List<string>();
+        int i = 0;
+        foreach (var e in arr.EnumerateArray())
+        {
+            var label = $"scenes[{i++}]";
+            if (e.ValueKind != JsonValueKind.String) throw new ContentException(rel, "", label, $"expected a scene name, found {Describe(e)}");
+            var n = e.GetString()!;
+            if (!IsSceneName(n)) throw new ContentException(rel, "", label, $"'{n}' is not a scene name");
+            if (names.Contains(n)) throw new ContentException(rel, "", label, $"the scene '{n}' is listed twice");
+            if (!File.Exists(Path.Combine(root, "Scenes", n + ".json"))) throw new ContentException(rel, "", label, $"there is no scene '{n}' (Scenes/{n}.json)");
+            names.Add(n);
+        }
+        return names.ToArray();
+    }
+
+    static bool IsSceneName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..");
+
     /// <summary>Reads "Scenes/NAME.json" into template trees (not live) with its settings.</summary>
     public SceneContent LoadScene(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains(".."))
-            throw new ArgumentException($"'{name}' is not a scene name.", nameof(name));
+        if (!IsSceneName(name)) throw new ArgumentException($"'{name}' is not a scene name.", nameof(name));
         var file = Path.Combine(root, "Scenes", name + ".json");
         if (!File.Exists(file)) throw new FileNotFoundException($"There is no scene named '{name}' (looked for {Rel(file)}).", file);
         using var doc = Parse(file);
@@ -216,20 +264,25 @@ public sealed class ContentLibrary : ISceneSource
         RequireKind(el, "scene", file);
         var rel = Rel(file);
         var content = new SceneContent { name = name };
-        foreach (var p in el.EnumerateObject())
+        foreach (var p in Props(el, rel, "", ""))
             if (p.Name is not ("kind" or "settings" or "objects")) throw new ContentException(rel, "", p.Name, "unknown key (expected 'kind', 'settings', 'objects')");
         if (el.TryGetProperty("settings", out var s))
         {
             if (s.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "", "settings", "expected an object");
-            foreach (var p in s.EnumerateObject())
+            foreach (var p in Props(s, rel, "", "settings."))
             {
                 switch (p.Name)
                 {
                     case "gravity": content.settings.gravity = (Vector2)ConvertSimple(p.Value, typeof(Vector2), rel, "", "settings.gravity")!; break;
                     case "fixedDeltaTime":
-                        if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetSingle() <= 0f) throw new ContentException(rel, "", "settings.fixedDeltaTime", "expected a positive number of seconds");
-                        content.settings.fixedDeltaTime = p.Value.GetSingle(); break;
-                    default: content.settings.extra[p.Name] = p.Value.Clone(); break;
+                        var dt = (float)ConvertSimple(p.Value, typeof(float), rel, "", "settings.fixedDeltaTime")!;
+                        // Below the engine's smallest step the clock would run thousands of steps a frame.
+                        if (!(dt > MinFixedDeltaTime))
+                            throw new ContentException(rel, "", "settings.fixedDeltaTime", $"expected a number of seconds above {MinFixedDeltaTime} (the engine's smallest physics step), found {p.Value.GetRawText()}");
+                        content.settings.fixedDeltaTime = dt; break;
+                    default:
+                        NoDuplicateKeysDeep(p.Value, rel, "settings." + p.Name);
+                        content.settings.extra[p.Name] = p.Value.Clone(); break;
                 }
             }
         }
@@ -241,53 +294,133 @@ public sealed class ContentLibrary : ISceneSource
         }
         ctx.sceneRoots = content.roots;
         ctx.Finish();
+        foreach (var r in content.roots) ctx.CheckAnimationEvents(r, r.name);
+        NoDuplicateKeysDeep(el, rel, "");
         return content;
     }
 
     // ---------------------------------------------------------------- checking
 
-    /// <summary>Loads every scene, template and data asset; returns the errors found (empty when all is well).</summary>
+    /// <summary>
+    /// Checks every JSON file as what it is used as: "Scenes/NAME.json" as a scene, "Settings/Scenes.json"
+    /// as the scene order, "Settings/Physics.json" as the physics settings, any other file as an asset
+    /// loaded by its path (a template or a data asset). Returns the errors found, each naming its file
+    /// (empty when all is well); no file makes it throw.
+    /// </summary>
     public List<string> CheckAll()
     {
         var errors = new List<string>();
         foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             var rel = Rel(file);
-            var assetPath = rel[..^5];
-            try
+            try { CheckFile(file, rel); }
+            catch (ContentException e) { errors.Add(e.Message); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                string kind;
-                using (var doc = Parse(file)) kind = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
-                switch (kind)
-                {
-                    case "scene": LoadScene(Path.GetFileNameWithoutExtension(file)); break;
-                    case "template": LoadTemplate(assetPath); break;
-                    case "data": LoadData(assetPath); break;
-                    case "settings": break;
-                    default: throw new ContentException(rel, "", "kind", $"expected 'scene', 'template', 'data' or 'settings', found '{kind}'");
-                }
-            }
-            catch (Exception e) when (e is ContentException or JsonException or IOException or ArgumentException)
-            {
-                errors.Add(e.Message);
+                // A fault of the loader itself: still reported against the file, and the check goes on.
+                errors.Add($"{rel}: the file could not be checked ({e.GetType().Name}: {e.Message})");
             }
         }
         return errors;
+    }
+
+    void CheckFile(string file, string rel)
+    {
+        var assetPath = rel[..^5];
+        var parts = assetPath.Split('/');
+        if (parts.Length == 2 && parts[0] == "Scenes") { LoadScene(parts[1]); return; }
+        if (rel == "Settings/Scenes.json") { ReadSceneList(file); return; }
+        string kind;
+        using (var doc = Parse(file))
+        {
+            var el = doc.RootElement;
+            kind = el.ValueKind == JsonValueKind.Object && el.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
+            if (parts[0] == "Settings")
+            {
+                RequireKind(el, "settings", file);
+                NoDuplicateKeysDeep(el, rel, "");
+                if (rel == PhysicsSettings.AssetPath + ".json") PhysicsSettings.Load(root);
+                return;
+            }
+        }
+        switch (kind)
+        {
+            case "template": LoadTemplate(assetPath); break;
+            case "data": LoadData(assetPath); break;
+            case "scene": throw new ContentException(rel, "", "kind", "a scene is loaded only from Scenes/NAME.json; this file is never loaded as a scene");
+            case "settings": throw new ContentException(rel, "", "kind", "settings are read only from the Settings folder; this file is never read");
+            default: throw new ContentException(rel, "", "kind", $"expected 'template' or 'data' for an asset loaded by its path, found {(kind.Length == 0 ? "nothing" : $"'{kind}'")}");
+        }
     }
 
     // ---------------------------------------------------------------- helpers
 
     internal string Rel(string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
 
-    JsonDocument Parse(string file)
+    JsonDocument Parse(string file) => ParseJson(File.ReadAllBytes(file), Rel(file));
+
+    /// <summary>
+    /// Parses a content JSON file (comments and trailing commas allowed, a UTF-8 byte-order mark skipped);
+    /// bytes that are not UTF-8 and malformed JSON are content errors naming the file.
+    /// </summary>
+    public static JsonDocument ParseJson(byte[] data, string rel)
     {
+        ReadOnlyMemory<byte> bytes = data;
+        // Editors may start UTF-8 files with a byte-order mark; the parser does not take it.
+        if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
+            throw new ContentException(rel, "", "", $"the file is not UTF-8 text ({FirstInvalidUtf8(bytes.Span)})");
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
-            throw new ContentException(Rel(file), "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new ContentException(rel, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+        }
+    }
+
+    static string FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        int line = 1, at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                return $"byte 0x{bytes[at]:X2} at line {line}, offset {at}";
+            if (rune.Value == '\n') line++;
+            at += used;
+        }
+        return "a sequence cut off at the end";
+    }
+
+    /// <summary>The properties of a JSON object; a key written twice is a content error naming object and field.</summary>
+    internal static IEnumerable<JsonProperty> Props(JsonElement obj, string file, string objPath, string fieldPrefix)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw new ContentException(file, objPath, fieldPrefix + p.Name, "the key is written twice in one object");
+            yield return p;
+        }
+    }
+
+    /// <summary>Rejects a key written twice anywhere below a value (values kept as JSON, or missed by the loader).</summary>
+    internal static void NoDuplicateKeysDeep(JsonElement el, string file, string path)
+    {
+        if (el.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in el.EnumerateObject())
+            {
+                var at = path.Length == 0 ? p.Name : path + "." + p.Name;
+                if (!seen.Add(p.Name)) throw new ContentException(file, "", at, "the key is written twice in one object");
+                NoDuplicateKeysDeep(p.Value, file, at);
+            }
+        }
+        else if (el.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var e in el.EnumerateArray()) NoDuplicateKeysDeep(e, file, $"{path}[{i++}]");
         }
     }
 
@@ -308,10 +441,13 @@ public sealed class ContentLibrary : ISceneSource
     internal static object? ConvertSimple(JsonElement v, Type t, string file, string objPath, string field)
     {
         ContentException Bad(string expected) => new(file, objPath, field, $"expected {expected}, found {Describe(v)}");
+        float[] Fl(int min, int max, string expected)
+            => Floats(v, min, max) ?? throw Bad(v.ValueKind == JsonValueKind.Array && v.EnumerateArray().Any(e => e.ValueKind == JsonValueKind.Number && Single(e) is null)
+                ? expected + " of numbers a float can hold" : expected);
         try
         {
-            if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad("a number");
-            if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Bad("a number");
+            if (t == typeof(float)) return Single(v) ?? throw Bad(v.ValueKind == JsonValueKind.Number ? "a number a float can hold" : "a number");
+            if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Bad("a finite number");
             if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad("a whole number");
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad("a whole number");
             if (t == typeof(short)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt16(out var sh) ? sh : throw Bad("a whole number from -32768 to 32767");
@@ -324,22 +460,22 @@ public sealed class ContentLibrary : ISceneSource
                 if (v.ValueKind == JsonValueKind.String && t.IsDefined(typeof(FlagsAttribute)) && Enum.TryParse(t, v.GetString(), false, out var fv)) return fv;
                 throw Bad($"one of {string.Join(", ", Enum.GetNames(t))}");
             }
-            if (t == typeof(Vector2)) { var f = Floats(v, 2, 2) ?? throw Bad("[x, y]"); return new Vector2(f[0], f[1]); }
-            if (t == typeof(Vector3)) { var f = Floats(v, 2, 3) ?? throw Bad("[x, y] or [x, y, z]"); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0f); }
-            if (t == typeof(Vector4)) { var f = Floats(v, 4, 4) ?? throw Bad("[x, y, z, w]"); return new Vector4(f[0], f[1], f[2], f[3]); }
+            if (t == typeof(Vector2)) { var f = Fl(2, 2, "[x, y]"); return new Vector2(f[0], f[1]); }
+            if (t == typeof(Vector3)) { var f = Fl(2, 3, "[x, y] or [x, y, z]"); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0f); }
+            if (t == typeof(Vector4)) { var f = Fl(4, 4, "[x, y, z, w]"); return new Vector4(f[0], f[1], f[2], f[3]); }
             if (t == typeof(Quaternion))
             {
-                if (v.ValueKind == JsonValueKind.Number) return Rotation.Z(v.GetSingle());
-                var f = Floats(v, 3, 3) ?? throw Bad("an angle about z or Euler angles [x, y, z] in degrees");
+                if (v.ValueKind == JsonValueKind.Number) return Rotation.Z(Single(v) ?? throw Bad("an angle a float can hold"));
+                var f = Fl(3, 3, "an angle about z or Euler angles [x, y, z] in degrees");
                 return Rotation.Euler(f[0], f[1], f[2]);
             }
             if (t == typeof(Color))
             {
                 if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
-                var f = Floats(v, 3, 4) ?? throw Bad("\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1");
+                var f = Fl(3, 4, "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1");
                 return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
             }
-            if (t == typeof(RectF)) { var f = Floats(v, 4, 4) ?? throw Bad("[x, y, width, height]"); return new RectF(f[0], f[1], f[2], f[3]); }
+            if (t == typeof(RectF)) { var f = Fl(4, 4, "[x, y, width, height]"); return new RectF(f[0], f[1], f[2], f[3]); }
             if (t == typeof(LayerMask)) return ConvertLayerMask(v, Bad);
         }
         catch (FormatException) { throw Bad(t.Name); }
@@ -374,10 +510,18 @@ public sealed class ContentLibrary : ISceneSource
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number) return null;
-            f[i++] = e.GetSingle();
+            if (Single(e) is not float x) return null;
+            f[i++] = x;
         }
         return f;
+    }
+
+    /// <summary>A JSON number as a float, or null when it is not a number or no float can hold it (1e39).</summary>
+    internal static float? Single(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return null;
+        double d = v.GetDouble();
+        return double.IsFinite(d) && Math.Abs(d) <= float.MaxValue ? (float)d : null;
     }
 
     internal static string Describe(JsonElement v) => v.ValueKind switch
@@ -407,6 +551,14 @@ public sealed class ContentLibrary : ISceneSource
         string Text(JsonElement v, string objPath, string field)
             => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Err(objPath, field, $"expected a text, found {Describe(v)}");
 
+        IEnumerable<JsonProperty> Props(JsonElement obj, string objPath, string fieldPrefix) => ContentLibrary.Props(obj, file, objPath, fieldPrefix);
+
+        void EnsureStack(string objPath, string field)
+        {
+            // Deep nesting (objects, values, templates) ends as a content error, never as a stack overflow.
+            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Err(objPath, field, "the content nests too deeply to load");
+        }
+
         public void Finish()
         {
             // Fields are set in file order; a later action may rely on an earlier one.
@@ -416,6 +568,7 @@ public sealed class ContentLibrary : ISceneSource
 
         public GameObject BuildObject(JsonElement el, Transform? parent, string parentPath)
         {
+            EnsureStack(parentPath, "");
             if (el.ValueKind != JsonValueKind.Object) throw Err(parentPath, "", $"expected an object, found {Describe(el)}");
             GameObject go;
             string name;
@@ -424,7 +577,15 @@ public sealed class ContentLibrary : ISceneSource
                 var tplPath = tplEl.ValueKind == JsonValueKind.String ? tplEl.GetString()! : throw Err(parentPath, "template", "expected an asset path");
                 GameObject? tpl;
                 try { tpl = lib.LoadTemplate(tplPath); }
-                catch (ContentException e) { throw Err(parentPath, "template", $"the template '{tplPath}' cannot be read: {e.Message}"); }
+                catch (ContentException e)
+                {
+                    // Through nested templates, name the file where the fault is, not every step there.
+                    var cause = e;
+                    int depth = 1;
+                    while (cause.InnerException is ContentException deeper) { cause = deeper; depth++; }
+                    var through = depth > 1 ? $" ({depth} templates deep)" : "";
+                    throw new ContentException(file, parentPath, "template", $"the template '{tplPath}' cannot be read: {cause.Message}{through}", e);
+                }
                 catch (ArgumentException e) { throw Err(parentPath, "template", e.Message); }
                 if (tpl is null) throw Err(parentPath, "template", $"no template at asset path '{tplPath}'");
                 go = Cloner.Clone(tpl, null, null, null, live: false);
@@ -442,7 +603,7 @@ public sealed class ContentLibrary : ISceneSource
             if (name.Contains('/')) throw Err(path, "name", "an object name cannot contain '/'");
             if (parent is not null) go.transform.SetParentSilently(parent);
 
-            foreach (var p in el.EnumerateObject())
+            foreach (var p in Props(el, path, ""))
             {
                 var v = p.Value;
                 switch (p.Name)
@@ -456,15 +617,7 @@ public sealed class ContentLibrary : ISceneSource
                     case "active": go.activeSelf_ = (bool)ConvertSimple(v, typeof(bool), file, path, "active")!; break;
                     case "position": go.transform.localPosition = (Vector3)ConvertSimple(v, typeof(Vector3), file, path, "position")!; break;
                     case "rotation": go.transform.localRotation = (Quaternion)ConvertSimple(v, typeof(Quaternion), file, path, "rotation")!; break;
-                    case "scale":
-                        if (v.ValueKind == JsonValueKind.Number) go.transform.localScale = new Vector3(v.GetSingle());
-                        else
-                        {
-                            var s = (Vector3)ConvertSimple(v, typeof(Vector3), file, path, "scale")!;
-                            if (v.GetArrayLength() == 2) s.Z = 1f;
-                            go.transform.localScale = s;
-                        }
-                        break;
+                    case "scale": go.transform.localScale = Scale(v, path, "scale"); break;
                     case "components":
                         if (v.ValueKind != JsonValueKind.Array) throw Err(path, "components", "expected an array");
                         foreach (var c in v.EnumerateArray()) AddComponent(go, c, path);
@@ -476,13 +629,22 @@ public sealed class ContentLibrary : ISceneSource
                     case "overrides":
                         if (!el.TryGetProperty("template", out _)) throw Err(path, "overrides", "only a template instance has overrides");
                         if (v.ValueKind != JsonValueKind.Object) throw Err(path, "overrides", "expected an object of child paths");
-                        foreach (var o in v.EnumerateObject()) ApplyOverride(go, o.Name, o.Value, path);
+                        foreach (var o in Props(v, path, "overrides.")) ApplyOverride(go, o.Name, o.Value, path);
                         break;
                     default:
                         throw Err(path, p.Name, "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children, template, overrides)");
                 }
             }
             return go;
+        }
+
+        /// <summary>A scale: one number for all axes, or [x, y] (z stays 1) or [x, y, z].</summary>
+        Vector3 Scale(JsonElement v, string path, string field)
+        {
+            if (v.ValueKind == JsonValueKind.Number) return new Vector3((float)ConvertSimple(v, typeof(float), file, path, field)!);
+            var s = (Vector3)ConvertSimple(v, typeof(Vector3), file, path, field)!;
+            if (v.GetArrayLength() == 2) s.Z = 1f;
+            return s;
         }
 
         void AddComponent(GameObject go, JsonElement c, string path)
@@ -494,8 +656,9 @@ public sealed class ContentLibrary : ISceneSource
             if (type is null || !typeof(Component).IsAssignableFrom(type)) throw Err(path, typeName, problem ?? $"'{typeName}' is not a component type");
             if (type == typeof(Transform)) throw Err(path, typeName, "the transform is set with position, rotation and scale");
             var comp = (Component)Activator.CreateInstance(type)!;
-            go.AttachComponent(comp, notify: false);
-            foreach (var p in c.EnumerateObject())
+            try { go.AttachComponent(comp, notify: false); }
+            catch (InvalidOperationException e) { throw Err(path, typeName, e.Message); } // e.g. a second Rigidbody2D
+            foreach (var p in Props(c, path, typeName + "."))
             {
                 switch (p.Name)
                 {
@@ -519,12 +682,12 @@ public sealed class ContentLibrary : ISceneSource
             var where = childPath is "" or "." ? path : path + "/" + childPath;
             if (target is null) throw Err(path, "overrides", $"the template has no child '{childPath}'");
             if (el.ValueKind != JsonValueKind.Object) throw Err(where, "overrides", "expected an object");
-            foreach (var p in el.EnumerateObject())
+            foreach (var p in Props(el, where, ""))
             {
                 if (p.Name == "active") { target.gameObject.activeSelf_ = (bool)ConvertSimple(p.Value, typeof(bool), file, where, "active")!; continue; }
                 if (p.Name == "position") { target.localPosition = (Vector3)ConvertSimple(p.Value, typeof(Vector3), file, where, "position")!; continue; }
                 if (p.Name == "rotation") { target.localRotation = (Quaternion)ConvertSimple(p.Value, typeof(Quaternion), file, where, "rotation")!; continue; }
-                if (p.Name == "scale") { target.localScale = (Vector3)ConvertSimple(p.Value, typeof(Vector3), file, where, "scale")!; continue; }
+                if (p.Name == "scale") { target.localScale = Scale(p.Value, where, "scale"); continue; }
                 if (p.Name == "tag") { target.gameObject.tag = Text(p.Value, where, "tag"); continue; }
                 var type = ContentTypes.Find(p.Name, out var problem) ?? throw Err(where, p.Name, problem!);
                 var comp = target.gameObject.GetComponent(type) ?? throw Err(where, p.Name, $"the object has no {p.Name} to override");
@@ -532,7 +695,7 @@ public sealed class ContentLibrary : ISceneSource
                 var typeName = p.Name;
                 pending.Add(() =>
                 {
-                    if (fields.TryGetProperty("enabled", out var en) && comp is Behaviour b)
+                    if (fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("enabled", out var en) && comp is Behaviour b)
                         b.enabled_ = (bool)ConvertSimple(en, typeof(bool), file, where, typeName + ".enabled")!;
                     SetFields(comp, fields, where, typeName, skipEnabled: true);
                 });
@@ -543,21 +706,26 @@ public sealed class ContentLibrary : ISceneSource
         {
             if (fields.ValueKind != JsonValueKind.Object) throw Err(objPath, typeName, $"expected an object of fields, found {Describe(fields)}");
             var type = target.GetType();
-            foreach (var p in fields.EnumerateObject())
+            foreach (var p in Props(fields, objPath, typeName.Length > 0 ? typeName + "." : ""))
             {
                 if (skipEnabled && p.Name == "enabled") continue;
                 var label = typeName.Length > 0 ? typeName + "." + p.Name : p.Name;
                 var f = FieldPlan.Find(type, p.Name)
                         ?? throw Err(objPath, label, $"{type.Name} has no field '{p.Name}' that content can set");
-                f.SetValue(target, Convert(p.Value, f.FieldType, objPath, label));
+                var value = Convert(p.Value, f.FieldType, objPath, label);
+                if (f.GetCustomAttribute<ContentRange>() is { } range && !range.Contains(value))
+                    throw Err(objPath, label, $"expected a number from {range.min} to {range.max}, found {p.Value.GetRawText()}");
+                f.SetValue(target, value);
             }
         }
 
         object? Convert(JsonElement v, Type t, string objPath, string field)
         {
+            EnsureStack(objPath, field);
             var simple = ConvertSimple(v, t, file, objPath, field);
             if (!ReferenceEquals(simple, NotSimple)) return simple;
             if (t == typeof(EventList)) return ConvertEventList(v, objPath, field);
+            if (t == typeof(AnimationEvent)) return ConvertAnimationEvent(v, objPath, field);
             if (typeof(EngineObject).IsAssignableFrom(t)) return ConvertReference(v, t, objPath, field);
             if (t.IsArray)
             {
@@ -596,7 +764,7 @@ public sealed class ContentLibrary : ISceneSource
             if (v.ValueKind == JsonValueKind.String && isAssetType) assetPath = v.GetString();
             else if (v.ValueKind == JsonValueKind.Object)
             {
-                foreach (var p in v.EnumerateObject())
+                foreach (var p in Props(v, objPath, field + "."))
                 {
                     switch (p.Name)
                     {
@@ -631,6 +799,7 @@ public sealed class ContentLibrary : ISceneSource
                 want = ContentTypes.Find(compName, out var problem) ?? throw Err(objPath, field, problem!);
                 if (!t.IsAssignableFrom(want)) throw Err(objPath, field, $"a {compName} does not fit a field of type {t.Name}");
             }
+            if (t == typeof(EngineObject) && compName is null) return go; // an event argument: the parameter decides
             if (!typeof(Component).IsAssignableFrom(want)) throw Err(objPath, field, $"a field of type {t.Name} cannot hold a scene object");
             return go.GetComponent(want) ?? throw Err(objPath, field, $"the object '{refPath}' has no {want.Name}");
         }
@@ -655,6 +824,10 @@ public sealed class ContentLibrary : ISceneSource
             return templateRoot.transform.Find(path)?.gameObject;
         }
 
+        /// <summary>
+        /// An event list: calls {target, component, method, arg | args}, each bound to its operation now, so
+        /// a call that does not fit (operation, arguments, target) is an error of this file.
+        /// </summary>
         EventList ConvertEventList(JsonElement v, string objPath, string field)
         {
             if (v.ValueKind != JsonValueKind.Array) throw Err(objPath, field, $"expected an array of calls, found {Describe(v)}");
@@ -666,55 +839,101 @@ public sealed class ContentLibrary : ISceneSource
                 if (e.ValueKind != JsonValueKind.Object) throw Err(objPath, label, "expected a call {target, component, method, arg}");
                 var call = new EventCall();
                 string? target = null;
-                foreach (var p in e.EnumerateObject())
+                foreach (var p in Props(e, objPath, label + "."))
                 {
-                    switch (p.Name)
-                    {
-                        case "target": target = Text(p.Value, objPath, label + ".target"); break;
-                        case "component": call.component = Text(p.Value, objPath, label + ".component"); break;
-                        case "method": call.method = Text(p.Value, objPath, label + ".method"); break;
-                        case "arg":
-                            switch (p.Value.ValueKind)
-                            {
-                                case JsonValueKind.Number:
-                                    if (p.Value.TryGetInt32(out var iv) && !p.Value.GetRawText().Contains('.')) { call.argKind = EventArgKind.Int; call.intArg = iv; }
-                                    else { call.argKind = EventArgKind.Float; call.floatArg = p.Value.GetSingle(); }
-                                    break;
-                                case JsonValueKind.String: call.argKind = EventArgKind.String; call.stringArg = p.Value.GetString()!; break;
-                                case JsonValueKind.True: case JsonValueKind.False: call.argKind = EventArgKind.Bool; call.boolArg = p.Value.GetBoolean(); break;
-                                case JsonValueKind.Object:
-                                    call.argKind = EventArgKind.Object;
-                                    call.objectArg = (EngineObject?)ConvertReference(p.Value, typeof(EngineObject), objPath, label + ".arg");
-                                    break;
-                                default: throw Err(objPath, label + ".arg", $"expected a number, text, true/false or a reference, found {Describe(p.Value)}");
-                            }
-                            break;
-                        default: throw Err(objPath, label, $"unknown key '{p.Name}' (expected target, component, method, arg)");
-                    }
+                    if (p.Name == "target") target = Text(p.Value, objPath, label + ".target");
+                    else if (!ReadCallKey(call, p, objPath, label))
+                        throw Err(objPath, label, $"unknown key '{p.Name}' (expected target, component, method, arg or args)");
                 }
                 if (target is null) throw Err(objPath, label, "a call needs a 'target' object path");
+                if (call.method.Length == 0) throw Err(objPath, label, "a call needs a 'method' (the operation to call)");
                 call.target = ResolvePath(target) ?? throw Err(objPath, label, $"no object at path '{target}' in this file");
-                var type = ContentTypes.Find(call.component, out var problem);
-                if (type is null || !typeof(Component).IsAssignableFrom(type)) throw Err(objPath, label, problem ?? $"'{call.component}' is not a component type");
-                // Components of the target may be created later in this file; check the type, not the instance.
-                var tried = call.argKind;
-                // An integer argument also fits an operation taking a float.
-                if (EventCall.Resolve(type, call.method, tried, call.objectArg?.GetType(), out problem) is null)
-                {
-                    if (tried == EventArgKind.Int && EventCall.Resolve(type, call.method, EventArgKind.Float, null, out _) is not null)
-                    { call.argKind = EventArgKind.Float; call.floatArg = call.intArg; }
-                    else throw Err(objPath, label, problem!);
-                }
-                var callCopy = call;
-                var targetGo = call.target;
-                pending.Add(() =>
-                {
-                    if (targetGo.GetComponent(type) is null)
-                        throw Err(objPath, label, $"the target '{target}' has no {call.component}");
-                });
-                list.calls.Add(callCopy);
+                var problem = call.TryBind();
+                if (problem is not null) throw Err(objPath, label, problem);
+                list.calls.Add(call);
             }
             return list;
+        }
+
+        /// <summary>An animation event: {time, path, component, method, arg | args}; the receiver is found on each animated object.</summary>
+        AnimationEvent ConvertAnimationEvent(JsonElement v, string objPath, string field)
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw Err(objPath, field, "expected an event {time, component, method, arg}");
+            var ev = new AnimationEvent();
+            bool hasTime = false;
+            foreach (var p in Props(v, objPath, field + "."))
+            {
+                switch (p.Name)
+                {
+                    case "time": ev.time = (float)ConvertSimple(p.Value, typeof(float), file, objPath, field + ".time")!; hasTime = true; break;
+                    case "path": ev.path = Text(p.Value, objPath, field + ".path"); break;
+                    default:
+                        if (!ReadCallKey(ev.call, p, objPath, field))
+                            throw Err(objPath, field, $"unknown key '{p.Name}' (expected time, path, component, method, arg or args)");
+                        break;
+                }
+            }
+            if (!hasTime) throw Err(objPath, field + ".time", "an animation event needs a 'time' in seconds");
+            if (ev.call.method.Length == 0) throw Err(objPath, field, "an animation event needs a 'method' (the operation to call)");
+            var type = EventOperation.ReceiverType(ev.call.component, out var problem) ?? throw Err(objPath, field + ".component", problem!);
+            problem = ev.call.TryBindOperation(type);
+            if (problem is not null) throw Err(objPath, field, problem);
+            return ev;
+        }
+
+        /// <summary>Reads the keys a call and an animation event share; false for any other key.</summary>
+        bool ReadCallKey(EventCall call, JsonProperty p, string objPath, string label)
+        {
+            switch (p.Name)
+            {
+                case "component": call.component = Text(p.Value, objPath, label + ".component"); return true;
+                case "method": call.method = Text(p.Value, objPath, label + ".method"); return true;
+                case "arg":
+                    if (call.args.Count > 0) throw Err(objPath, label, "give either 'arg' or 'args'");
+                    call.args.Add(Argument(p.Value, objPath, label + ".arg"));
+                    return true;
+                case "args":
+                    if (call.args.Count > 0) throw Err(objPath, label, "give either 'arg' or 'args'");
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() > 2)
+                        throw Err(objPath, label + ".args", $"expected an array of up to two arguments, found {Describe(p.Value)}");
+                    int i = 0;
+                    foreach (var a in p.Value.EnumerateArray()) call.args.Add(Argument(a, objPath, $"{label}.args[{i++}]"));
+                    return true;
+                default: return false;
+            }
+        }
+
+        EventArgument Argument(JsonElement v, string objPath, string field) => v.ValueKind switch
+        {
+            JsonValueKind.Number => EventArgument.Number(v.GetDouble() is var d && double.IsFinite(d) ? d : throw Err(objPath, field, $"expected a finite number, found {v.GetRawText()}")),
+            JsonValueKind.String => EventArgument.Text(v.GetString()!),
+            JsonValueKind.True or JsonValueKind.False => EventArgument.Bool(v.GetBoolean()),
+            JsonValueKind.Object => EventArgument.Reference((EngineObject?)ConvertReference(v, typeof(EngineObject), objPath, field)),
+            _ => throw Err(objPath, field, $"expected a number, text, true/false or a reference, found {Describe(v)}"),
+        };
+
+        /// <summary>
+        /// Every animator of a tree with a controller can call its clips' events: each event's receiver is on
+        /// the animated object (or its child), found now rather than when the event fires.
+        /// </summary>
+        public void CheckAnimationEvents(GameObject go, string path)
+        {
+            if (go.GetComponent<Animator>() is { controller: { } ctrl })
+            {
+                foreach (var st in ctrl.states)
+                {
+                    var clip = st.clip;
+                    if (clip is null) continue;
+                    for (int i = 0; i < clip.events.Count; i++)
+                    {
+                        var problem = clip.events[i].Resolve(go.transform, out _);
+                        if (problem is not null)
+                            throw Err(path, "Animator.controller", $"the clip '{clip.assetPath}' of state '{st.name}' has an event at {clip.events[i].time} s that cannot be called here: {problem}");
+                    }
+                }
+            }
+            foreach (var c in go.transform.children)
+                CheckAnimationEvents(c.gameObject, path.Length == 0 ? c.gameObject.name : path + "/" + c.gameObject.name);
         }
     }
 }

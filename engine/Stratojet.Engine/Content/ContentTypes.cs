@@ -24,6 +24,24 @@ public sealed class ContentException : Exception
     }
 }
 
+/// <summary>Bounds a numeric content field (a pool size, a count): a value outside them is a content error.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ContentRange : Attribute
+{
+    public readonly double min, max;
+
+    public ContentRange(double min, double max) { this.min = min; this.max = max; }
+
+    internal bool Contains(object? value) => value switch
+    {
+        int i => i >= min && i <= max,
+        long l => l >= min && l <= max,
+        float f => f >= min && f <= max,
+        double d => d >= min && d <= max,
+        _ => true,
+    };
+}
+
 /// <summary>A data asset stored in content (items, weapons, missions...). Shared by everything that loads it.</summary>
 public abstract class DataAsset : EngineObject
 {

@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject_.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject_.GetComponentInParent<T>();
 
+    /// <summary>Called before the component joins an object; throws when the object cannot take it.</summary>
+    internal virtual void CheckAttach(GameObject go) { }
     /// <summary>Called by the engine when the component becomes live (after construction and field set-up).</summary>
     internal virtual void OnAttachedInternal() { }
     /// <summary>Called when the owning object's activation in the hierarchy or the component's enabled state changes.</summary>

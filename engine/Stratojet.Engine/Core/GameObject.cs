@@ -77,6 +77,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Attaches a constructed component and runs its creation steps when the object is live.</summary>
     internal void AttachComponent(Component c, bool notify = true)
     {
+        c.CheckAttach(this);
         c.gameObject_ = this;
         components.Add(c);
         componentsVersion++;

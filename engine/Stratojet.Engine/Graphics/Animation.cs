@@ -26,15 +26,44 @@ public sealed class AnimationTrack
 }
 
 /// <summary>
+/// A key that calls an operation when the clip passes its time: the operation of a component on the
+/// animated object (or on the child at <see cref="path"/>), bound like an event-list call.
+/// </summary>
+[Serializable]
+public sealed class AnimationEvent
+{
+    public float time;
+    /// <summary>Child path from the animator, as for tracks ("" is its own object).</summary>
+    public string path = "";
+    /// <summary>The component and operation with its arguments; its target is the animated object.</summary>
+    public EventCall call = new();
+
+    /// <summary>Finds the receiver under an animated object (binding the operation if needed): null when it fits, else the reason.</summary>
+    internal string? Resolve(Transform animated, out EngineObject? receiver)
+    {
+        receiver = null;
+        var t = path.Length == 0 ? animated : animated.Find(path);
+        if (t is null) return $"'{path}' is not a child of '{animated.name}'";
+        var type = EventOperation.ReceiverType(call.component, out var problem);
+        if (type is null) return problem;
+        if (!call.isBound && (problem = call.TryBindOperation(type)) is not null) return problem;
+        receiver = type == typeof(GameObject) ? t.gameObject : t.gameObject.GetComponent(type);
+        return receiver is null ? $"'{t.name}' has no {call.component}" : null;
+    }
+}
+
+/// <summary>
 /// A small animation stored in content: tracks of position, rotation, scale, colour or picture keys,
-/// blended linearly (pictures switch at their key).
+/// blended linearly (pictures switch at their key), and events that call operations at their time.
 /// </summary>
 public sealed class AnimationClip : DataAsset
 {
-    /// <summary>Seconds; 0 takes the time of the last key.</summary>
+    /// <summary>Seconds; 0 takes the time of the last key or event.</summary>
     public float length;
     public bool loop;
     public List<AnimationTrack> tracks = new();
+    /// <summary>Calls fired once each time the clip passes their time (each loop of a looping clip).</summary>
+    public List<AnimationEvent> events = new();
 
     public float duration
     {
@@ -43,6 +72,7 @@ public sealed class AnimationClip : DataAsset
             if (length > 0f) return length;
             float end = 0f;
             foreach (var t in tracks) foreach (var k in t.keys) end = MathF.Max(end, k.time);
+            foreach (var e in events) end = MathF.Max(end, e.time);
             return end;
         }
     }
@@ -143,6 +173,20 @@ public sealed class Animator : Behaviour
     float stateTime;
     Binding[][] bindings = Array.Empty<Binding[]>();
     AnimatorController? boundTo;
+    // Per state: the clip's events in time order and their receivers on this object.
+    int[][] eventOrder = Array.Empty<int[]>();
+    EngineObject?[][] eventReceivers = Array.Empty<EngineObject?[]>();
+    // State time up to which events have fired (the next pass starts after it); -1 before a state's first advance.
+    float eventsFrom = -1f;
+    // Counts state entries, so an event that moves the animator ends the rest of its pass.
+    int entries;
+    /// <summary>Loops of a looping clip whose events one advance fires at most (a huge step fires the last ones).</summary>
+    const int MaxLoopsPerAdvance = 1000;
+    /// <summary>
+    /// Seconds by which a state time counts as having reached a time: for exit times and event keys alike, so a
+    /// clip left at its end (summed frame times fall just short of it) still fires the events at its end.
+    /// </summary>
+    const float TimeTolerance = 1e-5f;
 
     struct Binding
     {
@@ -161,7 +205,14 @@ public sealed class Animator : Behaviour
     void Bind()
     {
         boundTo = controller;
-        if (controller is null) { values = Array.Empty<bool>(); bindings = Array.Empty<Binding[]>(); state = -1; return; }
+        entries++;
+        eventsFrom = -1f;
+        if (controller is null)
+        {
+            values = Array.Empty<bool>(); bindings = Array.Empty<Binding[]>(); state = -1;
+            eventOrder = Array.Empty<int[]>(); eventReceivers = Array.Empty<EngineObject?[]>();
+            return;
+        }
         values = new bool[controller.parameters.Count];
         for (int i = 0; i < values.Length; i++) values[i] = controller.parameters[i].type == AnimatorParameterType.Bool && controller.parameters[i].defaultBool;
         bindings = new Binding[controller.states.Count][];
@@ -179,8 +230,31 @@ public sealed class Animator : Behaviour
             }
             bindings[s] = b;
         }
+        BindEvents();
         state = controller.states.Count > 0 ? 0 : -1;
         stateTime = 0f;
+    }
+
+    void BindEvents()
+    {
+        var states = controller!.states;
+        eventOrder = new int[states.Count][];
+        eventReceivers = new EngineObject?[states.Count][];
+        for (int s = 0; s < states.Count; s++)
+        {
+            var clip = states[s].clip;
+            var events = clip?.events;
+            int n = events?.Count ?? 0;
+            // Events at the same time fire in list order.
+            eventOrder[s] = Enumerable.Range(0, n).OrderBy(i => events![i].time).ToArray();
+            var receivers = new EngineObject?[n];
+            for (int i = 0; i < n; i++)
+            {
+                var problem = events![i].Resolve(transform, out receivers[i]);
+                if (problem is not null) Log.Warning($"Animator on '{name}': clip '{clip!.name}' has an event at {events[i].time} s that cannot be called: {problem}.");
+            }
+            eventReceivers[s] = receivers;
+        }
     }
 
     int Param(string name, AnimatorParameterType type)
@@ -212,11 +286,14 @@ public sealed class Animator : Behaviour
         Enter(s);
     }
 
-    void Enter(int s) { state = s; stateTime = 0f; Apply(); }
+    void Enter(int s) { state = s; stateTime = 0f; eventsFrom = -1f; entries++; Apply(); }
 
     protected override void Update() => Advance(Time.deltaTime);
 
-    /// <summary>Advances by game seconds: plays the clip, then takes at most one transition.</summary>
+    /// <summary>
+    /// Advances by game seconds: plays the clip, fires the events it passed (in time order, each loop of a
+    /// looping clip), then takes at most one transition. A state's events at time 0 fire on its first advance.
+    /// </summary>
     public void Advance(float dt)
     {
         if (boundTo != controller) Bind();
@@ -225,7 +302,59 @@ public sealed class Animator : Behaviour
         stateTime += dt * speed * st.speed;
         // The state shows its pose at the new time first, so a clip that ends here ends on its last key.
         Apply();
+        int entry = entries;
+        FireEvents(st.clip);
+        // An event that moved the animator (Play, a new controller) or removed it ends this advance.
+        if (entry != entries || destroyed || boundTo != controller) return;
         if (TryTransition(controller.anyStateTransitions, true) || TryTransition(st.transitions, false)) Apply();
+    }
+
+    void FireEvents(AnimationClip? clip)
+    {
+        float from = eventsFrom, to = stateTime + TimeTolerance;
+        eventsFrom = to;
+        if (clip is null || clip.events.Count == 0 || to <= from) return;
+        var order = eventOrder[state];
+        var receivers = eventReceivers[state];
+        var events = clip.events;
+        if (order.Length != events.Count) return; // the clip was changed after binding
+        int entry = entries;
+        double len = clip.duration;
+        if (!clip.loop || len <= 0.0)
+        {
+            for (int i = 0; i < order.Length; i++)
+            {
+                float t = events[order[i]].time;
+                if (t > from && t <= to && !Fire(clip, order[i], receivers, entry)) return;
+            }
+            return;
+        }
+        // A looping clip passes each event at its time plus every whole number of lengths.
+        long first = from < 0f ? 0 : (long)Math.Floor(from / len), last = (long)Math.Floor(to / len);
+        if (last - first > MaxLoopsPerAdvance) first = last - MaxLoopsPerAdvance;
+        for (long k = first; k <= last; k++)
+        {
+            for (int i = 0; i < order.Length; i++)
+            {
+                double t = events[order[i]].time + k * len;
+                if (t > from && t <= to && !Fire(clip, order[i], receivers, entry)) return;
+            }
+        }
+    }
+
+    /// <summary>Fires one event; false when the animator was moved or removed by it.</summary>
+    bool Fire(AnimationClip clip, int index, EngineObject?[] receivers, int entry)
+    {
+        var ev = clip.events[index];
+        var r = receivers[index];
+        // A receiver missing at binding (added later by code) is looked for again.
+        if (r is null && ev.Resolve(transform, out r) is null) receivers[index] = r;
+        if (r is not null && r)
+        {
+            try { ev.call.InvokeOn(r); }
+            catch (Exception e) { ErrorReporter.Report(e, $"Animation event of clip '{clip.name}' at {ev.time} s", this); }
+        }
+        return entry == entries && !destroyed;
     }
 
     bool TryTransition(List<AnimatorTransition> list, bool any)
@@ -237,7 +366,7 @@ public sealed class Animator : Behaviour
             if (t.exitTime > 0f)
             {
                 float len = c.states[state].clip?.duration ?? 0f;
-                if (stateTime < t.exitTime * len - 1e-5f) continue;
+                if (stateTime < t.exitTime * len - TimeTolerance) continue;
             }
             int p = -1;
             if (t.parameter.Length > 0)
@@ -254,6 +383,8 @@ public sealed class Animator : Behaviour
             if (p >= 0 && c.parameters[p].type == AnimatorParameterType.Trigger) values[p] = false;
             state = to;
             stateTime = 0f;
+            eventsFrom = -1f;
+            entries++;
             return true;
         }
         return false;

@@ -4,6 +4,15 @@ namespace Stratojet.Engine;
 
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 
+/// <summary>One piece of a picture drawn into a rectangle: pixels (y down) and the part of the picture (0..1, y down).</summary>
+public struct SpritePart
+{
+    public RectF dest;
+    public RectF source01;
+    public SpritePart(RectF dest, RectF source01) { this.dest = dest; this.source01 = source01; }
+    public override string ToString() => $"{dest} from {source01}";
+}
+
 /// <summary>
 /// Screen-space drawing in pixels (origin top-left, y down), implemented by the window's backend.
 /// Without a window, <see cref="NullGraphics"/> draws nothing and measures text approximately.
@@ -18,6 +27,14 @@ public interface IGraphics
     void DrawSprite(Sprite sprite, RectF dest, RectF source01, Color tint, float rotationDegrees, Vector2 pivot01);
     /// <summary>A convex fan of triangles around points[0], textured when a picture is given (uvs in 0..1, y down).</summary>
     void DrawTriangleFan(Sprite? sprite, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint);
+    /// <summary>
+    /// Draws pieces of one picture, unrotated (the nine pieces of a sliced image, the tiles of a tiled one).
+    /// A backend may batch them; by default each is a <see cref="DrawSprite"/>.
+    /// </summary>
+    void DrawSpriteParts(Sprite sprite, ReadOnlySpan<SpritePart> parts, Color tint)
+    {
+        for (int i = 0; i < parts.Length; i++) DrawSprite(sprite, parts[i].dest, parts[i].source01, tint, 0f, Vector2.Zero);
+    }
     void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color, FontStyle style);
     Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize, FontStyle style);
     /// <summary>Limits drawing to a rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>

@@ -9,8 +9,8 @@ public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
 public sealed class EmissionModule
 {
     public bool enabled = true;
-    public float rateOverTime = 10f;
-    public int burstCount;
+    [ContentRange(0, 1_000_000)] public float rateOverTime = 10f;
+    [ContentRange(0, ParticleSystem.MaxPoolSize)] public int burstCount;
 }
 
 /// <summary>Where particles start: a cone around the object's up axis (half-angle in degrees) from a line of the given radius.</summary>
@@ -53,7 +53,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Speed lost per second, as a fraction (0 keeps the speed).</summary>
     public float drag;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.World;
-    public int maxParticles = 200;
+    /// <summary>Size of the particle pool, at most <see cref="MaxPoolSize"/>.</summary>
+    [ContentRange(0, MaxPoolSize)] public int maxParticles = 200;
+    /// <summary>The largest pool a system may have (a bigger one set by code is cut to it).</summary>
+    public const int MaxPoolSize = 100_000;
     public bool playOnAwake = true;
     public bool looping = true;
     /// <summary>Seconds of emission of a non-looping system.</summary>
@@ -96,7 +99,7 @@ public sealed class ParticleSystem : Behaviour
     void EnsurePool()
     {
         if (seededFrom != randomSeed) Reseed();
-        int cap = Math.Max(0, maxParticles);
+        int cap = Math.Clamp(maxParticles, 0, MaxPoolSize);
         if (pool.Length == cap) return;
         Array.Resize(ref pool, cap);
         if (count > cap) count = cap;
@@ -207,10 +210,14 @@ public sealed class ParticleSystem : Behaviour
             {
                 emitDebt += emission.rateOverTime * dt;
                 var world = local ? null : transform;
-                while (emitDebt >= 1f)
+                if (emitDebt >= 1f)
                 {
-                    emitDebt -= 1f;
-                    if (count < pool.Length) Spawn(world);
+                    // Whole particles fall due; those the pool cannot hold are dropped (a huge rate set by
+                    // code spawns a full pool instead of counting its debt down one by one).
+                    int due = emitDebt >= int.MaxValue ? int.MaxValue : (int)emitDebt;
+                    emitDebt = due == int.MaxValue ? 0f : emitDebt - due;
+                    int spawn = Math.Min(due, pool.Length - count);
+                    for (int k = 0; k < spawn; k++) Spawn(world);
                 }
             }
             playTime += dt;

@@ -1,6 +1,12 @@
+using System.Numerics;
+using System.Text.Json;
+
 namespace Stratojet.Engine;
 
-/// <summary>A picture from content (a PNG file). The window loads its pixels on first draw.</summary>
+/// <summary>
+/// A picture from content (a PNG file). The window loads its pixels on first draw. Its border and
+/// pixels per unit come from the content's "Settings/Sprites.json" when it lists the picture.
+/// </summary>
 public sealed class Sprite : EngineObject
 {
     /// <summary>Asset path without extension ("Sprites/Fx/smoke1").</summary>
@@ -11,6 +17,11 @@ public sealed class Sprite : EngineObject
     public int height { get; }
     /// <summary>Pixels per world unit when drawn in the world at its natural size.</summary>
     public float pixelsPerUnit = 100f;
+    /// <summary>
+    /// Pixels at each edge that keep their size when the picture is drawn sliced (nine-patch) or
+    /// tiled: x left, y bottom, z right, w top. Zero: no border.
+    /// </summary>
+    public Vector4 border;
     /// <summary>The drawing backend's own handle (a loaded texture), set by the window.</summary>
     public object? nativeHandle;
 
@@ -18,7 +29,11 @@ public sealed class Sprite : EngineObject
     {
         this.assetPath = assetPath; this.filePath = filePath; this.width = width; this.height = height;
         name = Path.GetFileName(assetPath);
+        SpriteSettings.Apply(this);
     }
+
+    /// <summary>Whether any edge has a border.</summary>
+    public bool hasBorder => border.X > 0f || border.Y > 0f || border.Z > 0f || border.W > 0f;
 
     /// <summary>Reads a PNG's size from its header; null when the file is not a PNG.</summary>
     public static (int w, int h)? ReadPngSize(string file)
@@ -31,5 +46,123 @@ public sealed class Sprite : EngineObject
         int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
         int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
         return (w, h);
+    }
+}
+
+/// <summary>
+/// Per-picture settings read from "Settings/Sprites.json" of the content folder a picture comes from:
+/// <c>{ "kind": "settings", "sprites": { "Sprites/UI/panel": { "border": 40, "pixelsPerUnit": 100 } } }</c>.
+/// A border is one number for all four edges or <c>{ "left", "right", "top", "bottom" }</c> in pixels.
+/// The file is read once per content folder (again when it changes); a bad entry is a content error.
+/// </summary>
+internal static class SpriteSettings
+{
+    public const string File = "Settings/Sprites.json";
+
+    sealed class Entry { public Vector4 border; public float pixelsPerUnit; }
+    sealed class Loaded { public DateTime stamp; public Dictionary<string, Entry> entries = new(StringComparer.Ordinal); }
+
+    static readonly Dictionary<string, Loaded> byRoot = new(StringComparer.Ordinal);
+
+    public static void Apply(Sprite s)
+    {
+        var root = RootOf(s);
+        if (root is null) return;
+        var loaded = For(root);
+        if (loaded is null || !loaded.entries.TryGetValue(s.assetPath.Replace('\\', '/').TrimStart('/'), out var e)) return;
+        s.border = e.border;
+        if (e.pixelsPerUnit > 0f) s.pixelsPerUnit = e.pixelsPerUnit;
+    }
+
+    /// <summary>The content folder of a picture: its file path without its asset path.</summary>
+    static string? RootOf(Sprite s)
+    {
+        if (string.IsNullOrEmpty(s.filePath) || string.IsNullOrEmpty(s.assetPath)) return null;
+        var full = Path.GetFullPath(s.filePath).Replace('\\', '/');
+        var tail = "/" + s.assetPath.Replace('\\', '/').TrimStart('/') + Path.GetExtension(full);
+        return full.EndsWith(tail, StringComparison.Ordinal) ? full[..^tail.Length] : null;
+    }
+
+    static Loaded? For(string root)
+    {
+        var file = Path.Combine(root, File);
+        lock (byRoot)
+        {
+            if (!System.IO.File.Exists(file)) { byRoot.Remove(root); return null; }
+            var stamp = System.IO.File.GetLastWriteTimeUtc(file);
+            if (byRoot.TryGetValue(root, out var l) && l.stamp == stamp) return l;
+            l = Read(root, file);
+            l.stamp = stamp;
+            byRoot[root] = l;
+            return l;
+        }
+    }
+
+    static Loaded Read(string root, string file)
+    {
+        var l = new Loaded();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(File, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
+        using (doc)
+        {
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "", "expected a JSON object at the top");
+            if (!top.TryGetProperty("sprites", out var sprites)) return l;
+            if (sprites.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "sprites", "expected an object of asset paths");
+            foreach (var p in sprites.EnumerateObject())
+            {
+                var path = p.Name;
+                var png = Path.Combine(root, path + ".png");
+                if (!System.IO.File.Exists(png)) throw new ContentException(File, path, "", "no picture has this asset path");
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException(File, path, "", "expected an object with 'border' and/or 'pixelsPerUnit'");
+                var size = Sprite.ReadPngSize(png) ?? throw new ContentException(File, path, "", "the file is not a PNG picture");
+                var e = new Entry();
+                foreach (var f in p.Value.EnumerateObject())
+                {
+                    switch (f.Name)
+                    {
+                        case "border": e.border = Border(f.Value, path); break;
+                        case "pixelsPerUnit":
+                            if (f.Value.ValueKind != JsonValueKind.Number || f.Value.GetSingle() <= 0f)
+                                throw new ContentException(File, path, "pixelsPerUnit", "expected a positive number");
+                            e.pixelsPerUnit = f.Value.GetSingle();
+                            break;
+                        default: throw new ContentException(File, path, f.Name, "unknown key (expected 'border', 'pixelsPerUnit')");
+                    }
+                }
+                if (e.border.X + e.border.Z > size.w || e.border.Y + e.border.W > size.h)
+                    throw new ContentException(File, path, "border", $"the borders are wider or taller than the {size.w}x{size.h} picture");
+                l.entries[path] = e;
+            }
+        }
+        return l;
+    }
+
+    static Vector4 Border(JsonElement v, string path)
+    {
+        ContentException Bad() => new(File, path, "border", "expected a number of pixels or { \"left\", \"right\", \"top\", \"bottom\" } (0 or more)");
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            float n = v.GetSingle();
+            if (n < 0f) throw Bad();
+            return new Vector4(n);
+        }
+        if (v.ValueKind != JsonValueKind.Object) throw Bad();
+        var b = Vector4.Zero;
+        foreach (var p in v.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetSingle() < 0f) throw Bad();
+            float n = p.Value.GetSingle();
+            switch (p.Name)
+            {
+                case "left": b.X = n; break;
+                case "bottom": b.Y = n; break;
+                case "right": b.Z = n; break;
+                case "top": b.W = n; break;
+                default: throw Bad();
+            }
+        }
+        return b;
     }
 }

@@ -125,12 +125,24 @@ internal sealed class InputState
         return -1;
     }
 
-    public bool Key(Key k) => (uint)k < KeyCount && keys[(int)k];
-    public bool KeyDown(Key k) => (uint)k < KeyCount && keysDown[(int)k];
-    public bool KeyUp(Key k) => (uint)k < KeyCount && keysUp[(int)k];
-    public bool Pad(GamepadButton b) => pads[(int)b];
-    public bool PadDown(GamepadButton b) => padsDown[(int)b];
-    public bool PadUp(GamepadButton b) => padsUp[(int)b];
+    /// <summary>
+    /// Set for a frame while a modal interface layer holds the back key (Escape and the gamepad's back
+    /// button): the game then reads them as not pressed; the layer reads <see cref="BackKeyDownRaw"/>.
+    /// </summary>
+    internal bool backKeyTaken;
+
+    bool Taken(Key k) => backKeyTaken && k == Engine.Key.Escape;
+    bool Taken(GamepadButton b) => backKeyTaken && b == GamepadButton.Back;
+
+    public bool Key(Key k) => (uint)k < KeyCount && keys[(int)k] && !Taken(k);
+    public bool KeyDown(Key k) => (uint)k < KeyCount && keysDown[(int)k] && !Taken(k);
+    public bool KeyUp(Key k) => (uint)k < KeyCount && keysUp[(int)k] && !Taken(k);
+    public bool Pad(GamepadButton b) => pads[(int)b] && !Taken(b);
+    public bool PadDown(GamepadButton b) => padsDown[(int)b] && !Taken(b);
+    public bool PadUp(GamepadButton b) => padsUp[(int)b] && !Taken(b);
+
+    /// <summary>Whether the back key went down this frame, whoever holds it.</summary>
+    internal bool BackKeyDownRaw => keysDown[(int)Engine.Key.Escape] || padsDown[(int)GamepadButton.Back];
     public float Axis(GamepadAxis a) => axes[(int)a];
 }
 
@@ -148,7 +160,11 @@ public static class Input
     public static bool GetGamepadButtonUp(GamepadButton b) => S.PadUp(b);
     public static float GetGamepadAxis(GamepadAxis a) => S.Axis(a);
 
-    /// <summary>Named buttons: "Cancel" is Escape or the gamepad's back button; "Submit" is Enter or the south button.</summary>
+    /// <summary>
+    /// Named buttons: "Cancel" is Escape or the gamepad's back button; "Submit" is Enter or the south button.
+    /// While a shown <see cref="ModalLayer"/> holds the back key, "Cancel" (and Escape, and the back
+    /// button) reads as not pressed here: the layer's owner reads <see cref="ModalLayer.cancelPressed"/>.
+    /// </summary>
     public static bool GetButtonDown(string button) => button switch
     {
         "Cancel" => S.KeyDown(Key.Escape) || S.PadDown(GamepadButton.Back),
@@ -167,6 +183,9 @@ public static class Input
 
     /// <summary>Pointers held or released this frame (mouse is id 0, touches 1 and up).</summary>
     public static ReadOnlySpan<PointerState> pointers => new(S.pointers, 0, S.pointerCount);
+
+    /// <summary>Whether a modal interface layer holds the back key in this frame.</summary>
+    public static bool backKeyTaken => S.backKeyTaken;
 
     /// <summary>Queues an event for the next frame (the window and the headless host feed input through here).</summary>
     public static void Enqueue(in InputEvent e) => S.Enqueue(e);

@@ -43,6 +43,7 @@ public abstract class Collider2D : Behaviour
     ContactHooks receiverHooks;
     int receiverOwnVersion = -1, receiverBodyVersion = -1;
     GameObject? receiverBodyObject;
+    Rigidbody2D? receiverBody;
     internal bool appliedTrigger;
     Vector2 appliedOffset;
     PhysicsMaterial2D? appliedMaterial;
@@ -63,7 +64,7 @@ public abstract class Collider2D : Behaviour
     {
         system?.Flush();
         var p = PhysicsMath.A(point);
-        for (int i = 0; i < fixtures.Count; i++) if (fixtures[i].TestPoint(ref p)) return true;
+        for (int i = 0; i < fixtures.Count; i++) if (PhysicsMath.Contains(fixtures[i], p)) return true;
         return false;
     }
 
@@ -74,6 +75,13 @@ public abstract class Collider2D : Behaviour
     internal Behaviour[] Receivers(out ContactHooks hooks)
     {
         var own = gameObject_;
+        // Fast path, every step for every contact: nothing changed since the last look.
+        if (own.componentsVersion == receiverOwnVersion && ReferenceEquals(contactBody, receiverBody)
+            && (receiverBodyObject is null || receiverBodyObject.componentsVersion == receiverBodyVersion))
+        {
+            hooks = receiverHooks;
+            return receiverArray;
+        }
         var bodyGo = contactBody is not null && !ReferenceEquals(contactBody.gameObject_, own) ? contactBody.gameObject_ : null;
         int bv = bodyGo?.componentsVersion ?? -1;
         if (own.componentsVersion != receiverOwnVersion || bv != receiverBodyVersion || !ReferenceEquals(bodyGo, receiverBodyObject))
@@ -87,6 +95,7 @@ public abstract class Collider2D : Behaviour
             receiverOwnVersion = own.componentsVersion;
             receiverBodyVersion = bv;
             receiverBodyObject = bodyGo;
+            receiverBody = contactBody;
         }
         hooks = receiverHooks;
         return receiverArray;
@@ -94,7 +103,7 @@ public abstract class Collider2D : Behaviour
 
     Behaviour[] receiverArray = Array.Empty<Behaviour>();
 
-    static void AddReceivers(GameObject go, List<Behaviour> list, ref ContactHooks m)
+    internal static void AddReceivers(GameObject go, List<Behaviour> list, ref ContactHooks m)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -168,7 +177,7 @@ public abstract class Collider2D : Behaviour
         }
         else
         {
-            body = sys.world.CreateBody(new AVec(p.X, p.Y), heading, BodyType.Static);
+            body = sys.world.CreateBody(PhysicsMath.A(p.X, p.Y), heading, BodyType.Static);
             body.Tag = this;
             ownBody = body;
             attached = null;
@@ -269,7 +278,7 @@ public abstract class Collider2D : Behaviour
         syncedVersion = t.version;
         if (PoseChanged()) { system!.MarkDirty(this); return; }
         var p = t.position;
-        ownBody!.SetTransform(new AVec(p.X, p.Y), PhysicsMath.Heading(t.rotation));
+        ownBody!.SetTransform(PhysicsMath.A(p.X, p.Y), PhysicsMath.Heading(t.rotation));
     }
 
     internal void Refilter()
@@ -324,14 +333,14 @@ internal ref struct ShapeBuilder
 
     public readonly void Circle(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(Length(radius), 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        var shape = new CircleShape(MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 
     /// <summary>A circle whose radius is already in world units (the caller applied the scale).</summary>
     public readonly void CircleWorld(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(radius, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        var shape = new CircleShape(MathF.Max(radius * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 
@@ -359,7 +368,7 @@ internal ref struct ShapeBuilder
         verts.ForceCounterClockWise();
         if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
         {
-            Add(new PolygonShape(verts, density));
+            Add(new PolygonShape(PhysicsMath.Inset(verts), density));
             return;
         }
         var parts = Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Bayazit, true, 0.001f, false);
@@ -367,7 +376,7 @@ internal ref struct ShapeBuilder
         {
             if (part.Count < 3 || MathF.Abs(part.GetSignedArea()) < 1e-6f) continue;
             part.ForceCounterClockWise();
-            Add(new PolygonShape(part, density));
+            Add(new PolygonShape(PhysicsMath.Inset(part), density));
         }
     }
 

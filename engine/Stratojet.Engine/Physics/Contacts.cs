@@ -30,7 +30,7 @@ public readonly struct ContactList
     {
         get
         {
-            if ((uint)index >= (uint)Length) throw new IndexOutOfRangeException($"The collision has {Length} contact points.");
+            if ((uint)index >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(index), index, $"The collision has {Length} contact points.");
             return items[index];
         }
     }
@@ -102,19 +102,66 @@ public sealed class Collision2D
             if (n == 0) continue;
             c.GetWorldManifold(out var normal, out var pts);
             // The library's normal points from its first fixture to its second.
-            var nrm = PhysicsMath.N(normal);
+            var nrm = PhysicsMath.Dir(normal);
             if (ReferenceEquals(c.FixtureA.Tag, otherCollider)) nrm = -nrm;
             for (int j = 0; j < n; j++)
             {
                 if (pointCount == points.Length) Array.Resize(ref points, points.Length * 2);
                 points[pointCount++] = new ContactPoint2D
                 {
-                    point = PhysicsMath.N(pts[j]), normal = nrm, normalImpulse = c.Manifold.Points[j].NormalImpulse,
+                    point = PhysicsMath.N(pts[j]), normal = nrm, normalImpulse = c.Manifold.Points[j].NormalImpulse * PhysicsMath.InvScale,
                     collider = collider, otherCollider = otherCollider,
                 };
             }
         }
     }
+}
+
+/// <summary>
+/// What a trigger notification tells a component that takes it (an <c>OnTriggerEnter2D(TriggerContact2D)</c>
+/// overload): which collider is ours and which the other's. A trigger contact is one per trigger collider
+/// and other body (or other static collider): <see cref="trigger"/> is the trigger, <see cref="bodyCollider"/>
+/// the collider of the other body that stands for it (the first to enter, then one still inside, on exit
+/// the last one inside). The engine reuses these objects: read them during the notification.
+/// </summary>
+public sealed class TriggerContact2D
+{
+    /// <summary>The other collider.</summary>
+    public Collider2D collider { get; internal set; } = null!;
+    /// <summary>Our collider.</summary>
+    public Collider2D otherCollider { get; internal set; } = null!;
+    /// <summary>The trigger collider of this contact (ours or the other's).</summary>
+    public Collider2D trigger { get; internal set; } = null!;
+    /// <summary>The collider of the body that touches the trigger (ours or the other's).</summary>
+    public Collider2D bodyCollider { get; internal set; } = null!;
+    /// <summary>True when our collider is the trigger, false when ours is the body touching the other's trigger.</summary>
+    public bool oursIsTrigger => ReferenceEquals(otherCollider, trigger);
+    /// <summary>How many of the body's colliders are inside the trigger now (0 on exit).</summary>
+    public int insideCount { get; internal set; }
+    /// <summary>The other collider's rigid body, if any.</summary>
+    public Rigidbody2D? rigidbody => collider.contactBody ?? collider.attachedRigidbody;
+    /// <summary>Our collider's rigid body, if any.</summary>
+    public Rigidbody2D? otherRigidbody => otherCollider.contactBody ?? otherCollider.attachedRigidbody;
+    /// <summary>The other object: the other rigid body's object, else the other collider's.</summary>
+    public GameObject gameObject => (rigidbody?.gameObject) ?? collider.gameObject;
+}
+
+/// <summary>
+/// The trigger contact of one trigger collider with one other body (or static collider): entered when the
+/// body's first collider touches the trigger, stays once per step while any does, exits when the last leaves.
+/// </summary>
+internal sealed class TriggerUnit
+{
+    public Collider2D trigger = null!;
+    /// <summary>The other side: its <see cref="Rigidbody2D"/>, or the collider itself when static.</summary>
+    public EngineObject otherKey = null!;
+    public long key;
+    /// <summary>The other side's collider reported in notifications.</summary>
+    public Collider2D? rep;
+    public bool entered, removed, seenRep;
+    public int touchingNow, heldNow;
+    public Collider2D? firstNow;
+    public readonly TriggerContact2D forTrigger = new(), forOther = new();
 }
 
 /// <summary>The contact state of one pair of colliders, kept across steps.</summary>
@@ -125,9 +172,16 @@ internal sealed class ContactPair
     /// <summary>Library contacts of this pair that touch now (a pair of compound colliders may have several).</summary>
     public readonly List<AContact> contacts = new(2);
     public int touching;
-    public bool entered, trigger, removed;
+    /// <summary>Entered as a solid collision (trigger pairs are reported through their <see cref="TriggerUnit"/>s).</summary>
+    public bool entered, removed;
+    /// <summary>The pair's contacts ended because a body's simulation was switched off: neither exit nor a new enter.</summary>
+    public bool suspended;
+    /// <summary>Cached trigger contacts of this pair: where a is the trigger, and where b is.</summary>
+    public TriggerUnit? unitA, unitB;
     /// <summary>The pair lost its contacts because a collider was rebuilt; stay quiet until this dispatch, expecting them back.</summary>
     public int graceUntil = -1;
+    /// <summary>A held pair whose body was switched back on: until this dispatch, its shapes are asked whether they still overlap.</summary>
+    public int resumeUntil = -1;
     /// <summary>b's velocity minus a's when the pair began touching.</summary>
     public Vector2 relVelAtBegin;
     public readonly Collision2D forA = new(), forB = new();
@@ -143,7 +197,8 @@ internal sealed class ContactPair
 [Flags]
 internal enum ContactHooks
 {
-    None = 0, TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32, Known = 1 << 30,
+    None = 0, TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+    TriggerEnterContact = 64, TriggerStayContact = 128, TriggerExitContact = 256, Known = 1 << 30,
 }
 
 internal static class ContactHookCache
@@ -157,6 +212,9 @@ internal static class ContactHookCache
         ("OnCollisionEnter2D", typeof(Collision2D), ContactHooks.CollisionEnter),
         ("OnCollisionStay2D", typeof(Collision2D), ContactHooks.CollisionStay),
         ("OnCollisionExit2D", typeof(Collision2D), ContactHooks.CollisionExit),
+        ("OnTriggerEnter2D", typeof(TriggerContact2D), ContactHooks.TriggerEnterContact),
+        ("OnTriggerStay2D", typeof(TriggerContact2D), ContactHooks.TriggerStayContact),
+        ("OnTriggerExit2D", typeof(TriggerContact2D), ContactHooks.TriggerExitContact),
     };
 
     public static ContactHooks For(Type t)

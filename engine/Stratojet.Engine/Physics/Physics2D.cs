@@ -73,38 +73,39 @@ public static class Physics2D
     /// <summary>
     /// The nearest collider on a layer in the mask along a ray from origin in direction, within distance.
     /// A ray that starts inside a collider does not report that collider. Rays reach at most 1,000,000 units.
+    /// <paramref name="hitTriggers"/> says for this call whether triggers stop the ray; null takes <see cref="queriesHitTriggers"/>.
     /// </summary>
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool? hitTriggers = null)
     {
         var s = System;
-        return s.Raycast(origin, direction, distance, layerMask, s.settings.queriesHitTriggers);
+        return s.Raycast(origin, direction, distance, layerMask, hitTriggers ?? s.settings.queriesHitTriggers);
     }
 
     static readonly Collider2D[] one = new Collider2D[1];
 
-    /// <summary>A collider on the mask's layers that overlaps the circle, or null.</summary>
-    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
+    /// <summary>A collider on the mask's layers that overlaps the circle, or null; <paramref name="hitTriggers"/> as for <see cref="Raycast"/>.</summary>
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers, bool? hitTriggers = null)
     {
         var s = System;
         one[0] = null!;
-        var c = s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
+        var c = s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, hitTriggers ?? s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
         one[0] = null!;
         return c;
     }
 
-    /// <summary>The colliders on the mask's layers that overlap the circle, into a buffer; returns how many (at most the buffer's length).</summary>
-    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    /// <summary>The colliders on the mask's layers that overlap the circle, into a buffer; returns how many (at most the buffer's length). <paramref name="hitTriggers"/> as for <see cref="Raycast"/>.</summary>
+    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = DefaultRaycastLayers, bool? hitTriggers = null)
     {
         var s = System;
-        return s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, s.settings.queriesHitTriggers, results);
+        return s.Overlap(point, MathF.Max(radius, 1e-4f), layerMask, hitTriggers ?? s.settings.queriesHitTriggers, results);
     }
 
-    /// <summary>A collider on the mask's layers that contains the point, or null.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    /// <summary>A collider on the mask's layers that contains the point, or null; <paramref name="hitTriggers"/> as for <see cref="Raycast"/>.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers, bool? hitTriggers = null)
     {
         var s = System;
         one[0] = null!;
-        var c = s.Overlap(point, 0f, layerMask, s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
+        var c = s.Overlap(point, 0f, layerMask, hitTriggers ?? s.settings.queriesHitTriggers, one) > 0 ? one[0] : null;
         one[0] = null!;
         return c;
     }

@@ -51,10 +51,7 @@ public sealed class PhysicsSettings
         var file = Path.Combine(contentRoot, "Settings", "Physics.json");
         if (!File.Exists(file)) return s;
         const string rel = "Settings/Physics.json";
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(rel, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
-        using (doc)
+        using (var doc = ContentLibrary.ParseJson(File.ReadAllBytes(file), rel))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "", "", "expected a JSON object at the top");

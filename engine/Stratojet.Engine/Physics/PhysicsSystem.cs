@@ -38,7 +38,8 @@ internal sealed class PhysicsSystem : IEngineSystem
     int rayMask;
     bool rayTriggers;
     Collider2D? rayHit;
-    AVec rayPoint, rayNormal;
+    AVec rayNormal, rayDir;
+    float rayLength;
     float rayFraction;
 
     public PhysicsSystem(Runtime rt)
@@ -159,13 +160,14 @@ internal sealed class PhysicsSystem : IEngineSystem
             pairs.Add(p);
         }
         p.contacts.Add(c);
-        p.graceUntil = -1;
+        p.graceUntil = p.resumeUntil = -1;
+        p.suspended = false;
         if (p.touching++ == 0 && !p.entered)
         {
             // Velocities before the step resolves the impact.
             var va = c.FixtureA.Body.LinearVelocity;
             var vb = c.FixtureB.Body.LinearVelocity;
-            var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
+            var rel = PhysicsMath.N(vb - va);
             p.relVelAtBegin = ReferenceEquals(ca, p.a) ? rel : -rel;
         }
         return true;
@@ -178,7 +180,68 @@ internal sealed class PhysicsSystem : IEngineSystem
         p.contacts.Remove(c);
         if (p.touching > 0) p.touching--;
         if (rebuilding) p.graceUntil = dispatchCount;
+        if (suspending) p.suspended = true;
     }
+
+    /// <summary>Set while a body's simulation is switched off: its contacts are held, not ended.</summary>
+    bool suspending;
+
+    /// <summary>
+    /// Switches a body's simulation. Off takes it out of the world without ending its contacts (a pause is
+    /// not a new entry); back on, a held contact that touches again goes on with stays, one that does not
+    /// ends on the next step.
+    /// </summary>
+    internal void SetSimulated(Rigidbody2D rb, bool on)
+    {
+        var body = rb.body!;
+        if (!on)
+        {
+            suspending = true;
+            try { body.Enabled = false; }
+            finally { suspending = false; }
+            return;
+        }
+        body.Enabled = true;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (!p.suspended) continue;
+            if (!ReferenceEquals(p.a.contactBody, rb) && !ReferenceEquals(p.b.contactBody, rb)) continue;
+            // Still held while the other side's simulation is off too.
+            var other = ReferenceEquals(p.a.contactBody, rb) ? p.b.contactBody : p.a.contactBody;
+            if (other is not null && !ReferenceEquals(other, rb) && other.body is { Enabled: false }) continue;
+            p.suspended = false;
+            // The library finds the contact again only a step later; until then the shapes are asked.
+            p.resumeUntil = dispatchCount + 1;
+        }
+    }
+
+    /// <summary>Whether a pair's shapes overlap now, as the library would find when it next looks.</summary>
+    static bool Overlaps(ContactPair p)
+    {
+        var fa = p.a.fixtures;
+        var fb = p.b.fixtures;
+        for (int i = 0; i < fa.Count; i++)
+        {
+            var xa = fa[i].Body.GetTransform();
+            for (int j = 0; j < fb.Count; j++)
+            {
+                var xb = fb[j].Body.GetTransform();
+                for (int ca = 0; ca < fa[i].Shape.ChildCount; ca++)
+                    for (int cb = 0; cb < fb[j].Shape.ChildCount; cb++)
+                        if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(fa[i].Shape, ca, fb[j].Shape, cb, ref xa, ref xb)) return true;
+            }
+        }
+        return false;
+    }
+
+    // Trigger contacts per trigger collider and other body.
+    readonly Dictionary<long, TriggerUnit> unitMap = new(256);
+    readonly List<TriggerUnit> units = new(256);
+    readonly Stack<TriggerUnit> unitPool = new();
+
+    /// <summary>The side a collider stands for in a trigger contact: its body, or itself when static.</summary>
+    static EngineObject SideOf(Collider2D c) => (EngineObject?)c.contactBody ?? c;
 
     void DispatchContacts()
     {
@@ -188,30 +251,59 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             var p = pairs[i];
-            if (p.touching > 0)
+            bool touching = p.touching > 0;
+            if (!touching && p.resumeUntil >= d)
             {
-                bool trigger = p.a.appliedTrigger || p.b.appliedTrigger;
-                if (p.entered && trigger != p.trigger)
+                touching = Overlaps(p);
+                if (!touching) p.resumeUntil = -1;
+            }
+            bool held = !touching && (p.suspended || p.graceUntil >= d);
+            bool trigger = p.a.appliedTrigger || p.b.appliedTrigger;
+            if (p.entered && (trigger || !(touching || held)))
+            {
+                // A solid contact ended, or one of its colliders turned into a trigger while touching.
+                Send(p, ContactHooks.CollisionExit);
+                p.entered = false;
+            }
+            if (touching || held)
+            {
+                if (trigger)
                 {
-                    // A collider turned solid or into a trigger while touching: end the old kind of contact.
-                    Send(p, p.trigger ? ContactHooks.TriggerExit : ContactHooks.CollisionExit);
-                    p.entered = false;
+                    if (p.a.appliedTrigger) Count(ref p.unitA, p.a, p.b, touching);
+                    if (p.b.appliedTrigger) Count(ref p.unitB, p.b, p.a, touching);
                 }
-                if (!p.entered)
+                else if (touching)
                 {
-                    p.entered = true;
-                    p.trigger = trigger;
-                    Send(p, trigger ? ContactHooks.TriggerEnter : ContactHooks.CollisionEnter);
+                    if (!p.entered) { p.entered = true; Send(p, ContactHooks.CollisionEnter); }
+                    else Send(p, ContactHooks.CollisionStay);
                 }
-                else Send(p, trigger ? ContactHooks.TriggerStay : ContactHooks.CollisionStay);
             }
             else
             {
-                if (p.graceUntil >= d) continue;
-                if (p.entered) Send(p, p.trigger ? ContactHooks.TriggerExit : ContactHooks.CollisionExit);
                 p.removed = true;
                 anyRemoved = true;
             }
+        }
+        bool anyUnitRemoved = false;
+        int un = units.Count;
+        for (int i = 0; i < un; i++)
+        {
+            var u = units[i];
+            if (u.touchingNow > 0)
+            {
+                if (!u.seenRep || u.rep is null) u.rep = u.firstNow;
+                if (!u.entered) { u.entered = true; SendTrigger(u, ContactHooks.TriggerEnter); }
+                else SendTrigger(u, ContactHooks.TriggerStay);
+            }
+            else if (u.heldNow == 0)
+            {
+                if (u.entered && u.rep is not null) SendTrigger(u, ContactHooks.TriggerExit);
+                u.removed = true;
+                anyUnitRemoved = true;
+            }
+            u.touchingNow = u.heldNow = 0;
+            u.seenRep = false;
+            u.firstNow = null;
         }
         if (anyRemoved)
         {
@@ -219,13 +311,14 @@ internal sealed class PhysicsSystem : IEngineSystem
             for (int r = 0; r < pairs.Count; r++)
             {
                 var p = pairs[r];
-                if (p.removed && p.touching == 0)
+                if (p.removed && p.touching == 0 && p.resumeUntil < d)
                 {
                     pairMap.Remove(p.key);
-                    p.removed = p.entered = p.trigger = false;
+                    p.removed = p.entered = p.suspended = false;
                     p.contacts.Clear();
-                    p.graceUntil = -1;
+                    p.graceUntil = p.resumeUntil = -1;
                     p.a = p.b = null!;
+                    p.unitA = p.unitB = null;
                     pairPool.Push(p);
                     continue;
                 }
@@ -234,7 +327,91 @@ internal sealed class PhysicsSystem : IEngineSystem
             }
             pairs.RemoveRange(w, pairs.Count - w);
         }
+        if (anyUnitRemoved)
+        {
+            int w = 0;
+            for (int r = 0; r < units.Count; r++)
+            {
+                var u = units[r];
+                if (u.removed)
+                {
+                    unitMap.Remove(u.key);
+                    u.removed = u.entered = false;
+                    u.trigger = null!; u.otherKey = null!; u.rep = null;
+                    unitPool.Push(u);
+                    continue;
+                }
+                units[w++] = u;
+            }
+            units.RemoveRange(w, units.Count - w);
+        }
         dispatchCount++;
+    }
+
+    /// <summary>Counts a touching (or held) pair towards the trigger contact of its trigger and the other's body.</summary>
+    void Count(ref TriggerUnit? cached, Collider2D trigger, Collider2D other, bool touching)
+    {
+        var side = SideOf(other);
+        var u = cached;
+        if (u is null || !ReferenceEquals(u.trigger, trigger) || !ReferenceEquals(u.otherKey, side))
+        {
+            long key = ((long)trigger.GetInstanceID() << 32) | (uint)side.GetInstanceID();
+            if (!unitMap.TryGetValue(key, out u))
+            {
+                u = unitPool.Count > 0 ? unitPool.Pop() : new TriggerUnit();
+                u.trigger = trigger; u.otherKey = side; u.key = key;
+                unitMap.Add(key, u);
+                units.Add(u);
+            }
+            cached = u;
+        }
+        if (!touching) { u.heldNow++; return; }
+        u.touchingNow++;
+        if (ReferenceEquals(other, u.rep)) u.seenRep = true;
+        else u.firstNow ??= other;
+    }
+
+    void SendTrigger(TriggerUnit u, ContactHooks hook)
+    {
+        var rep = u.rep!;
+        // The trigger's side: its object and its body's object.
+        DeliverTrigger(u.trigger.Receivers(out var th), th, hook, u, true);
+        // The body's side: the body's object (a static collider: its own object).
+        Behaviour[] list;
+        ContactHooks oh;
+        if (u.otherKey is Rigidbody2D rb) list = rb.Receivers(out oh);
+        else list = rep.Receivers(out oh);
+        DeliverTrigger(list, oh, hook, u, false);
+    }
+
+    void DeliverTrigger(Behaviour[] list, ContactHooks hooks, ContactHooks hook, TriggerUnit u, bool triggerSide)
+    {
+        var infoHook = (ContactHooks)((int)hook << 6); // TriggerEnter -> TriggerEnterContact, and so on
+        if ((hooks & (hook | infoHook)) == 0) return;
+        var rep = u.rep!;
+        var other = triggerSide ? rep : u.trigger;
+        TriggerContact2D? info = null;
+        if ((hooks & infoHook) != 0)
+        {
+            info = triggerSide ? u.forTrigger : u.forOther;
+            info.collider = other;
+            info.otherCollider = triggerSide ? u.trigger : rep;
+            info.trigger = u.trigger;
+            info.bodyCollider = rep;
+            info.insideCount = hook == ContactHooks.TriggerExit ? 0 : u.touchingNow;
+        }
+        for (int i = 0; i < list.Length; i++)
+        {
+            var b = list[i];
+            var h = b.contactHooks & (hook | infoHook);
+            if (h == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
+            try
+            {
+                if ((h & hook) != 0) b.CallContact(hook, other, null);
+                if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info!);
+            }
+            catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
+        }
     }
 
     void Send(ContactPair p, ContactHooks hook)
@@ -243,23 +420,19 @@ internal sealed class PhysicsSystem : IEngineSystem
         Deliver(p, false, hook);
     }
 
-    /// <summary>Delivers to the components on our collider's object and, when its body is on another object, on the body's object.</summary>
+    /// <summary>Delivers a collision to the components on our collider's object and, when its body is on another object, on the body's object.</summary>
     void Deliver(ContactPair p, bool sideA, ContactHooks hook)
     {
         var ours = sideA ? p.a : p.b;
         var list = ours.Receivers(out var hooks);
         if ((hooks & hook) == 0) return;
         var other = sideA ? p.b : p.a;
-        Collision2D? col = null;
-        if (hook is ContactHooks.CollisionEnter or ContactHooks.CollisionStay or ContactHooks.CollisionExit)
-        {
-            col = sideA ? p.forA : p.forB;
-            col.Reset(p, sideA, hook == ContactHooks.CollisionExit);
-            Vector2 rel;
-            if (hook == ContactHooks.CollisionEnter) rel = p.relVelAtBegin;
-            else rel = VelocityOf(p.b) - VelocityOf(p.a);
-            col.relativeVelocity = sideA ? rel : -rel;
-        }
+        var col = sideA ? p.forA : p.forB;
+        col.Reset(p, sideA, hook == ContactHooks.CollisionExit);
+        Vector2 rel;
+        if (hook == ContactHooks.CollisionEnter) rel = p.relVelAtBegin;
+        else rel = VelocityOf(p.b) - VelocityOf(p.a);
+        col.relativeVelocity = sideA ? rel : -rel;
         // The array is replaced, not changed, when a handler adds or removes components.
         for (int i = 0; i < list.Length; i++)
         {
@@ -292,13 +465,15 @@ internal sealed class PhysicsSystem : IEngineSystem
         var dir = direction / len;
         rayMask = layerMask; rayTriggers = hitTriggers; rayHit = null; rayFraction = 1f;
         var end = origin + dir * distance;
+        rayDir = PhysicsMath.A(dir) * PhysicsMath.InvScale;
+        rayLength = distance * PhysicsMath.Scale;
         world.RayCast(rayCallback, PhysicsMath.A(origin), PhysicsMath.A(end));
         if (rayHit is null) return default;
         var hit = new RaycastHit2D
         {
             collider = rayHit,
-            point = PhysicsMath.N(rayPoint),
-            normal = PhysicsMath.N(rayNormal),
+            point = origin + dir * (rayFraction * distance),
+            normal = PhysicsMath.Dir(rayNormal),
             fraction = rayFraction,
             distance = rayFraction * distance,
         };
@@ -313,6 +488,7 @@ internal sealed class PhysicsSystem : IEngineSystem
     Collider2D[]? overlapResults;
     int overlapCount, overlapMask;
     bool overlapTriggers, overlapIsPoint;
+    float queryRadius;
     AVec overlapPoint;
 
     /// <summary>Colliders on the mask's layers that overlap a circle (radius 0: contain the point); fills results, returns the count.</summary>
@@ -324,12 +500,12 @@ internal sealed class PhysicsSystem : IEngineSystem
         overlapPoint = PhysicsMath.A(center);
         if (!overlapIsPoint)
         {
-            queryCircle.Radius = radius;
+            queryRadius = radius * PhysicsMath.Scale;
             queryXf = new nkast.Aether.Physics2D.Common.Transform(overlapPoint, 0f);
         }
         overlapResults = results; overlapCount = 0; overlapMask = layerMask; overlapTriggers = hitTriggers;
         float r = MathF.Max(radius, 0.001f);
-        var box = new nkast.Aether.Physics2D.Collision.AABB(new AVec(center.X - r, center.Y - r), new AVec(center.X + r, center.Y + r));
+        var box = new nkast.Aether.Physics2D.Collision.AABB(PhysicsMath.A(center.X - r, center.Y - r), PhysicsMath.A(center.X + r, center.Y + r));
         world.QueryAABB(overlapCallback, ref box);
         overlapResults = null;
         return overlapCount;
@@ -341,9 +517,13 @@ internal sealed class PhysicsSystem : IEngineSystem
         if ((overlapMask & (1 << c.gameObject_.layer)) == 0 || (f.IsSensor && !overlapTriggers)) return true;
         for (int i = 0; i < overlapCount; i++) if (ReferenceEquals(overlapResults![i], c)) return true;
         bool hit = false;
-        if (overlapIsPoint) hit = f.TestPoint(ref overlapPoint);
+        if (overlapIsPoint) hit = PhysicsMath.Contains(f, overlapPoint);
+        else if (f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape && queryRadius <= 2f * PhysicsMath.PolygonInset)
+            hit = PhysicsMath.Contains(f, overlapPoint, queryRadius); // a small circle: as a point with a margin
         else
         {
+            // The library counts a polygon's skin (its inset and a little more): the circle is made smaller by the inset.
+            queryCircle.Radius = f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape ? queryRadius - PhysicsMath.PolygonInset : queryRadius;
             var bxf = f.Body.GetTransform();
             for (int child = 0; child < f.Shape.ChildCount && !hit; child++)
                 hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryXf, ref bxf);
@@ -358,7 +538,15 @@ internal sealed class PhysicsSystem : IEngineSystem
         if (f.Tag is not Collider2D c || c.destroyed) return -1f;
         if ((rayMask & (1 << c.gameObject_.layer)) == 0) return -1f;
         if (f.IsSensor && !rayTriggers) return -1f;
-        rayHit = c; rayPoint = point; rayNormal = normal; rayFraction = fraction;
+        float at = fraction;
+        if (f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)
+        {
+            // The ray met the inset polygon: the outline is the inset further out along the normal.
+            float cos = -(normal.X * rayDir.X + normal.Y * rayDir.Y);
+            if (cos > 0.05f) at = MathF.Max(0f, fraction - PhysicsMath.PolygonInset / (cos * rayLength));
+        }
+        if (rayHit is not null && at >= rayFraction) return fraction;
+        rayHit = c; rayNormal = normal; rayFraction = at;
         return fraction; // clip the ray: later reports are nearer
     }
 }

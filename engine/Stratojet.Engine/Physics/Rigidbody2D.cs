@@ -109,7 +109,7 @@ public sealed class Rigidbody2D : Component
             system?.Flush();
             if (body is null || body.BodyType != BodyType.Dynamic) return Math.Max(inertiaOverride, 0f);
             var lc = body.LocalCenter;
-            return body.Inertia - body.Mass * (lc.X * lc.X + lc.Y * lc.Y);
+            return (body.Inertia - body.Mass * (lc.X * lc.X + lc.Y * lc.Y)) * PhysicsMath.InvScale2;
         }
         set
         {
@@ -124,6 +124,27 @@ public sealed class Rigidbody2D : Component
     public Vector2 centerOfMass { get { system?.Flush(); return body is null ? Vector2.Zero : PhysicsMath.N(body.LocalCenter); } }
     public Vector2 worldCenterOfMass { get { system?.Flush(); return body is null ? position : PhysicsMath.N(body.WorldCenter); } }
     public int attachedColliderCount => colliders.Count;
+
+    ContactHooks receiverHooks;
+    int receiverVersion = -1;
+    Behaviour[] receiverArray = Array.Empty<Behaviour>();
+
+    /// <summary>The behaviours on the body's object that hear contacts, with their hooks; rebuilt only when components come or go.</summary>
+    internal Behaviour[] Receivers(out ContactHooks hooks)
+    {
+        var go = gameObject_;
+        if (go.componentsVersion != receiverVersion)
+        {
+            var list = new List<Behaviour>();
+            var m = ContactHooks.None;
+            Collider2D.AddReceivers(go, list, ref m);
+            receiverArray = list.ToArray();
+            receiverHooks = m;
+            receiverVersion = go.componentsVersion;
+        }
+        hooks = receiverHooks;
+        return receiverArray;
+    }
 
     public bool IsAwake() => body is not null && body.Awake;
     public bool IsSleeping() => body is not null && !body.Awake;
@@ -163,12 +184,12 @@ public sealed class Rigidbody2D : Component
         else body.ApplyLinearImpulse(PhysicsMath.A(force), PhysicsMath.A(position));
     }
 
-    /// <summary>Adds a torque (counter-clockwise positive), in the library's units: inertia times radians per second squared.</summary>
+    /// <summary>Adds a torque (counter-clockwise positive): <see cref="inertia"/> times radians per second squared.</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body is null) return;
-        if (mode == ForceMode2D.Force) body.ApplyTorque(torque);
-        else body.ApplyAngularImpulse(torque);
+        if (mode == ForceMode2D.Force) body.ApplyTorque(torque * PhysicsMath.Scale2);
+        else body.ApplyAngularImpulse(torque * PhysicsMath.Scale2);
     }
 
     /// <summary>Moves the body to a position over the next physics step (sweeping through contacts).</summary>
@@ -192,6 +213,13 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnAttachedInternal() => system = PhysicsSystem.Of(gameObject_.runtime);
 
+    /// <summary>An object moves as one body: a second one is refused.</summary>
+    internal override void CheckAttach(GameObject go)
+    {
+        if (go.GetComponent<Rigidbody2D>() is not null)
+            throw new InvalidOperationException($"'{go.name}' already has a Rigidbody2D: an object can have only one.");
+    }
+
     internal override void OnLiveStateChanged(bool live)
     {
         if (live) CreateBody(); else DestroyBody();
@@ -207,7 +235,7 @@ public sealed class Rigidbody2D : Component
         var t = transform;
         var p = t.position;
         lastAngle = PhysicsMath.Heading(t.rotation);
-        body = sys.world.CreateBody(new AVec(p.X, p.Y), lastAngle, BodyType.Dynamic);
+        body = sys.world.CreateBody(PhysicsMath.A(p.X, p.Y), lastAngle, BodyType.Dynamic);
         body.Tag = this;
         aMass = aDrag = aAngularDrag = aGravityScale = float.NaN;
         aType = (RigidbodyType2D)(-1);
@@ -260,7 +288,7 @@ public sealed class Rigidbody2D : Component
             aType = bodyType;
             massChanged = true;
         }
-        if (simulated != aSimulated) { b.Enabled = simulated; aSimulated = simulated; }
+        if (simulated != aSimulated) { system!.SetSimulated(this, simulated); aSimulated = simulated; }
         if (drag != aDrag) { b.LinearDamping = Math.Max(0f, drag); aDrag = drag; }
         if (angularDrag != aAngularDrag) { b.AngularDamping = Math.Max(0f, angularDrag); aAngularDrag = angularDrag; }
         if (gravityScale != aGravityScale)
@@ -300,9 +328,9 @@ public sealed class Rigidbody2D : Component
         float m = mass > 1e-4f ? mass : 1e-4f;
         b.Mass = m;
         if (freezeRotation) return;
-        float ic = inertiaOverride >= 0f ? inertiaOverride
+        float ic = inertiaOverride >= 0f ? inertiaOverride * PhysicsMath.Scale2
             : hasArea && i0 > 0f ? i0 * m / m0
-            : m / 6f; // no shapes: as a unit square of the body's mass
+            : m / 6f * PhysicsMath.Scale2; // no shapes: as a unit square of the body's mass
         if (ic <= 0f) ic = 1e-6f;
         b.Inertia = ic + m * lc2;
     }
@@ -331,16 +359,19 @@ public sealed class Rigidbody2D : Component
         if (bodyType == RigidbodyType2D.Static || !simulated) { hasMoveTarget = hasRotationTarget = false; return; }
         if (bodyType == RigidbodyType2D.Dynamic && gravityScale != 1f && gravityScale != 0f && b.Awake)
         {
+            // At the centre of mass: pushed at the origin, a body whose centre lies elsewhere would turn by itself.
             float k = b.Mass * (gravityScale - 1f);
-            b.ApplyForce(new AVec(system!.gravity.X * k, system.gravity.Y * k));
+            var f = PhysicsMath.A(system!.gravity.X * k, system.gravity.Y * k);
+            var c = b.WorldCenter;
+            b.ApplyForce(ref f, ref c);
         }
         if (hasMoveTarget)
         {
             hasMoveTarget = false;
             moving = true;
             velocityBeforeMove = PhysicsMath.N(b.LinearVelocity);
-            var p = b.Position;
-            b.LinearVelocity = new AVec((moveTarget.X - p.X) / dt, (moveTarget.Y - p.Y) / dt);
+            var p = PhysicsMath.N(b.Position);
+            b.LinearVelocity = PhysicsMath.A((moveTarget - p) / dt);
         }
         if (hasRotationTarget)
         {
@@ -368,7 +399,7 @@ public sealed class Rigidbody2D : Component
         var t = transform;
         var p = t.position;
         float a = PhysicsMath.Heading(t.rotation);
-        body!.SetTransform(new AVec(p.X, p.Y), a);
+        body!.SetTransform(PhysicsMath.A(p.X, p.Y), a);
         WakeAfterMove();
         lastAngle = a;
         syncedVersion = t.version;
@@ -400,7 +431,7 @@ public sealed class Rigidbody2D : Component
                 : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - lastAngle) * r;
             lastAngle = a;
         }
-        var p = b.Position;
+        var p = PhysicsMath.N(b.Position);
         var tp = t.position;
         if (tp.X != p.X || tp.Y != p.Y) t.position = new Vector3(p.X, p.Y, tp.Z);
         syncedVersion = t.version;

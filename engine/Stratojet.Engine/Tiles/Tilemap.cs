@@ -149,6 +149,40 @@ public sealed class Tilemap : Behaviour
     /// <summary>Empties a cell.</summary>
     public void ClearCell(Vector3Int c) => SetTile(c, null);
 
+    /// <summary>
+    /// The filled cells that a circle in world units overlaps (touching an edge only does not count), into
+    /// results (cleared first), bottom row first; returns how many. With solidOnly, only the cells that take
+    /// part in the collider. An explosion clears what it touches with this.
+    /// </summary>
+    public int GetCellsInCircle(Vector2 center, float radius, List<Vector3Int> results, bool solidOnly = false)
+    {
+        results.Clear();
+        EnsureGrid();
+        if (!(radius > 0f) || width_ == 0 || height_ == 0) return 0;
+        var local = transform.InverseTransformPoint(new Vector3(center.X, center.Y, 0f));
+        var ls = transform.lossyScale;
+        float sx = MathF.Abs(ls.X), sy = MathF.Abs(ls.Y);
+        if (sx < 1e-9f || sy < 1e-9f) return 0;
+        float rx = radius / sx, ry = radius / sy;
+        float cx = local.X - origin.X, cy = local.Y - origin.Y;
+        int x0 = Math.Max(0, (int)MathF.Floor((cx - rx) / cellSize.X)), x1 = Math.Min(width_ - 1, (int)MathF.Floor((cx + rx) / cellSize.X));
+        int y0 = Math.Max(0, (int)MathF.Floor((cy - ry) / cellSize.Y)), y1 = Math.Min(height_ - 1, (int)MathF.Floor((cy + ry) / cellSize.Y));
+        float r2 = radius * radius;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int k = cells[y * width_ + x] - 1;
+                if (k < 0 || (solidOnly && !kinds[k].solid)) continue;
+                // The cell's nearest point to the centre, measured in world units.
+                float dx = (Math.Clamp(cx, x * cellSize.X, (x + 1) * cellSize.X) - cx) * sx;
+                float dy = (Math.Clamp(cy, y * cellSize.Y, (y + 1) * cellSize.Y) - cy) * sy;
+                if (dx * dx + dy * dy < r2) results.Add(new Vector3Int(x, y));
+            }
+        }
+        return results.Count;
+    }
+
     internal int Kind(int x, int y)
     {
         EnsureGrid();

@@ -104,6 +104,57 @@ public sealed class TilemapCollider2D : Collider2D
         return true;
     }
 
+    /// <summary>
+    /// The solid cells (those this collider is made of) that a world circle overlaps, into results (cleared
+    /// first); returns how many. The shapes are merged, so an overlap query names this collider once: this
+    /// says which bricks it touched.
+    /// </summary>
+    public int GetCellsInCircle(Vector2 center, float radius, List<Vector3Int> results)
+    {
+        var m = map ?? GetComponent<Tilemap>();
+        if (m is null) { results.Clear(); return 0; }
+        return m.GetCellsInCircle(center, radius, results, solidOnly: true);
+    }
+
+    /// <summary>
+    /// The solid cell behind a contact point of a collision with this map, read from either side of the
+    /// collision (the map's or the other collider's). False when no solid cell is there (it was cleared).
+    /// </summary>
+    public bool TryGetCell(ContactPoint2D contact, out Vector3Int cell)
+    {
+        cell = default;
+        var m = map ?? GetComponent<Tilemap>();
+        if (m is null) return false;
+        var ls = transform.lossyScale;
+        float step = 0.25f * MathF.Min(MathF.Abs(m.cellSize.X * ls.X), MathF.Abs(m.cellSize.Y * ls.Y));
+        // The normal points from the other collider into ours: into the map on the map's side, out of it on the other's.
+        var into = ReferenceEquals(contact.otherCollider, this) ? contact.normal : -contact.normal;
+        var probe = contact.point + into * step;
+        var c = m.WorldToCell(probe);
+        if (m.IsSolid(c.x, c.y)) { cell = c; return true; }
+        // At a corner or a seam: the nearest solid cell around the probe.
+        if (m.GetCellsInCircle(probe, step * 1.5f, probeCells, solidOnly: true) == 0) return false;
+        float best = float.MaxValue;
+        foreach (var pc in probeCells)
+        {
+            var w = m.GetCellCenterWorld(pc);
+            float d = Vector2.DistanceSquared(new Vector2(w.X, w.Y), probe);
+            if (d < best) { best = d; cell = pc; }
+        }
+        return true;
+    }
+
+    /// <summary>The distinct solid cells under a collision's contact points, into results (cleared first); returns how many.</summary>
+    public int GetContactCells(Collision2D collision, List<Vector3Int> results)
+    {
+        results.Clear();
+        foreach (var p in collision.contacts)
+            if (TryGetCell(p, out var c) && !results.Contains(c)) results.Add(c);
+        return results.Count;
+    }
+
+    readonly List<Vector3Int> probeCells = new(4);
+
     internal override bool ShapeChanged() => false;
     internal override void NoteShapeApplied() { }
 

@@ -14,6 +14,14 @@ public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 /// projects it; its units are its object's scale in world units. Canvases draw and take pointer hits
 /// in <see cref="sortingOrder"/> (higher on top). Click detection can be switched off with
 /// <see cref="raycastEnabled"/> or by disabling a <see cref="GraphicRaycaster"/> on the same object.
+/// <para>
+/// A canvas below another one (nested) is laid out as an element of its parent and takes its parent's
+/// scale. Disabling it hides its whole subtree (a window shown and hidden by its surface). It has its
+/// own click detection: with a raycaster of its own it takes clicks by that raycaster alone, without
+/// one it follows its parent's. It draws in hierarchy order within its parent unless
+/// <see cref="overrideSorting"/> is set: then it draws and takes hits among the canvases by its own
+/// <see cref="sortingOrder"/>.
+/// </para>
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -27,6 +35,8 @@ public sealed class Canvas : Behaviour
     public float scaleFactor = 1f;
     /// <summary>Whether pointer events reach this canvas's elements.</summary>
     public bool raycastEnabled = true;
+    /// <summary>A nested canvas: draw and take hits by its own <see cref="sortingOrder"/> instead of in place.</summary>
+    public bool overrideSorting;
 
     internal int order;
     internal float currentScale = 1f;
@@ -35,23 +45,55 @@ public sealed class Canvas : Behaviour
     /// <summary>The scale from canvas units to pixels as of the last layout.</summary>
     public float scale => currentScale;
 
-    /// <summary>Whether pointer events reach this canvas (its flag and its raycaster, if it has one).</summary>
+    /// <summary>
+    /// Whether pointer events reach this canvas: its flag, then its raycaster if it has one, else (nested)
+    /// its parent canvas's click detection.
+    /// </summary>
     public bool receivesPointers
     {
         get
         {
-            if (!raycastEnabled) return false;
-            var r = GetComponent<GraphicRaycaster>();
-            return r is null || r.enabled;
+            for (var c = this; c is not null; c = c.parentCanvas)
+            {
+                if (!c.raycastEnabled) return false;
+                var r = c.GetComponent<GraphicRaycaster>();
+                if (r is not null) return r.enabled;
+            }
+            return true;
         }
     }
 
-    public bool isRootCanvas
+    /// <summary>The nearest canvas above this one (enabled or not), or null for a root canvas.</summary>
+    public Canvas? parentCanvas
     {
         get
         {
             for (var p = transform.parent; p is not null; p = p.parent)
-                if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return false;
+                if (p.gameObject.GetComponent<Canvas>() is { } c) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Whether no canvas is above this one (a disabled canvas above still hides it).</summary>
+    public bool isRootCanvas => parentCanvas is null;
+
+    /// <summary>The canvas at the top of this one's chain.</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.parentCanvas is { } p) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>Whether this canvas and every canvas above it are enabled, on active objects.</summary>
+    public bool isShown
+    {
+        get
+        {
+            for (var c = this; c is not null; c = c.parentCanvas) if (!c.isActiveAndEnabled) return false;
             return true;
         }
     }

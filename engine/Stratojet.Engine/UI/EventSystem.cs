@@ -3,22 +3,33 @@ using System.Numerics;
 namespace Stratojet.Engine;
 
 /// <summary>
-/// The interface system: lays out every active canvas, draws their elements in hierarchy order (a
-/// screen layer), and turns the input's pointers into pointer events (frame step 5) delivered to the
-/// topmost element under each pointer that handles them. Every pointer (the mouse, each touch) is
-/// tracked on its own, so two controls can be held at once. Nothing here allocates per frame.
+/// The interface system: lays out every active canvas (layout groups and size fitters first, in
+/// hierarchy order), draws their elements in hierarchy order (a screen layer), and turns the input's
+/// pointers into pointer events (frame step 5) delivered to the topmost element under each pointer
+/// that handles them. Every pointer (the mouse, each touch) is tracked on its own, so two controls can
+/// be held at once. Canvases with their own sorting (root canvases, nested ones with
+/// <see cref="Canvas.overrideSorting"/>) are drawn by sorting order; a shown <see cref="ModalLayer"/>
+/// takes the pointers of everything below it and the back key. Nothing here allocates per frame.
 /// </summary>
 public sealed class EventSystem : IEngineSystem, IScreenLayer
 {
-    enum EntryKind : byte { Graphic, PushClip, PopClip }
+    enum EntryKind : byte { Graphic, PushClip, PopClip, Modal }
 
     struct Entry
     {
         public EntryKind kind;
         public Graphic? graphic;
+        public ModalLayer? modal;
         public Canvas canvas;
         public RectF clip;
         public bool clipped;
+    }
+
+    /// <summary>The entries of one canvas with its own sorting, gathered in hierarchy order.</summary>
+    sealed class Group
+    {
+        public readonly List<Entry> list = new(64);
+        public int order, seq;
     }
 
     const int MaxPointers = 16;
@@ -26,6 +37,16 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
     readonly Runtime runtime;
     readonly List<Canvas> canvases = new(8);
     readonly List<Entry> entries = new(256);
+    readonly List<Group> groupPool = new(8);
+    readonly List<Group> groups = new(8);
+    List<Entry> building = null!;
+    readonly List<ModalLayer> modals = new(4);
+    int modalSeq;
+    ModalLayer? lastTopModal;
+    /// <summary>The modal layer that holds the back key in this frame, if any.</summary>
+    internal ModalLayer? backKeyHolder;
+    /// <summary>Whether the back key went down this frame (seen only by <see cref="backKeyHolder"/>).</summary>
+    internal bool backKeyDown;
     readonly PointerEventData?[] pointerData = new PointerEventData?[MaxPointers];
     readonly int[] pointerIds = new int[MaxPointers];
     readonly bool[] tracked = new bool[MaxPointers];
@@ -58,6 +79,43 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
 
     internal void Unregister(Canvas c) { canvases.Remove(c); dirty = true; }
 
+    internal void RegisterModal(ModalLayer m)
+    {
+        if (!modals.Contains(m)) modals.Add(m);
+        m.seq = ++modalSeq;
+        dirty = true;
+    }
+
+    internal void UnregisterModal(ModalLayer m)
+    {
+        modals.Remove(m);
+        if (backKeyHolder == m) backKeyHolder = null;
+        dirty = true;
+    }
+
+    /// <summary>
+    /// The shown modal layer drawn on top: by its place in the last layout, and above every laid-out
+    /// one when it was shown since (the latest shown first).
+    /// </summary>
+    public ModalLayer? topModal
+    {
+        get
+        {
+            ModalLayer? best = null;
+            bool bestFresh = false;
+            for (int i = 0; i < modals.Count; i++)
+            {
+                var m = modals[i];
+                if (m.destroyed || !m.isShown) continue;
+                bool fresh = m.drawPass != layoutPass;
+                if (best is null) { best = m; bestFresh = fresh; continue; }
+                bool better = fresh != bestFresh ? fresh : fresh ? m.seq > best.seq : m.drawIndex > best.drawIndex;
+                if (better) { best = m; bestFresh = fresh; }
+            }
+            return best;
+        }
+    }
+
     /// <summary>Lays out at once when nothing has been laid out this frame (for reads between passes).</summary>
     internal static void EnsureLayout()
     {
@@ -74,12 +132,59 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (hoverData is not null) hoverData.pointerEnter = null;
     }
 
+    /// <summary>Step 1: the topmost shown modal layer takes this frame's back key.</summary>
+    public void BeginFrame()
+    {
+        var input = runtime.input;
+        input.backKeyTaken = false;
+        var top = modals.Count > 0 ? topModal : null;
+        backKeyHolder = top;
+        backKeyDown = top is not null && input.BackKeyDownRaw;
+        input.backKeyTaken = top is not null;
+    }
+
     public void DispatchInterface()
     {
         Layout();
+        var top = modals.Count > 0 ? topModal : null;
+        // A layer that has just appeared lets go of presses held on controls below it.
+        if (top is not null && top != lastTopModal) ReleaseOutside(top);
+        lastTopModal = top;
         var pointers = Input.pointers;
         for (int i = 0; i < pointers.Length; i++) Process(pointers[i]);
         ProcessHover();
+        if (backKeyDown && backKeyHolder is { } holder && !holder.destroyed && holder.isShown)
+        {
+            try { holder.onCancel.Invoke(); }
+            catch (Exception e) { Log.Exception(e, $"Back key on the modal layer '{holder.name}'"); }
+        }
+    }
+
+    void ReleaseOutside(ModalLayer top)
+    {
+        var root = top.transform;
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            if (!tracked[i] || pointerData[i] is not { } d) continue;
+            bool pressInside = d.pointerPress is null || d.pointerPress.transform.IsChildOf(root);
+            bool dragInside = d.pointerDrag is null || d.pointerDrag.transform.IsChildOf(root);
+            if (pressInside && dragInside) continue;
+            if (d.pointerPress is not null && On<IPointerUpHandler>(d.pointerPress) is { } up)
+            {
+                d.Reset();
+                try { up.OnPointerUp(d); } catch (Exception e) { Guard(e, "up"); }
+            }
+            if (d.dragging && d.pointerDrag is not null && On<IEndDragHandler>(d.pointerDrag) is { } end)
+            {
+                d.Reset();
+                try { end.OnEndDrag(d); } catch (Exception e) { Guard(e, "end drag"); }
+            }
+            d.dragging = false;
+            d.eligibleForClick = false;
+            d.pointerPress = null;
+            d.rawPointerPress = null;
+            d.pointerDrag = null;
+        }
     }
 
     public void Draw() => Layout();
@@ -98,6 +203,10 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             {
                 case EntryKind.PushClip: g.PushClip(e.clip); depth++; break;
                 case EntryKind.PopClip: if (depth > 0) { g.PopClip(); depth--; } break;
+                case EntryKind.Modal:
+                    var m = e.modal!;
+                    if (m.dimColor.a > 0f && m.isActiveAndEnabled) g.DrawRect(new RectF(0f, 0f, screenW, screenH), m.dimColor);
+                    break;
                 default:
                     var gr = e.graphic!;
                     if (gr.hidden || !gr.isActiveAndEnabled) continue;
@@ -120,6 +229,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         dirty = false;
         screenW = Screen.width; screenH = Screen.height;
         entries.Clear();
+        groups.Clear();
         // Stable sort by sorting order (insertion: few canvases, no allocation).
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -133,8 +243,38 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             var c = canvases[i];
             c.visibleThisPass = false;
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            building = BeginGroup(c.sortingOrder).list;
             LayoutCanvas(c);
         }
+        // Canvases with their own sorting, lowest order first; equal orders in the order met.
+        for (int i = 1; i < groups.Count; i++)
+        {
+            var gr = groups[i];
+            int j = i - 1;
+            while (j >= 0 && (groups[j].order > gr.order || (groups[j].order == gr.order && groups[j].seq > gr.seq))) { groups[j + 1] = groups[j]; j--; }
+            groups[j + 1] = gr;
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var list = groups[i].list;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var e = list[k];
+                if (e.kind == EntryKind.Modal) { e.modal!.drawIndex = entries.Count; e.modal.drawPass = layoutPass; }
+                entries.Add(e);
+            }
+        }
+    }
+
+    Group BeginGroup(int order)
+    {
+        if (groups.Count == groupPool.Count) groupPool.Add(new Group());
+        var g = groupPool[groups.Count];
+        g.list.Clear();
+        g.order = order;
+        g.seq = groups.Count;
+        groups.Add(g);
+        return g;
     }
 
     void LayoutCanvas(Canvas c)
@@ -179,6 +319,12 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         c.visibleThisPass = true;
         rt.rect_ = rect;
         SetMatrix(rt, m, c, default, false);
+        if (c.GetComponent<LayoutGroup>() is { enabled_: true } group)
+        {
+            try { group.Arrange(rt, rect); }
+            catch (Exception e) { Log.Exception(e, $"Layout group of '{c.name}'"); }
+        }
+        if (c.GetComponent<ModalLayer>() is { enabled_: true } modal) building.Add(new Entry { kind = EntryKind.Modal, modal = modal, canvas = c });
         AddGraphics(c.gameObject, c, default, false);
         var ch = c.transform.children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], c, m, rect, default, false);
@@ -201,15 +347,35 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         var comps = go.components;
         RectTransform? rt = null;
         bool needsRect = false, masks = false;
+        Canvas? nested = null;
+        LayoutGroup? group = null;
+        ContentSizeFitter? fitter = null;
+        ModalLayer? modal = null;
         for (int i = 1; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp.destroyed) continue;
             if (comp is RectTransform r) rt = r;
             else if (comp is Graphic or Selectable or ScrollRect) needsRect = true;
+            else if (comp is Canvas nc)
+            {
+                // A switched-off canvas hides its whole subtree.
+                if (!nc.enabled_) return;
+                nested = nc;
+                needsRect = true;
+            }
+            else if (comp is LayoutGroup lg && lg.enabled_) { group = lg; needsRect = true; }
+            else if (comp is ContentSizeFitter f && f.enabled_) { fitter = f; needsRect = true; }
+            else if (comp is ModalLayer ml && ml.enabled_) modal = ml;
             if ((comp is RectMask2D or Mask) && ((Behaviour)comp).enabled_) masks = true;
         }
         if (rt is null && (needsRect || masks)) rt = go.AddComponent<RectTransform>();
+        if (nested is not null)
+        {
+            nested.currentScale = c.currentScale;
+            nested.visibleThisPass = true;
+            c = nested;
+        }
         // Controls place their parts (a slider's fill and handle) before those are laid out.
         for (int i = 1; i < comps.Count; i++)
         {
@@ -219,10 +385,20 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
                 catch (Exception e) { ErrorReporter.Report(e, "Layout", s); }
             }
         }
+        if (fitter is not null && rt is not null)
+        {
+            try { fitter.Fit(rt, parentRect); }
+            catch (Exception e) { Log.Exception(e, $"Size fitter of '{go.name}'"); }
+        }
         RectF rect;
         Vector2 pivotPos;
         if (rt is not null) rt.Layout(parentRect, out pivotPos);
         else { var lp = t.localPosition; pivotPos = new Vector2(lp.X, lp.Y); }
+        if (group is not null && rt is not null)
+        {
+            try { group.Arrange(rt, rt.rect_); }
+            catch (Exception e) { Log.Exception(e, $"Layout group of '{go.name}'"); }
+        }
         var m = Local(t, pivotPos) * parentM;
         if (rt is not null)
         {
@@ -231,20 +407,33 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         }
         else rect = new RectF(parentRect.x - pivotPos.X, parentRect.y - pivotPos.Y, parentRect.width, parentRect.height);
 
+        // A nested canvas with its own sorting gathers its subtree apart, keeping the clip it is under.
+        var outer = building;
+        bool own = nested is not null && nested.overrideSorting;
+        if (own)
+        {
+            building = BeginGroup(nested!.sortingOrder).list;
+            if (clipped) building.Add(new Entry { kind = EntryKind.PushClip, canvas = c, clip = clip, clipped = true });
+        }
+        if (modal is not null) building.Add(new Entry { kind = EntryKind.Modal, modal = modal, canvas = c });
         AddGraphics(go, c, clip, clipped);
         var ch = t.children;
-        if (ch.Count == 0) return;
-        if (masks && rt is not null)
+        if (masks && rt is not null && ch.Count > 0)
         {
             var r = ScreenBounds(rt, rect);
             if (clipped) r = Intersect(r, clip);
-            entries.Add(new Entry { kind = EntryKind.PushClip, canvas = c, clip = r, clipped = true });
+            building.Add(new Entry { kind = EntryKind.PushClip, canvas = c, clip = r, clipped = true });
             for (int i = 0; i < ch.Count; i++) Visit(ch[i], c, m, rect, r, true);
-            entries.Add(new Entry { kind = EntryKind.PopClip, canvas = c });
+            building.Add(new Entry { kind = EntryKind.PopClip, canvas = c });
         }
         else
         {
             for (int i = 0; i < ch.Count; i++) Visit(ch[i], c, m, rect, clip, clipped);
+        }
+        if (own)
+        {
+            if (clipped) building.Add(new Entry { kind = EntryKind.PopClip, canvas = c });
+            building = outer;
         }
     }
 
@@ -257,7 +446,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             {
                 var rt = g.rectTransform;
                 if (rt.layoutPass != layoutPass) { rt.rect_ = default; rt.invertible = false; }
-                entries.Add(new Entry { kind = EntryKind.Graphic, graphic = g, canvas = c, clip = clip, clipped = clipped });
+                building.Add(new Entry { kind = EntryKind.Graphic, graphic = g, canvas = c, clip = clip, clipped = clipped });
             }
         }
     }
@@ -300,11 +489,19 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
+            // A shown modal layer: nothing below it is hit; the pointer is over the layer.
+            if (e.kind == EntryKind.Modal)
+            {
+                if (e.modal!.isActiveAndEnabled && !e.modal.destroyed && e.canvas.isShown) return e.modal.gameObject;
+                continue;
+            }
             if (e.kind != EntryKind.Graphic) continue;
             var g = e.graphic!;
-            if (!g.raycastTarget || !g.isActiveAndEnabled || !e.canvas.isActiveAndEnabled || !e.canvas.receivesPointers) continue;
+            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (e.clipped && !e.clip.Contains(pixel)) continue;
-            if (g.Raycast(screenYUp)) return g.gameObject;
+            if (!g.Raycast(screenYUp)) continue;
+            if (!e.canvas.isShown || !e.canvas.receivesPointers) continue;
+            return g.gameObject;
         }
         return null;
     }
@@ -318,7 +515,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         return false;
     }
 
-    /// <summary>The first active and enabled handler of a kind on the object or its ancestors.</summary>
+    /// <summary>The first active and enabled handler of a kind on the object or its ancestors, up to a modal layer's object.</summary>
     static T? Handler<T>(GameObject? go) where T : class
     {
         for (var t = go?.transform; t is not null; t = t.parent)
@@ -326,8 +523,14 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             var o = t.gameObject;
             if (!o.activeInHierarchy_) return null;
             var comps = o.components;
+            bool modalRoot = false;
             for (int i = 1; i < comps.Count; i++)
+            {
                 if (comps[i] is T h && comps[i] is Behaviour b && b.isActiveAndEnabled) return h;
+                if (comps[i] is ModalLayer { enabled_: true }) modalRoot = true;
+            }
+            // Events inside a modal layer never reach handlers outside it.
+            if (modalRoot) return null;
         }
         return null;
     }

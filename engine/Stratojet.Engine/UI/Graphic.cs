@@ -48,14 +48,14 @@ internal static class UIDraw
 {
     [ThreadStatic] static Vector2[]? pts, uvs;
 
-    static bool AxisAligned(in Matrix3x2 m) => m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
+    public static bool IsAxisAligned(in Matrix3x2 m) => m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
 
     /// <summary>Draws a local rectangle (y up) of an element, with a picture's part (uv in 0..1, y down) or plain.</summary>
     public static void Quad(IGraphics g, RectTransform r, RectF local, Sprite? sprite, RectF uv, Color c, float screenHeight)
     {
         if (c.a <= 0f || local.width == 0f || local.height == 0f) return;
         var m = r.toScreen;
-        if (AxisAligned(m))
+        if (IsAxisAligned(m))
         {
             var p0 = r.ToPixels(new Vector2(local.x, local.yMax), screenHeight);
             var p1 = r.ToPixels(new Vector2(local.xMax, local.y), screenHeight);

@@ -46,6 +46,41 @@ public class Text : Graphic
         }
     }
 
+    // Unwrapped width of the last measure.
+    string? widthText;
+    float widthValue, widthSize;
+    FontStyle widthStyle;
+    IGraphics? widthDevice;
+
+    /// <summary>The width of the longest line without wrapping (what a layout group or size fitter asks).</summary>
+    internal float PreferredWidth()
+    {
+        var g = GraphicsDevice.current;
+        var s = text ?? "";
+        if (ReferenceEquals(s, widthText) && widthSize == fontSize && widthStyle == fontStyle && ReferenceEquals(g, widthDevice)) return widthValue;
+        float w = 0f;
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int nl = s.IndexOf('\n', start);
+            int end = nl < 0 ? s.Length : nl;
+            if (end > start && s[end - 1] == '\r') end--;
+            if (end > start) w = MathF.Max(w, g.MeasureText(s.AsSpan(start, end - start), fontSize, fontStyle).X);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        widthText = s; widthSize = fontSize; widthStyle = fontStyle; widthDevice = g; widthValue = w;
+        return w;
+    }
+
+    /// <summary>The height of the text wrapped at a width, in canvas units.</summary>
+    internal float PreferredHeight(float width)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        Wrap(GraphicsDevice.current, width);
+        return lines.Count * lineHeight;
+    }
+
     public int lineCount { get { Wrap(GraphicsDevice.current, rectTransform.rect.width); return lines.Count; } }
 
     internal override void Draw(IGraphics g, float screenHeight)

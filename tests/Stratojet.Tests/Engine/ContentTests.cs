@@ -198,6 +198,16 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void A_file_may_start_with_a_utf8_byte_order_mark()
+    {
+        var path = Path.Combine(content.root, "Marked.json");
+        File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(
+            """{ "kind": "template", "root": { "name": "Motörhead" } }""")).ToArray());
+        using var host = content.Host();
+        Assert.Equal("Motörhead", Assets.Load<GameObject>("Marked")!.name);
+    }
+
+    [Fact]
     public void Asset_paths_cannot_leave_the_content_folder()
     {
         using var host = content.Host();
@@ -231,8 +241,8 @@ public class ContentTests : IDisposable
         using var host = content.Host();
         var errors = host.content.CheckAll();
         Assert.Equal(3, errors.Count);
-        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'"));
-        Assert.Contains(errors, e => e.StartsWith("Bad1.json"));
-        Assert.Contains(errors, e => e.StartsWith("Scenes/S.json") && e.Contains("no template at asset path 'Missing'"));
+        Assert.Contains(errors, e => e.StartsWith("Odd.json, field 'kind'", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Bad1.json", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Scenes/S.json", StringComparison.Ordinal) && e.Contains("no template at asset path 'Missing'"));
     }
 }

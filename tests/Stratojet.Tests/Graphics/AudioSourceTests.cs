@@ -12,6 +12,7 @@ public class AudioSourceTests
         public int Play(AudioClip clip, float volume, float pitch, bool loop) { calls.Add($"play {clip.name} {volume:0.##} {(loop ? "loop" : "once")}"); return next++; }
         public void Stop(int voice) => calls.Add($"stop {voice}");
         public void SetVolume(int voice, float volume) => calls.Add($"volume {voice} {volume:0.##}");
+        public void SetPitch(int voice, float pitch) => calls.Add($"pitch {voice} {pitch:0.##}");
         public void PlayOneShot(AudioClip clip, float volume) => calls.Add($"shot {clip.name} {volume:0.##}");
     }
 
@@ -49,6 +50,35 @@ public class AudioSourceTests
             Assert.Equal(new[] { "play boom 0.8 once", "stop 1", "play boom 0.8 loop", "volume 2 0.3", "shot boom 0.15", "stop 2" }, rec.calls);
         }
         finally { AudioDevice.current = SilentAudio.Instance; }
+    }
+
+    [Fact]
+    public void Mute_master_volume_and_pitch_reach_a_playing_voice_on_the_next_frame()
+    {
+        using var c = new TestContent();
+        using var host = c.Host();
+        var rec = new Recorder();
+        AudioDevice.current = rec;
+        try
+        {
+            var src = new GameObject("Engine").AddComponent<AudioSource>();
+            src.clip = new AudioClip("Sounds/engine", "engine.wav", 2f);
+            src.loop = true;
+            src.volume = 0.5f;
+            src.Play();
+            src.mute = true;
+            host.Step();
+            src.mute = false;
+            AudioDevice.masterVolume = 0.5f;
+            host.Step();
+            AudioDevice.masterVolume = 0f;
+            src.pitch = 1.5f;
+            host.Step();
+            host.Step(); // nothing changed: nothing is sent
+            src.PlayOneShot(src.clip); // silent at master volume 0
+            Assert.Equal(new[] { "play engine 0.5 loop", "volume 1 0", "volume 1 0.25", "volume 1 0", "pitch 1 1.5", "shot engine 0" }, rec.calls);
+        }
+        finally { AudioDevice.current = SilentAudio.Instance; AudioDevice.masterVolume = 1f; }
     }
 
     [Fact]

@@ -34,6 +34,17 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Sizes_set_by_code_past_the_bounds_fill_a_bounded_pool_and_never_hang()
+    {
+        using var c = new TestContent();
+        using var host = c.Host();
+        var ps = MakeSystem(1e30f, 5f);
+        ps.maxParticles = 2_000_000_000;
+        host.Step(3);
+        Assert.Equal(ParticleSystem.MaxPoolSize, ps.particleCount);
+    }
+
+    [Fact]
     public void Particles_die_at_their_lifetime()
     {
         using var c = new TestContent();

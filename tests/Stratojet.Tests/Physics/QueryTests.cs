@@ -74,6 +74,28 @@ public class QueryTests : IDisposable
         Assert.Null(Physics2D.OverlapCircle(new Vector2(5.2f, 0), 0.2f));
     }
 
+    [Theory]
+    // global setting, this call's choice, what the ray meets, what the point and the circle find
+    [InlineData(true, null, "zone", "zone")]
+    [InlineData(false, null, "wall", null)]
+    [InlineData(true, false, "wall", null)]
+    [InlineData(false, true, "zone", "zone")]
+    public void A_query_can_choose_for_itself_whether_triggers_count(bool global, bool? perCall, string ray, string? overlap)
+    {
+        Start();
+        Make.Box("zone", new Vector2(3, 0), new Vector2(1, 1), trigger: true);
+        Make.Box("wall", new Vector2(6, 0), new Vector2(1, 1));
+        Physics2D.queriesHitTriggers = global;
+        Assert.Equal(ray, Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 100f, Physics2D.AllLayers, perCall).collider!.name);
+        Assert.Equal(overlap, Physics2D.OverlapPoint(new Vector2(3, 0), Physics2D.AllLayers, perCall)?.name);
+        Assert.Equal(overlap, Physics2D.OverlapCircle(new Vector2(3, 0), 0.2f, Physics2D.AllLayers, perCall)?.name);
+        var buffer = new Collider2D[4];
+        int n = Physics2D.OverlapCircleNonAlloc(new Vector2(4.5f, 0), 1.2f, buffer, Physics2D.AllLayers, perCall);
+        Assert.Equal(overlap is null ? new[] { "wall" } : new[] { "wall", "zone" }, buffer.Take(n).Select(c => c.name).OrderBy(x => x));
+        // The global setting is left as it was.
+        Assert.Equal(global, Physics2D.queriesHitTriggers);
+    }
+
     [Fact]
     public void Layers_and_the_collision_matrix_come_from_the_settings_file()
     {
@@ -147,7 +169,7 @@ public class QueryTests : IDisposable
         var shot = Make.Body("shot", Vector2.Zero, 0.05f, gravityScale: 0f);
         var rb = shot.GetComponent<Rigidbody2D>()!;
         rb.collisionDetectionMode = mode;
-        rb.velocity = new Vector2(95f, 0f); // 1.9 units a step, under the 100 units/s cap
+        rb.velocity = new Vector2(95f, 0f); // 1.9 units a step, 19 times the wall
         host.Step(10);
         if (stops) Assert.True(shot.transform.position.X < 5f, $"x = {shot.transform.position.X}");
         else Assert.True(shot.transform.position.X > 5f, $"x = {shot.transform.position.X}");

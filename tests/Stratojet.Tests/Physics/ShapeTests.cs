@@ -60,6 +60,24 @@ public class ShapeTests : IDisposable
     }
 
     [Theory]
+    // what rests on a box ground, and how far above its outline it may rest at most
+    [InlineData("box", 0.025f)]
+    [InlineData("circle", 0.02f)]
+    [InlineData("smallBox", 0.025f)]
+    public void Shapes_rest_on_the_ground_at_their_outline(string shape, float gap)
+    {
+        Make.Box("ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var go = new GameObject(shape);
+        go.transform.position = new Vector3(0, 2, 0);
+        go.AddComponent<Rigidbody2D>().freezeRotation = true;
+        float half;
+        if (shape == "circle") { go.AddComponent<CircleCollider2D>().radius = 0.5f; half = 0.5f; }
+        else { half = shape == "box" ? 0.5f : 0.05f; go.AddComponent<BoxCollider2D>().size = new Vector2(2f * half, 2f * half); }
+        host.Step(150);
+        Assert.InRange(go.transform.position.Y - half, -0.005f, gap);
+    }
+
+    [Theory]
     [InlineData(CapsuleDirection2D.Vertical, 0.5f, 2f, 1f)]
     [InlineData(CapsuleDirection2D.Horizontal, 2f, 0.5f, 0.25f)]
     public void A_capsule_rests_on_the_ground_at_half_its_height(CapsuleDirection2D dir, float w, float h, float restY)
@@ -73,7 +91,7 @@ public class ShapeTests : IDisposable
         cap.size = new Vector2(w, h);
         cap.direction = dir;
         host.Step(150);
-        Assert.InRange(go.transform.position.Y, restY, restY + 0.03f); // shapes keep a thin skin apart
+        Assert.InRange(go.transform.position.Y, restY - 0.005f, restY + 0.03f); // a round end rests on the outline, polygons a thin skin apart
         // The round end: a ray just inside the side meets the cap lower than the top.
         var top = Physics2D.Raycast(new Vector2(0, 10), -Vector2.UnitY, 20f).point.Y;
         Assert.InRange(top, restY + h / 2f - 0.01f, restY + h / 2f + 0.03f);

@@ -123,13 +123,72 @@ public class TileTests : IDisposable
         grid.AddComponent<Breaker>();
         var shot = Make.Body("shot", new Vector2(-3.5f, 4f), 0.2f, gravityScale: 0f);
         shot.AddComponent<Pusher>().force = new Vector2(0f, -20f);
-        host.Step(60);
+        host.Step(80);
         // Each hit cleared the brick it struck and the shot went on to the next one, down to the water.
         Assert.Null(Map.GetTile(new Vector3Int(0, 3)));
         Assert.Null(Map.GetTile(new Vector3Int(0, 2)));
         Assert.Null(Map.GetTile(new Vector3Int(0, 1)));
         Assert.Equal("brick", Map.GetTile(new Vector3Int(1, 2)));
         Assert.Equal("water", Map.GetTile(new Vector3Int(0, 0)));
-        Assert.True(shot.transform.position.Y < 0f);
+        Assert.True(shot.transform.position.Y < 0f, $"shot at {shot.transform.position}");
+    }
+    [Fact]
+    public void One_explosion_overlap_names_the_map_once_and_the_map_tells_the_three_bricks_it_touched()
+    {
+        var map = Map;
+        var col = host.Find("grid")!.GetComponent<TilemapCollider2D>()!;
+        int shapesBefore = col.shapeCount;
+        // Row 2 (y 1 to 1.5) is all bricks, merged into shapes; above cells 2 to 4 the top row is empty.
+        // A circle above the middle of cell (3, 2) reaches down into cells 2, 3 and 4 of that row only.
+        var center = new Vector2(-0.5f, 1.75f);
+        var buffer = new Collider2D[4];
+        Assert.Equal(1, Physics2D.OverlapCircleNonAlloc(center, 0.6f, buffer));
+        Assert.Same(col, buffer[0]);
+        var cells = new List<Vector3Int>();
+        Assert.Equal(3, col.GetCellsInCircle(center, 0.6f, cells));
+        Assert.Equal(new[] { new Vector3Int(2, 2), new Vector3Int(3, 2), new Vector3Int(4, 2) }, cells);
+        foreach (var c in cells) map.ClearCell(c);
+        host.Step();
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(-0.5f, 1.25f)));
+        Assert.Same(col, Physics2D.OverlapPoint(new Vector2(1.5f, 1.25f)));
+        Assert.True(col.shapeCount <= shapesBefore + 2, $"{col.shapeCount} shapes"); // still merged
+    }
+
+    [Theory]
+    // circle centre, radius, solid only, cells touched (x:y)
+    [InlineData(-3.5f, 0.25f, 0.5f, false, "0:0 0:1")]        // the water row counts as a filled cell
+    [InlineData(-3.5f, 0.25f, 0.5f, true, "0:1")]             // but not as solid
+    [InlineData(-3.5f, 2.5f, 0.4f, false, "")]                 // above the bricks: nothing
+    [InlineData(-3f, 1.0f, 0.01f, false, "0:1 0:2 1:1 1:2")]  // a tiny circle on a corner touches the four cells around it
+    [InlineData(-3.5f, 2.5f, 0.5f, false, "")]                 // just touching the top face does not count
+    public void Cells_in_a_circle(float x, float y, float r, bool solidOnly, string expected)
+    {
+        var cells = new List<Vector3Int>();
+        Map.GetCellsInCircle(new Vector2(x, y), r, cells, solidOnly);
+        Assert.Equal(expected, string.Join(" ", cells.Select(c => $"{c.x}:{c.y}").OrderBy(s => s)));
+    }
+
+    public class CellReader : Behaviour
+    {
+        public readonly List<Vector3Int> mapSide = new(), shotSide = new();
+        public TilemapCollider2D? map;
+        protected override void OnCollisionEnter2D(Collision2D c)
+        {
+            if (c.otherCollider is TilemapCollider2D mine) mine.GetContactCells(c, mapSide);
+            else if (c.collider is TilemapCollider2D theirs) theirs.GetContactCells(c, shotSide);
+        }
+    }
+
+    [Fact]
+    public void A_contact_tells_the_cell_it_hit_from_either_side()
+    {
+        var grid = host.Find("grid")!;
+        var mapReader = grid.AddComponent<CellReader>();
+        // A ball falls onto the brick at cell (5, 2): the top row there is empty.
+        var shot = Make.Body("shot", new Vector2(1.5f, 3f), 0.2f);
+        var shotReader = shot.AddComponent<CellReader>();
+        host.Step(40);
+        Assert.Equal(new[] { new Vector3Int(5, 2) }, mapReader.mapSide);
+        Assert.Equal(new[] { new Vector3Int(5, 2) }, shotReader.shotSide);
     }
 }

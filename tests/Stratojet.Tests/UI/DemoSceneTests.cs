@@ -28,6 +28,15 @@ public class DemoSceneTests
             var view = host.Find("Canvas/Scroll View")!.GetComponent<RectTransform>()!.screenRect;
             host.Gesture(2, view.center, view.center - new Vector2(0, 30), view.center - new Vector2(0, 120));
             Assert.True(content.anchoredPosition.Y > 50f);
+            // The window is a nested canvas whose group stacks its four buttons 40 high, 8 apart.
+            var window = host.Find("Canvas/Window")!.GetComponent<Canvas>()!;
+            Assert.False(window.isRootCanvas);
+            var menu = host.Find("Canvas/Window/Menu")!.transform;
+            var tops = Enumerable.Range(0, menu.childCount).Select(i => menu.GetChild(i).GetComponent<RectTransform>()!.screenRect).ToList();
+            Assert.Equal(4, tops.Count);
+            for (int i = 1; i < 4; i++) Assert.Equal(48f, tops[i].y - tops[i - 1].y, 2);
+            Assert.All(tops, r => Assert.Equal(40f, r.height, 2));
+            Assert.Equal(new Vector4(40), host.content.Load<Sprite>("Sprites/UI/panel")!.border);
             EventSystem.current!.DrawScreen(NullGraphics.Instance);
             Assert.Empty(logs);
         }

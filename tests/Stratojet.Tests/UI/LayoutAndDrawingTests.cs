@@ -244,7 +244,7 @@ public class FpsLabel : Behaviour
     readonly char[] buffer = new char[16];
     protected override void Update()
     {
-        Time.frameCount.TryFormat(buffer, out int n);
+        Time.frameCount.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         Labels.Draw(buffer.AsSpan(0, n), new Vector2(4, 4), 14, Color.white);
         drawnInFrame = Labels.count;
     }

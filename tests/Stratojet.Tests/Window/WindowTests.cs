@@ -10,7 +10,7 @@ public class WindowTests
     readonly ITestOutputHelper output;
     public WindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string? OnPath(string exe)
+    internal static string? OnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
@@ -18,7 +18,7 @@ public class WindowTests
     }
 
     /// <summary>The desktop build beside this test build (same configuration).</summary>
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var config = dir.Parent?.Name ?? "Debug"; // bin/<Configuration>/net10.0

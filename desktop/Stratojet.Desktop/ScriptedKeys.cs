@@ -1,0 +1,49 @@
+using System.Globalization;
+using Stratojet.Engine;
+
+namespace Stratojet.Desktop;
+
+/// <summary>
+/// A key held over a range of frames (option <c>--hold KEY[:FROM-TO]</c>), for scripted runs: the key goes
+/// down before frame FROM and up after frame TO, as if a player pressed it. Frames count from 1.
+/// </summary>
+public readonly record struct KeyHold(Key key, int from, int to)
+{
+    /// <summary>Reads "W", "W:30" (from frame 30 on) or "W:30-90"; throws <see cref="ArgumentException"/> on a bad value.</summary>
+    public static KeyHold Parse(string text)
+    {
+        var parts = text.Split(':', 2);
+        if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || key == Key.None || int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            throw new ArgumentException($"--hold: unknown key '{parts[0]}' (a key name such as W, Up or Space)");
+        int from = 1, to = int.MaxValue;
+        if (parts.Length == 2)
+        {
+            var range = parts[1].Split('-', 2);
+            if (!int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) || from < 1 || (range.Length == 2 && (!int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out to) || to < from)))
+                throw new ArgumentException($"--hold: '{parts[1]}' is not a frame range FROM or FROM-TO (frames count from 1)");
+        }
+        return new KeyHold(key, from, to);
+    }
+
+    /// <summary>
+    /// Queues the presses due before the first frame and returns the per-frame step that queues the rest
+    /// (null when nothing is held).
+    /// </summary>
+    public static Action<int>? Script(IReadOnlyList<KeyHold> holds)
+    {
+        if (holds.Count == 0) return null;
+        var list = holds.ToArray();
+        Due(list, 0);
+        return frame => Due(list, frame);
+    }
+
+    // After frame n: press the keys that start at frame n + 1, release those that ended at frame n.
+    static void Due(KeyHold[] holds, int n)
+    {
+        foreach (var h in holds)
+        {
+            if (h.from == n + 1) Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)h.key));
+            if (h.to == n) Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)h.key));
+        }
+    }
+}
