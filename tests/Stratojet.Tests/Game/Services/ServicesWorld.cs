@@ -1,0 +1,141 @@
+using System.Numerics;
+using Stratojet.Engine;
+using Stratojet.Game;
+using Xunit;
+
+namespace Stratojet.Tests.Game.Services;
+
+/// <summary>
+/// A headless game over the shipped content (the service settings and screen templates) with a data folder of
+/// its own that outlives a restart: <see cref="Restart"/> ends the run and starts a new one on the same folder,
+/// as closing and starting the game does. The service settings can be changed before the services start.
+/// </summary>
+public sealed class ServicesWorld : IDisposable
+{
+    public readonly string dataPath = Path.Combine(Path.GetTempPath(), "stratojet-services-" + Guid.NewGuid().ToString("N"));
+    public readonly List<string> debugLog = new();
+    readonly Action<LogLevel, string> onLog;
+    readonly Action<ServiceSettings>? configure;
+    /// <summary>The date the games service stamps on what it stores.</summary>
+    public DateTime clock = new(2026, 12, 24, 20, 15, 0, DateTimeKind.Local);
+
+    public HeadlessHost host { get; private set; }
+
+    public ServicesWorld(Action<ServiceSettings>? configure = null, string? dataPath = null)
+    {
+        if (dataPath is not null) this.dataPath = dataPath;
+        this.configure = configure;
+        onLog = (_, m) => { lock (debugLog) debugLog.Add(m); };
+        Log.Written += onLog;
+        host = Start();
+    }
+
+    HeadlessHost Start()
+    {
+        GameSetup.ResetProcessState();
+        GameSetup.RegisterContentTypes();
+        var h = HeadlessHost.Create(ContentLibrary.DefaultRoot, dataPath, typeof(ServicesWorld).Assembly);
+        var s = ServiceSettings.Load();
+        // Quick answers keep the tests short; each test sets what it is about.
+        s.ads.loadDelay = 0.1f;
+        s.ads.interstitialSeconds = 2f;
+        s.ads.rewardedSeconds = 3f;
+        s.games.answerDelay = 0.1f;
+        s.games.signInTimeout = 1f;
+        configure?.Invoke(s);
+        LocalServices.UseSettings(s);
+        LocalServices.games.clock = () => clock;
+        return h;
+    }
+
+    /// <summary>Closes the game and starts it again on the same data folder.</summary>
+    public HeadlessHost Restart()
+    {
+        host.Dispose();
+        host = Start();
+        return host;
+    }
+
+    /// <summary>A menu object like the main menu's: the games controller, a "Buttons" canvas, the optional status text.</summary>
+    public (GameObject root, GPGManager gpg, TestMenu menu) Menu(bool withStatus = true, bool withWindow = false)
+    {
+        var root = new GameObject("Menu");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1280, 720);
+        var buttons = new GameObject("Buttons");
+        buttons.transform.SetParent(root.transform, false);
+        buttons.AddComponent<RectTransform>();
+        buttons.AddComponent<Canvas>();
+        buttons.AddComponent<GraphicRaycaster>();
+        var gpg = root.AddComponent<GPGManager>();
+        if (withStatus)
+        {
+            var status = new GameObject("Status");
+            status.transform.SetParent(root.transform, false);
+            gpg.connectionStatus = status.AddComponent<Text>();
+        }
+        if (withWindow)
+        {
+            var window = EngineObject.Instantiate(Assets.Load<GameObject>("Data/UIElements/SignInWindow")!);
+            window.SetActive(false);
+            gpg.GPGLoginWindow = window;
+        }
+        var menu = root.AddComponent<TestMenu>();
+        return (root, gpg, menu);
+    }
+
+    /// <summary>Signs in through a menu and waits for the answer.</summary>
+    public GPGManager SignedIn()
+    {
+        var (_, gpg, menu) = Menu();
+        gpg.Initialize(menu);
+        gpg.LogIn(false);
+        Assert.True(host.StepUntil(() => GPGManager.IsSignedIn, 120), "signed in");
+        host.Step();
+        return gpg;
+    }
+
+    /// <summary>An advert controller as the main menu brings it.</summary>
+    public AdMobManager Adverts(bool testAds = false)
+    {
+        var go = new GameObject("Adverts");
+        go.SetActive(false);
+        var ads = go.AddComponent<AdMobManager>();
+        ads.testAds = testAds;
+        go.SetActive(true);
+        return ads;
+    }
+
+    public LocalAdService adService => LocalServices.ads;
+    public LocalGamesService games => LocalServices.games;
+
+    /// <summary>The pixel (y down) at the centre of an element.</summary>
+    public static Vector2 CentreOf(Component c)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = c.GetComponent<RectTransform>()!.screenRect;
+        return new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+    }
+
+    public void Click(Vector2 pixel)
+    {
+        host.PointerDown(0, pixel.X, pixel.Y);
+        host.Step();
+        host.PointerUp(0, pixel.X, pixel.Y);
+        host.Step();
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= onLog;
+        try { host.Dispose(); }
+        finally
+        {
+            GameSetup.ResetProcessState();
+            try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Stands in for the main menu in the tests: the object the games controller blocks and frees.</summary>
+public sealed class TestMenu : Behaviour { }
