@@ -52,7 +52,7 @@ public sealed class GPGManager : Behaviour
     /// <summary>Editor-set, optional: hidden after a successful sign-in.</summary>
     public GameObject? LogInMessage;
 
-    bool signingIn;
+    bool signingIn, windowWired;
     int signInAttempt;
     float signInStartedAt;
 
@@ -80,6 +80,7 @@ public sealed class GPGManager : Behaviour
             if (Instance == null) Instance = this; // not set, or the last menu's controller is gone
             mainMenu = menu;
             var games = LocalServices.games;
+            WireWindow();
             games.Activate();
             LoadIdentifiers(games.config);
             if (Prefs.GetInt(LoggedKey, 0) == 1)
@@ -183,6 +184,18 @@ public sealed class GPGManager : Behaviour
         if (raycaster is not null) { raycaster.enabled = value; return; }
         var canvas = buttons.gameObject.GetComponent<Canvas>();
         if (canvas is not null) canvas.raycastEnabled = value;
+    }
+
+    /// <summary>The offer window's "Btn_SignIn" signs in, its "Btn_Skip" declines (wired once).</summary>
+    void WireWindow()
+    {
+        if (windowWired || GPGLoginWindow == null) return;
+        windowWired = true;
+        foreach (var b in GPGLoginWindow.GetComponentsInChildren<Button>(true))
+        {
+            if (b.gameObject.name == "Btn_SignIn") b.onClick.AddListener(() => LogIn(false));
+            else if (b.gameObject.name == "Btn_Skip") b.onClick.AddListener(SkipLogin);
+        }
     }
 
     void SetWindowButtons(bool value)
