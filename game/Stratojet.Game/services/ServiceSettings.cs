@@ -1,31 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
 /// <summary>
-/// Configuration of the local advert and games services, read from the content file "Settings/Services"
-/// (a data asset of this type). The identifiers are what the real networks would issue; the switches
-/// choose how the local services behave so every path of the game can be tried.
+/// Configuration of the local advert and games services, read from the content settings file
+/// "Settings/Services.json" (<c>{ "kind": "settings", "ads": {...}, "games": {...} }</c>). The identifiers are
+/// what the real networks would issue; the switches choose how the local services behave so every path of the
+/// game can be tried.
 /// </summary>
-public sealed class ServiceSettings : DataAsset
+public sealed class ServiceSettings
 {
     public const string AssetPath = "Settings/Services";
+    public const string FilePath = AssetPath + ".json";
 
+    public string kind = "settings";
     public AdServiceSettings ads = new();
     public GamesServiceSettings games = new();
 
+    static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads the settings from JSON; a fault is a <see cref="ContentException"/> naming the file and the field.</summary>
+    public static ServiceSettings Parse(string json)
+    {
+        ServiceSettings? s;
+        try { s = JsonSerializer.Deserialize<ServiceSettings>(json, options); }
+        catch (JsonException e)
+        {
+            throw new ContentException(FilePath, "", e.Path?.TrimStart('$', '.') ?? "", e.Message.Split(" Path:")[0], e);
+        }
+        if (s is null) throw new ContentException(FilePath, "", "", "expected an object");
+        if (s.kind != "settings") throw new ContentException(FilePath, "", "kind", "expected \"settings\"");
+        s.ads ??= new(); s.games ??= new();
+        if (s.games.signIn is not ("success" or "failure" or "noAnswer"))
+            throw new ContentException(FilePath, "", "games.signIn", $"expected \"success\", \"failure\" or \"noAnswer\", found \"{s.games.signIn}\"");
+        foreach (var (field, value) in new[] { ("ads.loadDelay", s.ads.loadDelay), ("ads.interstitialSeconds", s.ads.interstitialSeconds), ("ads.rewardedSeconds", s.ads.rewardedSeconds),
+                     ("games.answerDelay", s.games.answerDelay), ("games.signInTimeout", s.games.signInTimeout), ("games.noticeSeconds", s.games.noticeSeconds) })
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ContentException(FilePath, "", field, $"expected a number of seconds, 0 or more, found {value}");
+        for (int i = 0; i < s.games.achievements.Count; i++)
+        {
+            var a = s.games.achievements[i];
+            if (a is null || a.name.Length == 0 || a.id.Length == 0) throw new ContentException(FilePath, "", $"games.achievements[{i}]", "an achievement needs a name and an id");
+            if (a.steps < 0) throw new ContentException(FilePath, "", $"games.achievements[{i}].steps", "expected 0 (unlocked at once) or more steps");
+        }
+        return s;
+    }
+
     /// <summary>
-    /// The settings in the content, or the defaults when there is no such file. A file that cannot be read is a
-    /// content error: it is logged with its file and field, and the defaults are used.
+    /// The settings in the running engine's content, or the defaults when it has no such file. A file that cannot
+    /// be read is a content error: it is logged with its file and field, and the defaults are used.
     /// </summary>
     public static ServiceSettings Load()
     {
-        try
-        {
-            var s = Assets.Load<ServiceSettings>(AssetPath);
-            if (s is not null) return s;
-        }
+        var root = Runtime.Current?.content?.root;
+        var file = root is null ? null : Path.Combine(root, "Settings", "Services.json");
+        if (file is null || !File.Exists(file)) return new ServiceSettings();
+        try { return Parse(File.ReadAllText(file)); }
         catch (ContentException e) { Log.Error("The service settings cannot be read, the defaults are used: " + e.Message); }
+        catch (IOException e) { Log.Error($"The service settings cannot be read ({e.Message}), the defaults are used."); }
         return new ServiceSettings();
     }
 }
