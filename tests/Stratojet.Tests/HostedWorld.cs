@@ -4,9 +4,9 @@ using Stratojet.Game;
 namespace Stratojet.Tests;
 
 /// <summary>
-/// The one base of the game's test worlds: a content folder made for the test, a headless host over it with
-/// a throw-away data folder, the debug log captured, and the game's process-wide state reset before and
-/// after. Disposing removes the content and data folders.
+/// The one base of the test classes and test worlds that run a host: a content folder made for the test, a
+/// headless host over it with a throw-away data folder (the host deletes it when disposed), the debug log
+/// captured, and the game's process-wide state reset before and after. Disposing removes the content folder.
 /// </summary>
 public abstract class HostedWorld : IDisposable
 {
@@ -15,7 +15,6 @@ public abstract class HostedWorld : IDisposable
     public readonly List<string> debugLog = new();
     readonly Action<LogLevel, string> onLog;
     HeadlessHost? hostValue;
-    string? dataPath;
 
     protected HostedWorld()
     {
@@ -31,7 +30,6 @@ public abstract class HostedWorld : IDisposable
     protected HeadlessHost StartHost(string? contentRoot = null)
     {
         hostValue = contentRoot is null ? content.Host() : HeadlessHost.Create(contentRoot, null, typeof(HostedWorld).Assembly);
-        dataPath = Storage.persistentDataPath;
         return hostValue;
     }
 
@@ -48,10 +46,6 @@ public abstract class HostedWorld : IDisposable
         finally
         {
             content.Dispose();
-            if (dataPath is not null)
-            {
-                try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
             GameSetup.ResetProcessState();
             GC.SuppressFinalize(this);
         }

@@ -19,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--low-fuel": lowFuel = true; break; // start with 3 units of fuel: the tank runs dry in the climb
         case "--hover-left": hoverLeft = true; break; // hover facing left (backwards over the course) instead of right
         case "--shots": shots = args[++i]; break;
-        case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0]); h = int.Parse(s[1]); break;
+        case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -55,7 +56,7 @@ public class MenuDialog : Behaviour
         Show(btnMainMenu, true);
         string? title = dialogType switch
         {
-            DialogType.LevelCompleted => string.Format(Globals.LEVEL_COMPLETED, sceneName.Replace("Level", "")),
+            DialogType.LevelCompleted => string.Format(CultureInfo.CurrentCulture, Globals.LEVEL_COMPLETED, sceneName.Replace("Level", "", StringComparison.Ordinal)),
             DialogType.Pause => Globals.PAUSE_MENU,
             DialogType.TryAgain => Globals.TRY_AGAIN,
             DialogType.TryAgainFuel => Globals.TRY_AGAIN_FUEL,
@@ -86,14 +87,14 @@ public class MenuDialog : Behaviour
 
     public void UpdateCoinsText(int coins)
     {
-        if (coinsText != null) coinsText.text = coins.ToString();
+        if (coinsText != null) coinsText.text = coins.ToString(CultureInfo.CurrentCulture);
         if (btnRespawn != null) btnRespawn.interactable = coins >= Globals.RESPAWN_COST;
         if (btnRefuel != null) btnRefuel.interactable = coins >= Globals.REFUEL_COST;
     }
 
     public void UpdateExpText(int exp)
     {
-        if (expText != null) expText.text = exp.ToString();
+        if (expText != null) expText.text = exp.ToString(CultureInfo.CurrentCulture);
     }
 
     public void Restart()

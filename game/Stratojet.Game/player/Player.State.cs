@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stratojet.Engine;
 
@@ -146,7 +147,7 @@ public partial class Player
         if (playerState != PlayerState.Alive) return;
         EnergyPoints = points + exp;
         if (guiManager != null)
-            guiManager.ShowLogMessage(string.Format(Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
+            guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
         // The games-service achievement for 100 points in a level is requested here once that controller exists.
     }
 

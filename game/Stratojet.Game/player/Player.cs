@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stratojet.Engine;
 
@@ -89,7 +90,7 @@ public partial class Player : Behaviour, IDamageable, IScore
         set
         {
             points = value;
-            if (guiManager != null) guiManager.UpdateEnergyPoints(points.ToString());
+            if (guiManager != null) guiManager.UpdateEnergyPoints(points.ToString(CultureInfo.CurrentCulture));
         }
     }
 

@@ -9,18 +9,13 @@ public class Leaver : Behaviour
     protected override void Awake() => transform.SetParent(null);
 }
 
-public class ActivationEdgeTests : IDisposable
+public class ActivationEdgeTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public ActivationEdgeTests()
     {
         Journal.Clear();
-        host = content.Host();
+        StartHost();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void A_child_that_leaves_its_parent_while_waking_does_not_make_its_sibling_miss_the_activation()

@@ -5,12 +5,8 @@ using Xunit;
 namespace Stratojet.Tests.Engine;
 
 /// <summary>Malformed content files: each is a content error naming its file, when used and when checked.</summary>
-public class BadContentTests : IDisposable
+public class BadContentTests : HostedWorld
 {
-    readonly TestContent content = new();
-
-    public void Dispose() => content.Dispose();
-
     static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     /// <summary>Text with one byte that is not UTF-8 (0xFF) where the marker '¤' stands.</summary>

@@ -44,12 +44,8 @@ public class Tally : DataAsset
     public Tally? next;
 }
 
-public class ContentTests : IDisposable
+public class ContentTests : HostedWorld
 {
-    readonly TestContent content = new();
-
-    public void Dispose() => content.Dispose();
-
     const string ShipTemplate = """
     { "kind": "template", "root": {
         "name": "Ship", "tag": "Player", "layer": 3,

@@ -33,24 +33,20 @@ public class FrameCounter : Behaviour
     protected override void Update() => updates++;
 }
 
-public class ErrorTests : IDisposable
+public class ErrorTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public ErrorTests()
     {
         Thrower.FailIn = "";
         Thrower.Updates = 0;
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Thrower.FailIn = "";
-        host.Dispose();
-        content.Dispose();
+        base.Dispose();
     }
 
     /// <summary>A thrower on "rig/part", made to fail in <paramref name="hook"/> by what the case does.</summary>

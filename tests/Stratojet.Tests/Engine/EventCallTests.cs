@@ -36,12 +36,8 @@ public class Firer : Behaviour
     public EventList onFire = new();
 }
 
-public class EventCallTests : IDisposable
+public class EventCallTests : HostedWorld
 {
-    readonly TestContent content = new();
-
-    public void Dispose() => content.Dispose();
-
     const string Controller = """
     { "kind": "data", "type": "AnimatorController", "fields": {
         "parameters": [ { "name": "Open", "type": "Bool" }, { "name": "Knock", "type": "Trigger" } ],

@@ -68,19 +68,14 @@ public class QuitListener : Behaviour
     }
 }
 
-public class LifecycleTests : IDisposable
+public class LifecycleTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public LifecycleTests()
     {
         Journal.Clear();
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void Hooks_run_in_the_documented_order()

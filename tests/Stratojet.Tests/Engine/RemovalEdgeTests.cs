@@ -21,18 +21,13 @@ public class LastWords : Behaviour
     }
 }
 
-public class RemovalEdgeTests : IDisposable
+public class RemovalEdgeTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public RemovalEdgeTests()
     {
         Journal.Clear();
-        host = content.Host();
+        StartHost();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Theory]
     [InlineData(true, false, false)]  // the routine starts in OnDisable of a removed component

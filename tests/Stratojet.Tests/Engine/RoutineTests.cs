@@ -26,20 +26,16 @@ public class RoutineOwner : Behaviour
     }
 }
 
-public class RoutineTests : IDisposable
+public class RoutineTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly RoutineOwner owner;
 
     public RoutineTests()
     {
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.1f;
         owner = new GameObject("o").AddComponent<RoutineOwner>();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void The_first_step_runs_when_started_and_null_waits_one_frame()
@@ -108,9 +104,9 @@ public class RoutineTests : IDisposable
         host.Step(2);
         owner.StopCoroutine(outer);
         owner.StopCoroutine(waiting);
-        int inner = owner.log.Count(l => l.StartsWith("inner:"));
+        int inner = owner.log.Count(l => l.StartsWith("inner:", StringComparison.Ordinal));
         host.Step(3);
-        Assert.Equal(inner, owner.log.Count(l => l.StartsWith("inner:")));
+        Assert.Equal(inner, owner.log.Count(l => l.StartsWith("inner:", StringComparison.Ordinal)));
         Assert.True(started.IsRunning); // started on its own: it outlives the routine that waited for it
         owner.StopAllCoroutines();
 

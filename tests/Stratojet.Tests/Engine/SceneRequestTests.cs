@@ -4,22 +4,17 @@ using Xunit;
 namespace Stratojet.Tests.Engine;
 
 /// <summary>Scene requests that overtake one another.</summary>
-public class SceneRequestTests : IDisposable
+public class SceneRequestTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public SceneRequestTests()
     {
         Journal.Clear();
         content.Write("Scenes/A.json", """{ "kind": "scene", "objects": [ { "name": "a1" } ] }""");
         content.Write("Scenes/B.json", """{ "kind": "scene", "objects": [ { "name": "b1" } ] }""");
         content.Write("Scenes/C.json", """{ "kind": "scene", "objects": [ { "name": "c1" } ] }""");
-        host = content.Host();
+        StartHost();
         host.LoadScene("A");
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void An_asynchronous_load_overtaken_by_another_still_finishes()

@@ -33,21 +33,16 @@ public class LeavesWreck : Behaviour
     }
 }
 
-public class SceneTests : IDisposable
+public class SceneTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public SceneTests()
     {
         Journal.Clear();
         LeavesWreck.SawUnloading.Clear();
         content.Write("Scenes/A.json", """{ "kind": "scene", "objects": [ { "name": "a1", "components": [ { "type": "Recorder" } ] } ] }""");
         content.Write("Scenes/B.json", """{ "kind": "scene", "settings": { "fixedDeltaTime": 0.05 }, "objects": [ { "name": "b1", "components": [ { "type": "Recorder" } ] } ] }""");
-        host = content.Host();
+        StartHost();
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void A_scene_load_during_a_frame_swaps_at_the_end_of_it()
@@ -212,12 +207,8 @@ public class WorldSeeker : Behaviour
     }
 }
 
-public class SceneWakeTests : IDisposable
+public class SceneWakeTests : HostedWorld
 {
-    readonly TestContent content = new();
-
-    public void Dispose() => content.Dispose();
-
     [Fact]
     public void While_a_scene_wakes_every_root_of_it_can_be_found()
     {

@@ -6,27 +6,24 @@ namespace Stratojet.Tests.Engine;
 /// <summary>Stands in for the window's drawing, which can capture the screen.</summary>
 public sealed class FakeCapture : IScreenCaptureSystem { }
 
-public class ScreenCaptureTests : IDisposable
+public class ScreenCaptureTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly List<(LogLevel level, string text)> log = new();
 
     public ScreenCaptureTests()
     {
-        host = content.Host();
+        StartHost();
         ScreenCapture.TakePending();
         Log.Written += OnLog;
     }
 
     void OnLog(LogLevel level, string text) => log.Add((level, text));
 
-    public void Dispose()
+    public override void Dispose()
     {
         Log.Written -= OnLog;
         ScreenCapture.TakePending();
-        host.Dispose();
-        content.Dispose();
+        base.Dispose();
     }
 
     [Fact]

@@ -4,10 +4,8 @@ using Xunit;
 
 namespace Stratojet.Tests.Graphics;
 
-public class AnimationEventTests : IDisposable
+public class AnimationEventTests : HostedWorld
 {
-    readonly TestContent content = new();
-
     public AnimationEventTests()
     {
         // A one-second clip: a key at 0, two at 0.25 (fired in list order) and one at its end.
@@ -35,8 +33,6 @@ public class AnimationEventTests : IDisposable
             """);
         }
     }
-
-    public void Dispose() => content.Dispose();
 
     /// <summary>Runs frames of a given length and lists, per frame that fired something, what it fired.</summary>
     static string Run(HeadlessHost host, Switchboard board, float dt, int frames)

@@ -4,19 +4,15 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-public class BodyTests : IDisposable
+public class BodyTests : HostedWorld
 {
     const float Dt = 0.02f;
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
 
     public BodyTests()
     {
-        host = content.Host();
+        StartHost();
         host.frameTime = Dt; // one physics step per frame
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Theory]
     [InlineData(1f)]

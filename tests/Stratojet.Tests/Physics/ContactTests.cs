@@ -4,23 +4,21 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-public class ContactTests : IDisposable
+public class ContactTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly List<string> errors = new();
 
     public ContactTests()
     {
         ContactLog.Clear();
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
         Log.Written += OnLog;
     }
 
     void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
 
-    public void Dispose() { Log.Written -= OnLog; host.Dispose(); content.Dispose(); }
+    public override void Dispose() { Log.Written -= OnLog; base.Dispose(); }
 
     /// <summary>A body object "ship" with a child "hull" carrying the circle; a static "ground" below.</summary>
     (GameObject ship, GameObject hull, GameObject ground) ShipOverGround(bool groundTrigger = false)

@@ -4,19 +4,14 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-public class QueryTests : IDisposable
+public class QueryTests : HostedWorld
 {
-    readonly TestContent content = new();
-    HeadlessHost host = null!;
-
     void Start(string? physicsJson = null)
     {
         if (physicsJson is not null) content.Write("Settings/Physics.json", physicsJson);
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f;
     }
-
-    public void Dispose() { host?.Dispose(); content.Dispose(); }
 
     const string Layers = """
         { "kind": "settings",

@@ -4,18 +4,13 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-public class ShapeTests : IDisposable
+public class ShapeTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public ShapeTests()
     {
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f;
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     static float Down(float x, float fromY = 50f) => Physics2D.Raycast(new Vector2(x, fromY), -Vector2.UnitY, 100f).point.Y;
 

@@ -4,11 +4,8 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-public class TileTests : IDisposable
+public class TileTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public TileTests()
     {
         ContactLog.Clear();
@@ -33,12 +30,10 @@ public class TileTests : IDisposable
                   { "type": "TilemapCollider2D", "fields": {} },
                   { "type": "Stratojet.Tests.Physics.ContactLog" } ] } ] }
             """);
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f;
         host.LoadScene("Bricks");
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     Tilemap Map => host.Find("grid")!.GetComponent<Tilemap>()!;
 

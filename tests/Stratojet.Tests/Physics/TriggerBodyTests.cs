@@ -23,23 +23,21 @@ public class TriggerWitness : Behaviour
     void Note(string hook, TriggerContact2D c) => seen.Add((hook, c.otherCollider.name, c.collider.name, c.insideCount, c.oursIsTrigger));
 }
 
-public class TriggerBodyTests : IDisposable
+public class TriggerBodyTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
     readonly List<string> errors = new();
 
     public TriggerBodyTests()
     {
         ContactLog.Clear();
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
         Log.Written += OnLog;
     }
 
     void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
 
-    public void Dispose() { Log.Written -= OnLog; host.Dispose(); content.Dispose(); }
+    public override void Dispose() { Log.Written -= OnLog; base.Dispose(); }
 
     /// <summary>A jet-like body: four solid boxes on child objects "nose", "tail", "wingUp", "wingDown", spread along x.</summary>
     static (GameObject jet, Rigidbody2D rb, TriggerWitness witness) FourColliderJet(Vector2 at)

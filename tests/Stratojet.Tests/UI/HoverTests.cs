@@ -4,13 +4,9 @@ using Xunit;
 
 namespace Stratojet.Tests.UI;
 
-public class HoverTests : IDisposable
+public class HoverTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public HoverTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public HoverTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     [Fact]
     public void A_button_clicked_with_the_mouse_stays_highlighted_while_the_mouse_is_over_it()

@@ -11,13 +11,10 @@ public class ClickCounter : Behaviour
     [ContentCallable] public void Add(int n) => count += n;
 }
 
-public class LayoutAndDrawingTests : IDisposable
+public class LayoutAndDrawingTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public LayoutAndDrawingTests() { host = content.Host(); }
-    public void Dispose() { GraphicsDevice.current = NullGraphics.Instance; host.Dispose(); content.Dispose(); }
+    public LayoutAndDrawingTests() { StartHost(); }
+    public override void Dispose() { GraphicsDevice.current = NullGraphics.Instance; base.Dispose(); }
 
     [Theory]
     [InlineData(960, 720)]   // 4:3

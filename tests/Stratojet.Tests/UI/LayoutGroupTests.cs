@@ -4,13 +4,9 @@ using Xunit;
 
 namespace Stratojet.Tests.UI;
 
-public class LayoutGroupTests : IDisposable
+public class LayoutGroupTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public LayoutGroupTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public LayoutGroupTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     static void AssertRect(RectF expected, RectF actual, string what)
     {

@@ -29,13 +29,9 @@ public class DialogOwner : Behaviour
     }
 }
 
-public class ModalLayerTests : IDisposable
+public class ModalLayerTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public ModalLayerTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public ModalLayerTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     /// <summary>A menu button at the centre, the game reading the back key, and a hidden dialog (a canvas with a modal layer) with an OK button at the top.</summary>
     (Button menuButton, BackKeyReader game, Canvas dialog, ModalLayer modal, Button ok) Build()

@@ -4,13 +4,9 @@ using Xunit;
 
 namespace Stratojet.Tests.UI;
 
-public class NestedCanvasTests : IDisposable
+public class NestedCanvasTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public NestedCanvasTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public NestedCanvasTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     static readonly Vector2 Centre = new(640, 360);
 

@@ -14,13 +14,9 @@ public class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     public void OnPointerClick(PointerEventData e) => clicks++;
 }
 
-public class PointerTests : IDisposable
+public class PointerTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public PointerTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public PointerTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     // The slider spans pixels 440..840 across, 340..380 down, when placed at the canvas centre.
     static float X(float normalized) => 440 + 400 * normalized;

@@ -5,13 +5,9 @@ using Xunit;
 
 namespace Stratojet.Tests.UI;
 
-public class SlicedImageTests : IDisposable
+public class SlicedImageTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public SlicedImageTests() { host = content.Host(); host.SetScreenSize(1280, 720); }
-    public void Dispose() { host.Dispose(); content.Dispose(); }
+    public SlicedImageTests() { StartHost(); host.SetScreenSize(1280, 720); }
 
     static void Near(RectF expected, RectF actual, string what)
     {

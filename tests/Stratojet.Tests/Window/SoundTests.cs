@@ -17,7 +17,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     const double Heard = 200;         // RMS (of 32767) of a 100 ms window that counts as sound, about -44 dBFS
     const int SilentPeak = 32;        // no sample louder than this (about -60 dBFS) is silence
     const int EngineFrames = 200;     // with the throttle held: past the engine loop's 2 s wrap
-    const int Frames = 90;            // otherwise
+    const int Frames = 150;           // otherwise: 2.5 s at 60 frames a second
 
     readonly VirtualSoundDevice device;
     readonly ITestOutputHelper output;
@@ -93,11 +93,27 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             rec.ArgumentList.Add(a);
         using var recorder = Process.Start(rec)!;
         var bytes = new MemoryStream();
-        var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
+        long received = 0;
+        var copy = Task.Run(async () =>
+        {
+            var buffer = new byte[8192];
+            var from = recorder.StandardOutput.BaseStream;
+            int n;
+            while ((n = await from.ReadAsync(buffer)) > 0)
+            {
+                lock (bytes) bytes.Write(buffer, 0, n);
+                Interlocked.Add(ref received, n);
+            }
+        });
         var recErr = recorder.StandardError.ReadToEndAsync();
         try
         {
-            await Task.Delay(300); // let the recorder connect before the game starts
+            // The null sink's monitor streams silence from the moment the recorder is connected; a busy machine
+            // can take a second or more to connect, so wait for 0.2 s of it before the game starts.
+            var connectBy = DateTime.UtcNow.AddSeconds(20);
+            while (Interlocked.Read(ref received) < Rate / 5 * 2 && DateTime.UtcNow < connectBy && !recorder.HasExited)
+                await Task.Delay(20);
+            Assert.True(Interlocked.Read(ref received) >= Rate / 5 * 2, "the recorder did not connect to the sound card within 20 s");
             await RunGame(xvfb, args);
             await Task.Delay(300); // what the server still had buffered
         }
@@ -106,10 +122,11 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             if (!recorder.HasExited) recorder.Kill();
         }
         await recorder.WaitForExitAsync();
-        try { await copy; } catch (IOException) { }
+        try { await copy; } catch (IOException) { } catch (ObjectDisposedException) { }
         output.WriteLine(await recErr);
 
-        var raw = bytes.ToArray();
+        byte[] raw;
+        lock (bytes) raw = bytes.ToArray();
         var samples = new short[raw.Length / 2];
         Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
         return samples;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stratojet.Engine;
 using Stratojet.Game;
 using Xunit;
@@ -76,7 +77,7 @@ public class DataModelTests
         Assert.EndsWith("?", Globals.UNLOCK_ITEM);
         Assert.Equal("+{0} ", Globals.LOG_ADD);
         Assert.Equal("-{0} ", Globals.LOG_SUBST);
-        Assert.Equal("DO YOU WANT TO BUY 5 Vulcan Ammo FOR 10 POINTS", string.Format(Globals.BUY_AMMO, 5, "Vulcan", 10));
+        Assert.Equal("DO YOU WANT TO BUY 5 Vulcan Ammo FOR 10 POINTS", string.Format(CultureInfo.InvariantCulture, Globals.BUY_AMMO, 5, "Vulcan", 10));
         Assert.Equal(new Color(1, 0, 1, 0.25f), Globals.SetAlphaColor(new Color(1, 0, 1, 1), 0.25f));
         Assert.Equal(("Experience", "TotalCoins", "TotalScore"), (SummaryParams.Experience, SummaryParams.TotalCoins, SummaryParams.TotalScore));
     }

@@ -290,7 +290,7 @@ public class JetStateTests
             Assert.Contains(expected.errors, e => e.context == "Jet start-up of 'Player' (Player)");
             var jet = host.Find("Player")!.GetComponent<Player>()!;
             Assert.False(jet.loaded);
-            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ") && e.Contains("Rigidbody2D"));
+            Assert.Contains(errors, e => e.StartsWith("Failed to initialize ", StringComparison.Ordinal) && e.Contains("Rigidbody2D"));
             var logFile = File.ReadAllText(Storage.persistentDataPath + "/log.txt");
             Assert.Contains("Failed to initialize ", logFile);
         }

@@ -4,20 +4,15 @@ using Xunit;
 
 namespace Stratojet.Tests.Physics;
 
-/// <summary>Faults found in review: sleeping bodies, kinematic moves, tile blocks.</summary>
-public class ReviewFaultTests : IDisposable
+/// <summary>Sleeping bodies woken by code or by gravity, kinematic moves, and cells cleared at a tile block edge.</summary>
+public class SleepAndKinematicTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
-    public ReviewFaultTests()
+    public SleepAndKinematicTests()
     {
         ContactLog.Clear();
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f;
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Fact]
     public void A_resting_body_that_fell_asleep_falls_again_when_code_lifts_it()

@@ -5,18 +5,13 @@ using Xunit;
 namespace Stratojet.Tests.Physics;
 
 /// <summary>Gravity scale on off-centre bodies, fast bodies against thin walls, and one body per object.</summary>
-public class FastAndOffCentreBodyTests : IDisposable
+public class FastAndOffCentreBodyTests : HostedWorld
 {
-    readonly TestContent content = new();
-    readonly HeadlessHost host;
-
     public FastAndOffCentreBodyTests()
     {
-        host = content.Host();
+        StartHost();
         host.frameTime = 0.02f; // one physics step per frame
     }
-
-    public void Dispose() { host.Dispose(); content.Dispose(); }
 
     [Theory]
     [InlineData(2f, -60f)]
