@@ -10,31 +10,23 @@ namespace Stratojet.Tests.Game.Services;
 /// its own that outlives a restart: <see cref="Restart"/> ends the run and starts a new one on the same folder,
 /// as closing and starting the game does. The service settings can be changed before the services start.
 /// </summary>
-public sealed class ServicesWorld : IDisposable
+public sealed class ServicesWorld : HostedWorld
 {
     public readonly string dataPath = Path.Combine(Path.GetTempPath(), "stratojet-services-" + Guid.NewGuid().ToString("N"));
-    public readonly List<string> debugLog = new();
-    readonly Action<LogLevel, string> onLog;
     readonly Action<ServiceSettings>? configure;
     /// <summary>The date the games service stamps on what it stores.</summary>
     public DateTime clock = new(2026, 12, 24, 20, 15, 0, DateTimeKind.Local);
-
-    public HeadlessHost host { get; private set; }
 
     public ServicesWorld(Action<ServiceSettings>? configure = null, string? dataPath = null)
     {
         if (dataPath is not null) this.dataPath = dataPath;
         this.configure = configure;
-        onLog = (_, m) => { lock (debugLog) debugLog.Add(m); };
-        Log.Written += onLog;
-        host = Start();
+        Start();
     }
 
     HeadlessHost Start()
     {
-        GameSetup.ResetProcessState();
-        GameSetup.RegisterContentTypes();
-        var h = HeadlessHost.Create(ContentLibrary.DefaultRoot, dataPath, typeof(ServicesWorld).Assembly);
+        var h = StartHost(ContentLibrary.DefaultRoot, dataPath);
         var s = ServiceSettings.Load();
         // Quick answers keep the tests short; each test sets what it is about.
         s.ads.loadDelay = 0.1f;
@@ -51,9 +43,9 @@ public sealed class ServicesWorld : IDisposable
     /// <summary>Closes the game and starts it again on the same data folder.</summary>
     public HeadlessHost Restart()
     {
-        host.Dispose();
-        host = Start();
-        return host;
+        StopHost();
+        GameSetup.ResetProcessState(); // a new program run
+        return Start();
     }
 
     /// <summary>A menu object like the main menu's: the games controller, a "Buttons" canvas, the optional status text.</summary>
@@ -125,13 +117,11 @@ public sealed class ServicesWorld : IDisposable
         host.Step();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.Written -= onLog;
-        try { host.Dispose(); }
+        try { base.Dispose(); }
         finally
         {
-            GameSetup.ResetProcessState();
             try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
