@@ -134,7 +134,7 @@ public sealed class BannerStrip : Behaviour
         s.headline = ServiceOverlay.Find<Text>(s, "Strip/Headline");
         s.label = ServiceOverlay.Find<Text>(s, "Strip/Label");
         s.picture = ServiceOverlay.Find<Image>(s, "Strip/Picture");
-        ServiceOverlay.SetText(s.headline, creative.headline + (creative.body.Length > 0 ? " - " + creative.body : ""));
+        ServiceOverlay.SetText(s.headline, creative.headline);
         ServiceOverlay.SetText(s.label, test ? AdvertScreen.TEST_LABEL : AdvertScreen.LABEL);
         if (s.picture != null && creative.picture.Length > 0)
         {
