@@ -11,8 +11,12 @@ namespace Stratojet.Tests;
 public abstract class HostedWorld : IDisposable
 {
     public readonly TestContent content = new();
-    /// <summary>Every debug-log entry written while the world lives.</summary>
+    /// <summary>Every debug-log entry written while the world lives, with its level.</summary>
+    public readonly List<(LogLevel level, string text)> log = new();
+    /// <summary>The texts of <see cref="log"/>.</summary>
     public readonly List<string> debugLog = new();
+    /// <summary>The texts of the error entries of <see cref="log"/>.</summary>
+    public readonly List<string> errors = new();
     readonly Action<LogLevel, string> onLog;
     HeadlessHost? hostValue;
 
@@ -20,7 +24,15 @@ public abstract class HostedWorld : IDisposable
     {
         GameSetup.ResetProcessState();
         GameSetup.RegisterContentTypes();
-        onLog = (_, m) => { lock (debugLog) debugLog.Add(m); };
+        onLog = (level, text) =>
+        {
+            lock (log)
+            {
+                log.Add((level, text));
+                debugLog.Add(text);
+                if (level == LogLevel.Error) errors.Add(text);
+            }
+        };
         Log.Written += onLog;
     }
 

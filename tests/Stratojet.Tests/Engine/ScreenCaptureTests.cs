@@ -8,20 +8,14 @@ public sealed class FakeCapture : IScreenCaptureSystem { }
 
 public class ScreenCaptureTests : HostedWorld
 {
-    readonly List<(LogLevel level, string text)> log = new();
-
     public ScreenCaptureTests()
     {
         StartHost();
         ScreenCapture.TakePending();
-        Log.Written += OnLog;
     }
-
-    void OnLog(LogLevel level, string text) => log.Add((level, text));
 
     public override void Dispose()
     {
-        Log.Written -= OnLog;
         ScreenCapture.TakePending();
         base.Dispose();
     }

@@ -6,19 +6,12 @@ namespace Stratojet.Tests.Physics;
 
 public class ContactTests : HostedWorld
 {
-    readonly List<string> errors = new();
-
     public ContactTests()
     {
         ContactLog.Clear();
         StartHost();
         host.frameTime = 0.02f; // one physics step per frame
-        Log.Written += OnLog;
     }
-
-    void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
-
-    public override void Dispose() { Log.Written -= OnLog; base.Dispose(); }
 
     /// <summary>A body object "ship" with a child "hull" carrying the circle; a static "ground" below.</summary>
     (GameObject ship, GameObject hull, GameObject ground) ShipOverGround(bool groundTrigger = false)

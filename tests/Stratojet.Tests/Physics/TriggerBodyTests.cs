@@ -25,19 +25,12 @@ public class TriggerWitness : Behaviour
 
 public class TriggerBodyTests : HostedWorld
 {
-    readonly List<string> errors = new();
-
     public TriggerBodyTests()
     {
         ContactLog.Clear();
         StartHost();
         host.frameTime = 0.02f; // one physics step per frame
-        Log.Written += OnLog;
     }
-
-    void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
-
-    public override void Dispose() { Log.Written -= OnLog; base.Dispose(); }
 
     /// <summary>A jet-like body: four solid boxes on child objects "nose", "tail", "wingUp", "wingDown", spread along x.</summary>
     static (GameObject jet, Rigidbody2D rb, TriggerWitness witness) FourColliderJet(Vector2 at)
