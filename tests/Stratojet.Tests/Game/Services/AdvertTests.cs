@@ -244,6 +244,33 @@ public class AdvertTests
         Assert.True(second == null);
     }
 
+    [Fact]
+    public void Back_in_the_menu_the_new_controller_takes_over_with_one_subscription_each()
+    {
+        using var w = new ServicesWorld();
+        var (first, firstPaid) = VideoReady(w);
+        Destroy(first.gameObject); // the level dialog's main-menu button
+        w.host.Step();
+        Assert.True(AdMobManager.Instance == null);
+        AdMobManager.ShowInterstitial(); // statics stay safe in between
+        var second = w.Adverts();
+        var paid = new List<float>();
+        AdMobManager.SetRewardHandler(a => paid.Add(a));
+        AdMobManager.RequestRewardAd();
+        var video = AdMobManager.rewardAd!;
+        Assert.Equal(1, video.rewardedSubscriptions);
+        Assert.Equal(1, video.closedSubscriptions);
+        AdMobManager.ShowRewardVideoAd();
+        w.host.Step(4 * 60);
+        w.adService.shownAdvert!.Close();
+        w.host.Step(3);
+        Assert.Single(paid);
+        Assert.Empty(firstPaid);
+        GC.KeepAlive(second);
+    }
+
+    static void Destroy(GameObject go) => EngineObject.Destroy(go);
+
     sealed class Counter : Behaviour, IPointerClickHandler
     {
         public int count;
