@@ -110,17 +110,19 @@ public sealed partial class LocalAdService
     {
         if (!ad.loaded || ad.destroyed) return;
         ad.loaded = false;
+        ad.showing = true;
         queue.Post(0f, () =>
         {
-            if (ad.destroyed) return;
+            if (ad.destroyed) { ad.showing = false; return; }
             if (shownAdvert != null)
             {
                 Log.Warning("An advert is already shown; the new one is dropped.");
+                ad.showing = false;
                 ad.RaiseClosed();
                 return;
             }
             var screen = AdvertScreen.Open(this, ad, rewarded, rewarded ? settings.rewardedSeconds : settings.interstitialSeconds, NextCreative(), IsTestUnit(ad.unitId));
-            if (screen is null) { ad.RaiseClosed(); return; }
+            if (screen is null) { ad.showing = false; ad.RaiseClosed(); return; }
             shownAdvert = screen;
             ad.RaiseOpening();
         });
@@ -138,6 +140,7 @@ public sealed partial class LocalAdService
     internal void Closed(AdvertScreen screen, LocalAd ad)
     {
         if (shownAdvert == screen) shownAdvert = null;
+        ad.showing = false;
         queue.Post(0f, ad.RaiseClosed);
     }
 
@@ -171,7 +174,7 @@ public sealed class AdvertCreative
 public abstract class LocalAd
 {
     internal readonly LocalAdService service;
-    internal bool loaded, loading, destroyed;
+    internal bool loaded, loading, destroyed, showing;
     internal string unitId = "";
 
     private protected LocalAd(LocalAdService service) { this.service = service; }
@@ -215,7 +218,7 @@ public sealed class RewardBasedVideoAd : LocalAd
 
     public void LoadAd(AdRequest request, string adUnitId)
     {
-        if (loading || loaded) return; // one video at a time: a load while one is loading or ready changes nothing
+        if (loading || loaded || showing) return; // one video at a time: a load while one is loading, ready or playing changes nothing
         unitId = adUnitId;
         service.Load(this, adUnitId);
     }
