@@ -12,9 +12,20 @@ if (!Directory.Exists(root))
 Log.ToConsole = false;
 GameSetup.RegisterContentTypes();
 var result = ContentChecker.Run(root);
-foreach (var e in result.errors) Console.WriteLine(e);
-Console.WriteLine(result.errors.Count == 0 ? $"content OK: {result.files} files in {Path.GetFullPath(root)}" : $"{result.errors.Count} content error(s) in {result.files} files");
-return result.errors.Count == 0 ? 0 : 1;
+var errors = result.errors.ToList();
+errors.AddRange(FixtureFaultsOf(root));
+foreach (var e in errors) Console.WriteLine(e);
+Console.WriteLine(errors.Count == 0 ? $"content OK: {result.files} files in {Path.GetFullPath(root)}" : $"{errors.Count} content error(s) in {result.files} files");
+return errors.Count == 0 ? 0 : 1;
+
+// Set-up faults of placed level fixtures (none when the engine cannot start there: the check above says why).
+static List<string> FixtureFaultsOf(string root)
+{
+    HeadlessHost host;
+    try { host = HeadlessHost.Create(root); }
+    catch (Exception e) when (e is not OutOfMemoryException) { return new List<string>(); }
+    using (host) return FixtureContentRules.Check(host.content);
+}
 
 static string FindContent()
 {

@@ -156,7 +156,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (backKeyDown && backKeyHolder is { } holder && !holder.destroyed && holder.isShown)
         {
             try { holder.onCancel.Invoke(); }
-            catch (Exception e) { Log.Exception(e, $"Back key on the modal layer '{holder.name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Back key on the modal layer", holder); }
         }
     }
 
@@ -174,17 +174,23 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
                 d.Reset();
                 try { up.OnPointerUp(d); } catch (Exception e) { Guard(e, "up"); }
             }
-            if (d.dragging && d.pointerDrag is not null && On<IEndDragHandler>(d.pointerDrag) is { } end)
-            {
-                d.Reset();
-                try { end.OnEndDrag(d); } catch (Exception e) { Guard(e, "end drag"); }
-            }
-            d.dragging = false;
-            d.eligibleForClick = false;
-            d.pointerPress = null;
-            d.rawPointerPress = null;
-            d.pointerDrag = null;
+            EndPress(d);
         }
+    }
+
+    /// <summary>Ends a pointer's drag (telling its handler) and forgets what it pressed.</summary>
+    void EndPress(PointerEventData d)
+    {
+        if (d.dragging && d.pointerDrag is not null && On<IEndDragHandler>(d.pointerDrag) is { } end)
+        {
+            d.Reset();
+            try { end.OnEndDrag(d); } catch (Exception e) { Guard(e, "end drag"); }
+        }
+        d.dragging = false;
+        d.eligibleForClick = false;
+        d.pointerPress = null;
+        d.rawPointerPress = null;
+        d.pointerDrag = null;
     }
 
     public void Draw() => Layout();
@@ -322,7 +328,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (c.GetComponent<LayoutGroup>() is { enabled_: true } group)
         {
             try { group.Arrange(rt, rect); }
-            catch (Exception e) { Log.Exception(e, $"Layout group of '{c.name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Arrange", group); }
         }
         if (c.GetComponent<ModalLayer>() is { enabled_: true } modal) building.Add(new Entry { kind = EntryKind.Modal, modal = modal, canvas = c });
         AddGraphics(c.gameObject, c, default, false);
@@ -388,7 +394,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (fitter is not null && rt is not null)
         {
             try { fitter.Fit(rt, parentRect); }
-            catch (Exception e) { Log.Exception(e, $"Size fitter of '{go.name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Fit", fitter); }
         }
         RectF rect;
         Vector2 pivotPos;
@@ -397,7 +403,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         if (group is not null && rt is not null)
         {
             try { group.Arrange(rt, rt.rect_); }
-            catch (Exception e) { Log.Exception(e, $"Layout group of '{go.name}'"); }
+            catch (Exception e) { ErrorReporter.Report(e, "Arrange", group); }
         }
         var m = Local(t, pivotPos) * parentM;
         if (rt is not null)
@@ -683,16 +689,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             d.Reset();
             try { clickHandler.OnPointerClick(d); } catch (Exception e) { Guard(e, "click"); }
         }
-        if (d.dragging && d.pointerDrag is not null && On<IEndDragHandler>(d.pointerDrag) is { } end)
-        {
-            d.Reset();
-            try { end.OnEndDrag(d); } catch (Exception e) { Guard(e, "end drag"); }
-        }
-        d.dragging = false;
-        d.eligibleForClick = false;
-        d.pointerPress = null;
-        d.rawPointerPress = null;
-        d.pointerDrag = null;
+        EndPress(d);
     }
 
     /// <summary>Sends exit to the objects the pointer left and enter to those it came over (between them and their common ancestor).</summary>
