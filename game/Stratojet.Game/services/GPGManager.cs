@@ -211,6 +211,10 @@ public sealed class GPGManager : Behaviour
             Log.Info("games service: the sign-in timed out");
             Answer(signInAttempt, false, false);
         }
+        // The back key on the shown offer declines it (its modal layer holds the key while it is on top).
+        if (!signingIn && GPGLoginWindow != null && GPGLoginWindow.activeInHierarchy
+            && GPGLoginWindow.GetComponent<ModalLayer>() is { cancelPressed: true })
+            SkipLogin();
         if (logged)
         {
             logged = false;

@@ -72,6 +72,13 @@ public static class ServiceOverlay
 /// <summary>The back key as the services' screens read it.</summary>
 static class ServiceModal
 {
-    /// <summary>Whether the back key went down in this frame for this screen.</summary>
-    public static bool CancelPressed(Component screen) => Input.GetButtonDown("Cancel");
+    /// <summary>
+    /// Whether the back key went down in this frame for this screen: its modal layer holds the key while it is the
+    /// topmost (the rest of the game then reads it as not pressed); a screen without one reads the key itself.
+    /// </summary>
+    public static bool CancelPressed(Component screen)
+    {
+        var modal = screen.GetComponent<ModalLayer>();
+        return modal is not null ? modal.cancelPressed : Input.GetButtonDown("Cancel");
+    }
 }

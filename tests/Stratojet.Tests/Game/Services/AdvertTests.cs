@@ -155,19 +155,29 @@ public class AdvertTests
         GC.KeepAlive(level);
     }
 
+    sealed class BackKeyReader : Behaviour
+    {
+        public int presses;
+        protected override void Update() { if (Input.GetButtonDown("Cancel")) presses++; }
+    }
+
     [Fact]
-    public void The_back_key_closes_the_advert()
+    public void The_back_key_closes_the_advert_and_the_game_below_does_not_see_it()
     {
         using var w = new ServicesWorld();
         var (_, paid) = VideoReady(w);
+        var level = new GameObject("Level").AddComponent<BackKeyReader>(); // the level's pause reads the back key
         AdMobManager.ShowRewardVideoAd();
         w.host.Step(2);
         Assert.NotNull(w.adService.shownAdvert);
         w.host.TapKey(Key.Escape);
         w.host.Step(3);
         Assert.Null(w.adService.shownAdvert);
+        Assert.Equal(0, level.presses);
         Assert.Empty(paid);
         Assert.Equal(1f, Time.timeScale);
+        w.host.TapKey(Key.Escape); // the advert gone, the key is the game's again
+        Assert.Equal(1, level.presses);
     }
 
     [Fact]

@@ -56,9 +56,18 @@ public sealed class ServicesWorld : HostedWorld
         canvas.referenceResolution = new Vector2(1280, 720);
         var buttons = new GameObject("Buttons");
         buttons.transform.SetParent(root.transform, false);
-        buttons.AddComponent<RectTransform>();
+        var brt = buttons.AddComponent<RectTransform>();
+        brt.anchorMin = Vector2.Zero;
+        brt.anchorMax = Vector2.One;
         buttons.AddComponent<Canvas>();
         buttons.AddComponent<GraphicRaycaster>();
+        var play = new GameObject("Btn_Play");
+        play.transform.SetParent(buttons.transform, false);
+        var prt = play.AddComponent<RectTransform>();
+        prt.sizeDelta = new Vector2(200, 60);
+        prt.anchoredPosition = new Vector2(-500, -300); // a corner the offer window leaves free
+        play.AddComponent<Image>();
+        var playButton = play.AddComponent<Button>();
         var gpg = root.AddComponent<GPGManager>();
         if (withStatus)
         {
@@ -73,6 +82,7 @@ public sealed class ServicesWorld : HostedWorld
             gpg.GPGLoginWindow = window;
         }
         var menu = root.AddComponent<TestMenu>();
+        playButton.onClick.AddListener(() => menu.clicks++);
         return (root, gpg, menu);
     }
 
@@ -128,4 +138,8 @@ public sealed class ServicesWorld : HostedWorld
 }
 
 /// <summary>Stands in for the main menu in the tests: the object the games controller blocks and frees.</summary>
-public sealed class TestMenu : Behaviour { }
+public sealed class TestMenu : Behaviour
+{
+    /// <summary>Clicks that reached the menu's button "Buttons/Btn_Play".</summary>
+    public int clicks;
+}

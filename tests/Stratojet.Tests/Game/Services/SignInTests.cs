@@ -34,6 +34,37 @@ public class SignInTests
     }
 
     [Fact]
+    public void While_signing_in_the_menu_buttons_take_no_clicks()
+    {
+        using var w = new ServicesWorld(s => s.games.answerDelay = 0.5f);
+        var (root, gpg, menu) = w.Menu();
+        gpg.Initialize(menu);
+        var play = ServicesWorld.CentreOf(root.transform.Find("Buttons/Btn_Play")!.GetComponent<Button>()!);
+        w.Click(play);
+        Assert.Equal(1, menu.clicks);
+        gpg.LogIn(false);
+        w.Click(play);
+        Assert.Equal(1, menu.clicks);
+        Assert.True(w.host.StepUntil(() => GPGManager.IsSignedIn, 60));
+        w.host.Step();
+        w.Click(play);
+        Assert.Equal(2, menu.clicks);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_offer_declines_it()
+    {
+        using var w = new ServicesWorld();
+        var (_, gpg, menu) = w.Menu(withWindow: true);
+        gpg.Initialize(menu);
+        w.host.Step();
+        Assert.True(gpg.GPGLoginWindow!.activeSelf);
+        w.host.TapKey(Key.Escape);
+        Assert.False(gpg.GPGLoginWindow.activeSelf);
+        Assert.True(GPGManager.LoginSkipped);
+    }
+
+    [Fact]
     public void A_late_answer_after_the_time_out_changes_nothing()
     {
         using var w = new ServicesWorld(s => { s.games.answerDelay = 2f; s.games.signInTimeout = 1f; });
