@@ -161,7 +161,6 @@ public sealed partial class LocalAdService
 }
 
 /// <summary>What an advert shows: the game's own adverts, configured in the service settings.</summary>
-[Serializable]
 public sealed class AdvertCreative
 {
     public string headline = "STRATOJET";

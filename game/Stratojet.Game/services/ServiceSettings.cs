@@ -70,7 +70,6 @@ public sealed class ServiceSettings
 }
 
 /// <summary>One set of advert identifiers: the application and its three ad units.</summary>
-[Serializable]
 public sealed class AdIdentifiers
 {
     public string appId = "";
@@ -80,7 +79,6 @@ public sealed class AdIdentifiers
 }
 
 /// <summary>How the local advert network answers.</summary>
-[Serializable]
 public sealed class AdServiceSettings
 {
     /// <summary>The game's own identifiers.</summary>
@@ -105,7 +103,6 @@ public sealed class AdServiceSettings
 }
 
 /// <summary>One achievement as the games service knows it.</summary>
-[Serializable]
 public sealed class AchievementSettings
 {
     /// <summary>The name the game uses for it (the <see cref="GPGManager"/> field, e.g. "FinishLevel").</summary>
@@ -121,7 +118,6 @@ public sealed class AchievementSettings
 }
 
 /// <summary>How the local games service answers.</summary>
-[Serializable]
 public sealed class GamesServiceSettings
 {
     /// <summary>The high-score leaderboard's identifier.</summary>
