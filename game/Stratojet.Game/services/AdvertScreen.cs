@@ -26,6 +26,7 @@ public sealed class AdvertScreen : Behaviour
     bool rewarded, finished, closed, frozen;
     float remaining;
     int shownSeconds = -1;
+    string[] countdownTexts = Array.Empty<string>();
 
     /// <summary>Whether this is a rewarded video.</summary>
     public bool isRewarded => rewarded;
@@ -42,6 +43,11 @@ public sealed class AdvertScreen : Behaviour
         s.ad = ad;
         s.rewarded = rewarded;
         s.remaining = MathF.Max(0f, seconds);
+        // Every text the countdown will show, made once, so the shown advert's frames allocate nothing.
+        int whole = (int)MathF.Ceiling(s.remaining);
+        s.countdownTexts = new string[whole + 1];
+        for (int i = 0; i <= whole; i++)
+            s.countdownTexts[i] = string.Format(CultureInfo.CurrentCulture, rewarded ? REWARD_COUNTDOWN : INTERSTITIAL_COUNTDOWN, i);
         s.Wire(creative, test);
         ServiceOverlay.Freeze();
         s.frozen = true;
@@ -87,10 +93,10 @@ public sealed class AdvertScreen : Behaviour
     {
         if (countdown == null) return;
         if (finished) { countdown.text = rewarded ? REWARD_DONE : INTERSTITIAL_DONE; return; }
-        int s = (int)MathF.Ceiling(remaining);
-        if (s == shownSeconds) return; // a new text only when the number changes
+        int s = Math.Clamp((int)MathF.Ceiling(remaining), 0, countdownTexts.Length - 1);
+        if (s == shownSeconds || countdownTexts.Length == 0) return;
         shownSeconds = s;
-        countdown.text = string.Format(CultureInfo.CurrentCulture, rewarded ? REWARD_COUNTDOWN : INTERSTITIAL_COUNTDOWN, s);
+        countdown.text = countdownTexts[s];
     }
 
     /// <summary>Closes the advert (the close button, the back key): the game runs again and "closed" follows.</summary>
