@@ -215,6 +215,23 @@ public class GamesServiceTests
     }
 
     [Fact]
+    public void A_damaged_database_is_left_as_it_is_and_the_run_plays_in_memory()
+    {
+        using var w = new ServicesWorld();
+        var file = Path.Combine(Storage.persistentDataPath, GamesStore.FileName); // the folder is made on first use
+        var junk = new byte[4096];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(file, junk);
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.True(w.games.store.inMemory);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+        Assert.Contains(w.debugLog, l => l.Contains("cannot be used", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_notice_waits_for_the_one_before_it_and_goes_on_real_time()
     {
         using var w = new ServicesWorld(s => s.games.noticeSeconds = 1f);
