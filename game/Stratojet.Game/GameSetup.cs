@@ -30,5 +30,10 @@ public static class GameSetup
         GlobalSettings.autoThrottle = true;
         GlobalSettings.DIFFICULTY = Difficulty.Normal;
         Player.DEF = false;
+        // The advert network and the games service belong to one run of the game.
+        LocalServices.Shutdown();
+        AdMobManager.ResetStatics();
+        GPGManager.ResetStatics();
+        ServiceOverlay.ResetFreeze();
     }
 }

@@ -45,6 +45,21 @@ public abstract class HostedWorld : IDisposable
         return hostValue;
     }
 
+    /// <summary>Starts the host over a data folder the world keeps itself (it outlives the host, so a restart finds it again).</summary>
+    protected HeadlessHost StartHost(string? contentRoot, string dataPath)
+    {
+        hostValue = HeadlessHost.Create(contentRoot ?? content.root, dataPath, typeof(HostedWorld).Assembly);
+        return hostValue;
+    }
+
+    /// <summary>Ends the running host as closing the game does; a new one may be started after it.</summary>
+    protected void StopHost()
+    {
+        var h = hostValue;
+        hostValue = null;
+        h?.Dispose();
+    }
+
     public string LogFilePath => Storage.persistentDataPath + "/log.txt";
     public string GameLog => File.Exists(LogFilePath) ? File.ReadAllText(LogFilePath) : "";
 

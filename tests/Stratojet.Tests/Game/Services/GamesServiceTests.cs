@@ -1,0 +1,249 @@
+using System.Numerics;
+using Stratojet.Engine;
+using Stratojet.Game;
+using Xunit;
+
+namespace Stratojet.Tests.Game.Services;
+
+public class GamesServiceTests
+{
+    static AchievementState? State(ServicesWorld w, string id) => w.games.store.LoadAchievement(id);
+
+    [Fact]
+    public void An_achievement_unlocks_once_and_is_still_unlocked_after_a_restart()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        var unlocks = new List<string>();
+        w.games.AchievementUnlocked += a => unlocks.Add(a.name);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.Equal(new[] { "FinishLevel" }, unlocks);
+        var first = State(w, GPGManager.FinishLevel)!;
+        Assert.True(first.unlocked);
+        Assert.True(first.revealed);
+        Assert.Equal(w.clock, first.unlockedAt);
+        Assert.NotNull(w.games.shownNotice);
+        Assert.Equal("Mission Accomplished", w.games.shownNotice!.text!.text);
+
+        w.clock = w.clock.AddDays(1);
+        w.Restart();
+        w.SignedIn();
+        var again = new List<string>();
+        w.games.AchievementUnlocked += a => again.Add(a.name);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.Empty(again);
+        Assert.Null(w.games.shownNotice);
+        Assert.Equal(first.unlockedAt, State(w, GPGManager.FinishLevel)!.unlockedAt); // the time it was first reached
+        Assert.False(w.games.store.inMemory);
+        Assert.True(File.Exists(Path.Combine(w.dataPath, GamesStore.FileName)));
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 1, false)]
+    [InlineData(new[] { 3, 6 }, 9, false)]
+    [InlineData(new[] { 3, 7 }, 10, true)]
+    [InlineData(new[] { 8, 8, 8 }, 10, true)]   // capped at the steps, unlocked once
+    [InlineData(new[] { 0, -2 }, 0, false)]     // nothing to add
+    public void Increments_add_steps_and_unlock_at_the_total(int[] increments, int steps, bool unlocked)
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        int notices = 0;
+        w.games.AchievementUnlocked += _ => notices++;
+        foreach (var n in increments) GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, n);
+        w.host.Step(20);
+        var st = State(w, GPGManager.WatchRewardAd10Times);
+        Assert.Equal(steps, st?.steps ?? 0);
+        Assert.Equal(unlocked, st?.unlocked ?? false);
+        Assert.Equal(unlocked ? 1 : 0, notices);
+        if (unlocked) Assert.Equal(w.clock, st!.unlockedAt);
+    }
+
+    [Fact]
+    public void An_increment_of_an_achievement_that_has_no_steps_fails_and_changes_nothing()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        bool? result = null;
+        w.games.IncrementAchievement(GPGManager.KillTheBoss, 1, ok => result = ok);
+        w.host.Step(20);
+        Assert.False(result);
+        Assert.Null(State(w, GPGManager.KillTheBoss));
+    }
+
+    [Fact]
+    public void The_leaderboard_keeps_every_score_with_its_date_best_first()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        var posted = new[] { 300, 1200, 50, 1200, 900 };
+        for (int i = 0; i < posted.Length; i++)
+        {
+            w.clock = new DateTime(2026, 12, 1 + i, 12, 0, 0, DateTimeKind.Local);
+            GPGManager.PostScoreToLeaderboard(posted[i]);
+            w.host.Step(10);
+        }
+        var board = w.games.Leaderboard(10);
+        Assert.Equal(new long[] { 1200, 1200, 900, 300, 50 }, board.Select(e => e.score));
+        Assert.Equal(new DateTime(2026, 12, 2, 12, 0, 0), board[0].postedAt); // equal scores: the earlier first
+        Assert.Equal(new DateTime(2026, 12, 4, 12, 0, 0), board[1].postedAt);
+        Assert.All(board, e => Assert.Equal("Pilot", e.playerName));
+
+        GPGManager.ShowLeaderboard();
+        w.host.Step(2);
+        var screen = w.games.shownScreen!;
+        Assert.Equal(GamesScreen.Kind.Leaderboard, screen.kind);
+        Assert.Equal(5, screen.rows.Count);
+        Assert.Equal("1", screen.rows[0].transform.Find("Rank")!.GetComponent<Text>()!.text);
+        Assert.Equal(1200.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), screen.rows[0].transform.Find("Score")!.GetComponent<Text>()!.text);
+        Assert.Equal(50.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), screen.rows[4].transform.Find("Score")!.GetComponent<Text>()!.text);
+        Assert.Equal(0f, Time.timeScale);
+        w.host.TapKey(Key.Escape);
+        Assert.Null(w.games.shownScreen);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_achievements_screen_lists_all_eleven_with_their_state_and_hides_the_hidden_ones()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.Respawn);
+        GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, 4);
+        w.host.Step(20);
+        GPGManager.ShowAchievmentsUI();
+        w.host.Step(2);
+        var screen = w.games.shownScreen!;
+        Assert.Equal(11, screen.rows.Count);
+        string Cell(int row, string child) => screen.rows[row].transform.Find(child)!.GetComponent<Text>()!.text;
+        Assert.StartsWith("Unlocked", Cell(0, "Status"), StringComparison.Ordinal);
+        Assert.Equal("4 / 10", Cell(7, "Status"));
+        Assert.Equal(GamesScreen.HIDDEN_TITLE, Cell(10, "Title"));
+        Assert.Equal(GamesScreen.LOCKED, Cell(10, "Status"));
+        Assert.Equal("1 of 11 unlocked", screen.subtitle!.text);
+        screen.closeButton!.Press();
+        w.host.Step();
+        Assert.Null(w.games.shownScreen);
+    }
+
+    [Fact]
+    public void Every_achievement_field_names_a_configured_achievement()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        var ids = typeof(GPGManager).GetFields().Where(f => f.IsStatic && GPGManager.AchievementNames.Contains(f.Name)).Select(f => (string)f.GetValue(null)!).ToList();
+        Assert.Equal(11, ids.Count);
+        Assert.Equal(11, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Equal(18, id.Length));
+        Assert.All(ids, id => Assert.StartsWith(w.games.config.leaderboardId[..16], id, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reports_while_signed_out_are_refused_and_nothing_is_stored()
+    {
+        using var w = new ServicesWorld();
+        var (_, gpg, menu) = w.Menu();
+        gpg.Initialize(menu);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        GPGManager.PostScoreToLeaderboard(500);
+        w.host.Step(20);
+        Assert.Null(State(w, GPGManager.FinishLevel));
+        Assert.Equal(0, w.games.store.ScoreCount(w.games.config.leaderboardId));
+    }
+
+    [Fact]
+    public void The_statics_keep_reporting_in_a_level_after_the_menu_controller_is_gone()
+    {
+        using var w = new ServicesWorld();
+        var gpg = w.SignedIn();
+        Assert.True(GPGManager.Instance == gpg);
+        w.host.LoadScene("UIDemo"); // leaving the menu removes its objects
+        w.host.Step();
+        Assert.True(GPGManager.Instance == null);           // the engine's removed-object equality
+        Assert.True(GPGManager.Instance is not null);       // the reference itself stays set
+        Assert.True(GPGManager.IsInitialized);
+        GPGManager.UnlockAchievment(GPGManager.KillTheBoss);
+        GPGManager.PostScoreToLeaderboard(42);
+        w.host.Step(20);
+        Assert.True(State(w, GPGManager.KillTheBoss)!.unlocked);
+        Assert.Equal(1, w.games.store.ScoreCount(w.games.config.leaderboardId));
+
+        // A new menu takes over the instance from the removed controller.
+        var (_, next, menu) = w.Menu();
+        next.Initialize(menu);
+        Assert.True(GPGManager.Instance == next);
+    }
+
+    [Fact]
+    public void Without_any_menu_start_up_nothing_is_reported_and_nothing_throws()
+    {
+        using var w = new ServicesWorld();
+        Assert.False(GPGManager.IsInitialized);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        GPGManager.UnlockAchievment("CgkI9a3kq5sLEAIQAg");
+        GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, 1);
+        GPGManager.PostScoreToLeaderboard(1);
+        GPGManager.ShowLeaderboard();
+        GPGManager.ShowAchievmentsUI();
+        w.host.Step(20);
+        Assert.False(GPGManager.IsSignedIn);
+        Assert.Null(w.games.shownScreen);
+        Assert.False(File.Exists(Path.Combine(w.dataPath, GamesStore.FileName)));
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_keeps_the_service_in_memory_and_says_so_once()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "stratojet-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            using var w = new ServicesWorld(dataPath: Path.Combine(blocker, "data"));
+            Assert.False(Storage.canSave);
+            w.SignedIn();
+            GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+            GPGManager.PostScoreToLeaderboard(10);
+            w.host.Step(20);
+            Assert.True(w.games.store.inMemory);
+            Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+            Assert.Single(w.debugLog, l => l.Contains("games service keeps achievements and scores for this run only", StringComparison.Ordinal));
+        }
+        finally { File.Delete(blocker); }
+    }
+
+    [Fact]
+    public void A_damaged_database_is_left_as_it_is_and_the_run_plays_in_memory()
+    {
+        using var w = new ServicesWorld();
+        var file = Path.Combine(Storage.persistentDataPath, GamesStore.FileName); // the folder is made on first use
+        var junk = new byte[4096];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(file, junk);
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.True(w.games.store.inMemory);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+        Assert.Contains(w.debugLog, l => l.Contains("cannot be used", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_notice_waits_for_the_one_before_it_and_goes_on_real_time()
+    {
+        using var w = new ServicesWorld(s => s.games.noticeSeconds = 1f);
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.Respawn);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(8);
+        Assert.Equal("Second Chance", w.games.shownNotice!.text!.text);
+        Time.timeScale = 0f; // a frozen game does not hold the notices up
+        w.host.Step(61);
+        Assert.Equal("Mission Accomplished", w.games.shownNotice!.text!.text);
+        w.host.Step(61);
+        Assert.Null(w.games.shownNotice);
+    }
+}
