@@ -43,7 +43,7 @@ public class ConfirmationDialog : Behaviour
     protected override void Start()
     {
         Wire();
-        // The advert controller's rewarded video is installed here once that controller exists.
+        if (AdMobManager.Instance != null) showRewardAd = AdMobManager.ShowRewardVideoAd;
     }
 
     void Wire()

@@ -187,3 +187,44 @@ public class PlatformPassageMissionTests
         Assert.Equal("Data/Missions/Level1_Cargo", m.assetPath);
     }
 }
+
+public class PlatformAdvertTests
+{
+    [Fact]
+    public void TheNotEnoughPointsAdvertInstallsTheLevelsRewardOnlyWhenItsButtonIsPressed()
+    {
+        using var w = new LevelFixtureRig("""
+            { "name": "Adverts", "components": [ { "type": "AdMobManager" } ] },
+            """ + PlatformAdvertTests.Pad);
+        var ads = AdMobManager.Instance!;
+        float earlier = 0;
+        AdMobManager.SetRewardHandler(a => earlier += a);
+        w.jet.Health = 50;
+        w.MoveJet(System.Numerics.Vector2.Zero);
+        var pad = w.Get("Pad").GetComponent<LandingPlatform>()!;
+
+        pad.ShowConfirmationDialog();                 // no points: the notice with the advert offer
+        Assert.Equal(DialogType.NotEnoughPoints, w.dialog.dialogType);
+        Assert.True(w.dialog.adButton!.gameObject.activeSelf);
+        w.dialog.okButton!.Press();                   // closed without watching
+        ads.GiveReward(1);
+        Assert.Equal((1f, 0), (earlier, w.jet.points));
+
+        pad.ShowConfirmationDialog();
+        w.dialog.adButton!.Press();
+        Assert.False(w.dialog.isShown);
+        int coins = w.jet.Coins;
+        ads.GiveReward(1);                            // the video watched to the end
+        Assert.Equal(1f, earlier);
+        Assert.Equal((Globals.AD_REWARD_POINTS, coins + 1), (w.jet.points, w.jet.Coins));
+    }
+
+    internal const string Pad = """
+        { "name": "Pad", "components": [
+            { "type": "BoxCollider2D", "fields": { "size": [12, 12], "isTrigger": true } },
+            { "type": "LandingPlatform", "fields": { "refuel": false, "repairZone": { "ref": "Pad/BtnRepair" }, "confirmationDlgObj": { "ref": "ConfirmationDialog" } } } ],
+          "children": [ { "name": "BtnRepair", "active": false, "components": [
+                { "type": "RectTransform", "fields": { "sizeDelta": [200, 80] } }, { "type": "Canvas", "fields": { "renderMode": "WorldSpace" } } ],
+              "children": [ { "name": "Button", "components": [ { "type": "RectTransform" }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+        """;
+}
