@@ -94,4 +94,25 @@ public class MessageTests
         w.Steps(20);
         Assert.Null(w.host.Find("Log"));
     }
+    [Fact]
+    public void AMessageCarriesTheFloatingLogMessageWithItsColourAndIcon()
+    {
+        using var w = new LevelFixtureRig(more: c => c.Write("Data/UIElements/GUILogMessage.json", """
+            { "kind": "template", "root": { "name": "GUILogMessage", "scale": 0.05, "components": [
+                { "type": "RectTransform", "fields": { "sizeDelta": [300, 60] } }, { "type": "Canvas", "fields": { "renderMode": "WorldSpace" } },
+                { "type": "Message", "fields": { "logMessage": true, "textScale": [0.05, 0.05] } } ],
+              "children": [ { "name": "Icon", "components": [ { "type": "RectTransform" }, { "type": "Image", "enabled": false } ] },
+                            { "name": "Text", "components": [ { "type": "RectTransform" }, { "type": "Text" } ] } ] } }
+            """));
+        var key = Assets.Load<Sprite>("Sprites/Menu/keyIcon");
+        GameManagement.ShowLogMessage(Vector2.Zero, null, "+1 Key", Color.yellow, key);
+        var m = GameObject.FindObjectsOfType<Message>().Single();
+        Assert.Equal("+1 Key", m.text!.text);
+        Assert.Same(key, m.icon!.sprite);
+        Assert.True(m.icon.enabled);
+        w.Steps(4);
+        Assert.Equal((1f, 0.92f, 0.016f), (m.text.color.r, m.text.color.g, m.text.color.b));
+        w.Steps(80);
+        Assert.Empty(GameObject.FindObjectsOfType<Message>());
+    }
 }
