@@ -124,6 +124,20 @@ public class PlatformPassageMissionTests
         Assert.Empty(w.errors);
     }
 
+    [Fact]
+    public void FlyingOffThePlatformWithdrawsTheRepairOffer()
+    {
+        using var w = new LevelFixtureRig(Platform(refuel: false));
+        w.jet.Health = 50;
+        w.jet.EnergyPoints = 100;
+        w.MoveJet(Vector2.Zero);
+        w.Get("Pad").GetComponent<LandingPlatform>()!.ShowConfirmationDialog();
+        Assert.True(w.dialog.isShown);
+        w.MoveJet(LevelFixtureRig.Away);
+        Assert.False(w.dialog.isShown);
+        Assert.Equal((50, 100), (w.jet.health, w.jet.points));
+    }
+
     static string Passage(int locks) => $$"""
         { "name": "Gate", "position": [0, 0, 0], "components": [
             { "type": "BoxCollider2D", "fields": { "size": [10, 30], "isTrigger": true } },
