@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? screenshot;
     public int width = 1280, height = 720;
     public bool fixedFrameTime;
+    /// <summary>Whether <c>--size</c> was given (it then wins over the stored window options).</summary>
+    public bool sizeGiven;
     /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
     public readonly List<KeyHold> holds = new();
 
@@ -37,6 +39,7 @@ public sealed class CommandLine
                     var v = Value().Split('x', 'X');
                     if (v.Length != 2 || !int.TryParse(v[0], out o.width) || !int.TryParse(v[1], out o.height) || o.width < 64 || o.height < 64)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    o.sizeGiven = true;
                     break;
                 }
                 case "--data-dir": Value(); break; // read by Storage.Configure

@@ -18,10 +18,15 @@ public static class Program
         Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
         Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
+        // The window size and fullscreen chosen in the options, unless the command line says otherwise.
+        if (!cl.sizeGiven) (cl.width, cl.height) = Stratojet.Game.DesktopOptions.WindowSize;
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
+        options.systems.Add(_ => new ScreenshotKey());
         using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
+        WindowSettings.Apply(Stratojet.Game.DesktopOptions.Fullscreen && !cl.sizeGiven, cl.width, cl.height);
+        Stratojet.Game.DesktopOptions.WindowRequested += WindowSettings.Apply;
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
         var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";

@@ -18,6 +18,8 @@ public class LevelButton : Button
         {
             id = value;
             SetText(value.ToString(CultureInfo.CurrentCulture));
+            // The template's padlock goes once the button stands for an unlocked level.
+            transform.Find("Lock")?.gameObject.SetActive(false);
         }
     }
 

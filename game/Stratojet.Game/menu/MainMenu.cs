@@ -55,6 +55,7 @@ public class MainMenu : Behaviour
             btnTraining = Wire("BtnTraining", LoadTrainingScene);
             btnHighscore = Wire("BtnHighscore", DisplayHighscore);
             customization = customizationGo?.GetComponent<Customization>();
+            desktopOptions = GetComponent<DesktopOptions>();
             SetSettings();
             CheckGameState();
             if (!GlobalSettings.menuMusic) SoundToggle();
@@ -81,9 +82,17 @@ public class MainMenu : Behaviour
         return b;
     }
 
+    ModalLayer? topModal;
+    DesktopOptions? desktopOptions;
+
     protected override void Update()
     {
-        if (Input.GetButtonDown("Cancel")) GoBack();
+        // A shown screen on top holds the back key as a modal layer: the menu, its owner, reads it there. The
+        // hangar's confirmation dialog and the difficulty question close themselves on it (their layers' onCancel).
+        bool back = Input.GetButtonDown("Cancel") || (topModal != null && topModal.cancelPressed);
+        if (!back) return;
+        if (desktopOptions != null && desktopOptions.rebinding >= 0) { desktopOptions.StopRebinding(); return; }
+        GoBack();
     }
 
     [ContentCallable] public void NewGame() { ShowDifficultySetting(true); action = LoadNewGame; }
@@ -128,6 +137,7 @@ public class MainMenu : Behaviour
     {
         var c = customizationGo?.GetComponent<Canvas>();
         canvasOnTop = c;
+        topModal = c?.GetComponent<ModalLayer>();
         customization?.EnableRayCaster(true, false);
         if (c != null) c.enabled = true;
         overlayOn = true;
@@ -137,6 +147,7 @@ public class MainMenu : Behaviour
     void OpenOnTop(Canvas? c)
     {
         canvasOnTop = c;
+        topModal = c?.GetComponent<ModalLayer>();
         if (c != null) c.enabled = true;
         overlayOn = true;
     }
@@ -165,6 +176,7 @@ public class MainMenu : Behaviour
             }
             canvasOnTop.enabled = false;
             canvasOnTop = null;
+            topModal = null;
             overlayOn = false;
         }
         SoundToggle();

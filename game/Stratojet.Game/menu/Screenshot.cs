@@ -13,10 +13,13 @@ public class Screenshot : Behaviour
     public const string SUFFIX = "_Screenshot.png";
     public const string SAVED = "screenshot saved";
 
-    string? asked;
+    /// <summary>How many screenshot components are enabled; the window's own F12 key stands back while one is.</summary>
+    public static int enabledCount;
 
-    protected override void OnEnable() => ScreenCapture.Written += OnWritten;
-    protected override void OnDisable() => ScreenCapture.Written -= OnWritten;
+    readonly Capture capture = new();
+
+    protected override void OnEnable() { enabledCount++; capture.Listen(true); }
+    protected override void OnDisable() { enabledCount--; capture.Listen(false); }
 
     protected override void Update()
     {
@@ -31,16 +34,33 @@ public class Screenshot : Behaviour
     public static string FilePath(DateTime localNow) =>
         Storage.persistentDataPath + "/" + localNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + SUFFIX;
 
-    public void Take()
-    {
-        var path = FilePath(DateTime.Now);
-        if (ScreenCapture.CaptureScreenshot(path)) asked = path;
-    }
+    public void Take() => capture.Take();
 
-    void OnWritten(string path)
+    /// <summary>One capture asked for and its "saved" line once the window has written that file.</summary>
+    public sealed class Capture
     {
-        if (path != asked) return;
-        asked = null;
-        Log.Info(SAVED);
+        string? asked;
+        bool listening;
+
+        public void Listen(bool on)
+        {
+            if (on == listening) return;
+            listening = on;
+            if (on) ScreenCapture.Written += OnWritten; else ScreenCapture.Written -= OnWritten;
+        }
+
+        public void Take()
+        {
+            Listen(true);
+            var path = FilePath(DateTime.Now);
+            if (ScreenCapture.CaptureScreenshot(path)) asked = path;
+        }
+
+        void OnWritten(string path)
+        {
+            if (path != asked) return;
+            asked = null;
+            Log.Info(SAVED);
+        }
     }
 }
