@@ -15,9 +15,11 @@ public sealed class CommandLine
     public bool sizeGiven;
     /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
     public readonly List<KeyHold> holds = new();
+    /// <summary>Scripted clicks (<c>--click</c>), for scripted runs of the menus.</summary>
+    public readonly List<ScriptedClick> clicks = new();
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]...";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--click X,Y@FRAME]...";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -46,6 +48,7 @@ public sealed class CommandLine
                 case "--fixed-dt": o.fixedFrameTime = true; break;
                 case Log.CommandLineOption: LogLevelValue(Value()); break; // applied by Log.Configure
                 case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
+                case "--click": o.clicks.Add(ScriptedClick.Parse(Value())); break;
                 default:
                     if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
                     if (args[i].StartsWith(Log.CommandLineOption + "=", StringComparison.Ordinal)) { LogLevelValue(args[i][(Log.CommandLineOption.Length + 1)..]); break; }

@@ -37,7 +37,7 @@ public static class Program
             return 3;
         }
         // The game hears of the quit (and can save) before the window closes, also when a frame failed.
-        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds)); }
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, ScriptedClick.Script(cl.clicks, KeyHold.Script(cl.holds))); }
         finally { host.Quit(); }
         return 0;
     }
