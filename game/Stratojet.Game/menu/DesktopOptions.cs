@@ -35,7 +35,7 @@ public class DesktopOptions : Behaviour
 
     protected override void Start()
     {
-        var d = GetComponent<MainMenu>()?.settings?.transform.Find("Panel/Desktop");
+        var d = GetComponent<MainMenu>()?.settings?.transform.Find("Desktop");
         fullscreenText = d?.Find("BtnFullscreen/Text")?.GetComponent<Text>();
         sizeText = d?.Find("BtnWindowSize/Text")?.GetComponent<Text>();
         musicText = d?.Find("BtnMusicVolume/Text")?.GetComponent<Text>();
