@@ -37,7 +37,16 @@ public static class Program
             return 3;
         }
         // The game hears of the quit (and can save) before the window closes, also when a frame failed.
-        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, ScriptedClick.Script(cl.clicks, KeyHold.Script(cl.holds))); }
+        var script = ScriptedClick.Script(cl.clicks, KeyHold.Script(cl.holds));
+        // The start-up time, from the process's start to the second frame drawn (the first scene's start-up has run
+        // and it takes input), goes to the log: the cold start a player waits through.
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        void AfterFrame(int n)
+        {
+            script?.Invoke(n);
+            if (n == 2) Log.Info($"Ready after {(DateTime.Now - started).TotalMilliseconds:F0} ms in '{scene}'");
+        }
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, AfterFrame); }
         finally { host.Quit(); }
         return 0;
     }
