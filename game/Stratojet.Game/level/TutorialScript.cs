@@ -42,8 +42,24 @@ public class TutorialScript : Behaviour
 
     protected override void Start()
     {
+        TakeHudControls();
         canSkip = true;
         ChangeTutorialGameObject(0);
+    }
+
+    // The level controller makes the HUD when the jet is created, so a scene cannot point at its controls:
+    // the ones not set are taken from the controller.
+    void TakeHudControls()
+    {
+        var g = gui;
+        if (g == null) return;
+        thrust ??= g.sliderThrust?.GetComponent<Image>();
+        rotate ??= g.sliderPad?.GetComponent<Image>();
+        if (hoverBtn == null && g.steeringMode.Count > 0) hoverBtn = g.steeringMode[0].GetComponent<Image>();
+        health ??= g.healthLeft;
+        fuel ??= g.fuelLeft;
+        shootBtn ??= g.btnFire?.GetComponent<Image>();
+        wpnBtn ??= g.activeWeaponImage;
     }
 
     protected override void Update()

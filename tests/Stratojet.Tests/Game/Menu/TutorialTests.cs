@@ -131,4 +131,30 @@ public sealed class TutorialTests
         w.tutorial.DisableTutorialCanvas();
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void The_training_course_flies_and_ends_with_the_tutorial_completed_dialog()
+    {
+        using var w = new MenuWorld();
+        w.host.LoadScene("Tutorial");
+        w.host.Step(2);
+        var tutorial = w.host.Find("Tutorial")!.GetComponent<TutorialScript>()!;
+        var gui = w.host.Find("Player")!.GetComponent<GUIManager>()!;
+        Assert.Equal(0f, Time.timeScale);
+        Assert.NotNull(tutorial.thrust); // the HUD's controls, taken from the level controller
+        w.host.TapKey(Key.Enter);
+        float y = gui.transform.position.Y;
+        w.host.KeyDown(Key.W);
+        w.host.Step(120);
+        Assert.True(gui.transform.position.Y > y + 3f);
+        w.host.KeyUp(Key.W);
+        tutorial.ChangeTutorialGameObject(TutorialScript.LAST_STAGE);
+        w.host.Step(14 * 60);
+        Assert.DoesNotContain(Texts(w), t => t == Globals.TUT_COMPLETED);
+        w.host.Step(70);
+        Assert.Contains(Texts(w), t => t == Globals.TUT_COMPLETED);
+    }
+
+    static IEnumerable<string> Texts(MenuWorld w) =>
+        w.host.Find("Player")!.GetComponent<GUIManager>()!.tempPauseMenu?.GetComponentsInChildren<Text>().Select(t => t.text) ?? Array.Empty<string>();
 }
