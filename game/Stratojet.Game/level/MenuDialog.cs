@@ -121,6 +121,9 @@ public class MenuDialog : Behaviour
     {
         var g = guiManager;
         if (g == null) return;
+        ShowRow(bonusText);
+        ShowRow(recordText);
+        if (starImages.Length > 0 && starImages[0].transform.parent is { } row) row.gameObject.SetActive(true);
         if (bonusText != null) bonusText.text = "+" + g.completionBonus.ToString(CultureInfo.CurrentCulture);
         if (recordText != null)
         {
@@ -135,6 +138,12 @@ public class MenuDialog : Behaviour
             if (sprite != null) starImages[i].sprite = sprite;
             starImages[i].color = i < g.stars ? new Color(1f, 0.85f, 0.2f, 1f) : new Color(1f, 1f, 1f, 0.35f);
         }
+    }
+
+    /// <summary>Shows the summary line a value text belongs to.</summary>
+    static void ShowRow(Text? value)
+    {
+        if (value != null && value.transform.parent is { } line) line.gameObject.SetActive(true);
     }
 
     Sprite? Sprite(int index) => index < sprites.Length ? sprites[index] : null;
