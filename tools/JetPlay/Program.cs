@@ -171,8 +171,10 @@ void DialogTour(int f, Player jet)
             gui.Buff(new Item { itemName = GUIManager.DefenseBuff, itemType = ItemType.BUFF, reloadTime = 30f, sprite = Pic("buffDefenseAura") });
             var entry = Assets.Load<GameObject>("Data/UIElements/MissionLogEntry");
             jet.AddMission(new Mission { id = 1, message = "Destroy the fuel tanks", prefab = entry });
-            jet.AddMission(new Mission { id = 2, message = "Reach the cliff pad", prefab = entry });
+            jet.AddMission(new Mission { id = 2, message = "Reach the cliff pad" });
+            jet.CompleteMission(1);
             jet.Coins = 12;
+            Console.WriteLine($"buff pictures: {Pic("buffFireRate")?.name ?? "none"}, icon {gui.panelBuffs!.GetChild(0).Find("BuffImage")!.GetComponent<Image>()!.sprite?.name ?? "none"}");
             break;
         case 200: Shot("hud_buffs"); break;
         case 210: Tap(Key.Escape); break;
@@ -184,10 +186,16 @@ void DialogTour(int f, Player jet)
         case 400: jet.invincible = false; jet.Fuel = 0f; break;
         case 420: Console.WriteLine($"out of fuel: {Open()}"); Shot("out_of_fuel"); break;
         case 430: gui.PlayeRefuel(); break;
-        case 440: gui.ShowPauseMenu(true, DialogType.LevelCompleted); break;
-        case 470: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
-        case 480: gui.menuDialog!.MainMenu(); break;
-        case 481: Shot("loading"); break;
+        case 440:
+            // Into the level's finish zone, when it has one.
+            if (GameObject.Find("FinishZone") is { } zone) jet.transform.position = zone.transform.position;
+            break;
+        case 465:
+            if (!gui.levelCompleted) { Console.WriteLine("no finish zone reached: completing through the dialog"); gui.ShowPauseMenu(true, DialogType.LevelCompleted); }
+            break;
+        case 480: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
+        case 490: gui.menuDialog!.MainMenu(); break;
+        case 491: Shot("loading"); break;
         case 500: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
         case 510: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
         case 530: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;

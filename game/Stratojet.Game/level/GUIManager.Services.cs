@@ -12,6 +12,8 @@ public partial class GUIManager
     public const string DefenseBuff = "DefenseBuff", DestroyBuff = "DestroyBuff", FireRateBuff = "FireRateBuff";
     /// <summary>At most this many buffs run at once.</summary>
     public const int MaxBuffs = 2;
+    /// <summary>The mission log's standard line, for missions without an entry template of their own.</summary>
+    public const string MissionLogEntryPath = "Data/UIElements/MissionLogEntry";
     /// <summary>Reach of the target ray in world units.</summary>
     public const float TargetRayLength = 450f;
 
@@ -96,12 +98,14 @@ public partial class GUIManager
             entry.SetAsLastSibling();
             return;
         }
-        if (mission.prefab == null)
+        // A mission without an entry template of its own gets the HUD's standard line.
+        var template = mission.prefab != null ? mission.prefab : Assets.Load<GameObject>(MissionLogEntryPath);
+        if (template == null)
         {
-            EngineLog.Warning($"The mission '{mission.missionName}' has no log entry template (prefab).");
+            EngineLog.Warning($"The mission '{mission.missionName}' has no log entry template (prefab), and there is none at '{MissionLogEntryPath}'.");
             return;
         }
-        var line = Instantiate(mission.prefab, missionLogTransform);
+        var line = Instantiate(template, missionLogTransform);
         line.transform.localScale = Vector3.One;
         var lineText = line.GetComponentInChildren<Text>();
         if (lineText != null) lineText.text = mission.message;
