@@ -41,7 +41,7 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 // Where the jet hovers for each weapon: 26 units right of its target (the row runs to the left).
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
-if (dialogs) { Frames = 560; shotFrames = Array.Empty<int>(); }
+if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -193,12 +193,21 @@ void DialogTour(int f, Player jet)
         case 465:
             if (!gui.levelCompleted) { Console.WriteLine("no finish zone reached: completing through the dialog"); gui.ShowPauseMenu(true, DialogType.LevelCompleted); }
             break;
+        case 470:
+            // The interstitial of the level's end covers the summary until closed.
+            if (LocalServices.ads.shownAdvert is { } interstitial) { Shot("interstitial"); interstitial.Close(); }
+            break;
         case 480: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
         case 490: gui.menuDialog!.MainMenu(); break;
         case 491: Shot("loading"); break;
         case 500: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
         case 510: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
         case 530: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
+        // A rewarded video from the dialog, watched to the end (3 s here): the level's 5 coins.
+        case 540: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
+        case 600: Shot("rewarded_advert"); break;
+        case 740: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
+        case 760: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
     }
 }
 
@@ -207,6 +216,16 @@ var options = new HostOptions { width = w, height = h, dataPath = Path.Combine(P
 options.contentAssemblies.Add(GameSetup.Assembly);
 EngineHost host = window ? WindowHost.Open(options, new WindowOptions { width = w, height = h }) : new HeadlessHost(options);
 using var _ = host;
+if (dialogs)
+{
+    // The advert controller as the main menu leaves it, with short adverts.
+    var ads = ServiceSettings.Load();
+    ads.ads.interstitialSeconds = 2f;
+    ads.ads.rewardedSeconds = 2f;
+    LocalServices.UseSettings(ads);
+    var adverts = new GameObject("Adverts");
+    adverts.AddComponent<AdMobManager>();
+}
 host.LoadScene(scene);
 if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
