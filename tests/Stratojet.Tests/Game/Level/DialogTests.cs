@@ -286,3 +286,41 @@ public sealed class DialogAdvertTests
         Assert.False(rig.dialog!.btnAd!.interactable);
     }
 }
+
+public sealed class DialogAchievementTests
+{
+    static AchievementState? State(string id) => LocalServices.games.store.LoadAchievement(id);
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Completing_a_level_unlocks_its_achievements_the_no_damage_one_only_without_damage(bool damaged, bool noDamageUnlocked)
+    {
+        using var rig = new LevelRig(signedIn: true);
+        if (damaged) rig.jet.Damage(10f, null);
+        rig.gui.ShowPauseMenu(true, DialogType.LevelCompleted);
+        rig.host.Step(20);
+        Assert.True(State(GPGManager.FinishLevel)?.unlocked);
+        Assert.Equal(noDamageUnlocked, State(GPGManager.FinishLevelWithNoDamageTaken)?.unlocked ?? false);
+    }
+
+    [Fact]
+    public void A_respawn_and_a_watched_video_are_reported()
+    {
+        using var rig = new LevelRig(signedIn: true, withAdverts: true);
+        Assert.True(rig.host.StepUntil(AdMobManager.IsRewardAdLoaded, 60), "video loaded");
+        rig.jet.Coins = 5;
+        rig.jet.Health = -1;
+        rig.host.Step();
+        rig.dialog!.DisplayRewardAd();
+        Assert.True(rig.host.StepUntil(() => LocalServices.ads.shownAdvert != null, 10));
+        rig.host.Step(4 * 50);
+        LocalServices.ads.shownAdvert!.closeButton!.Press();
+        rig.host.Step(5);
+        Assert.Equal(10, rig.jet.Coins);
+        rig.gui.PlayerRespawn();
+        rig.host.Step(20);
+        Assert.True(State(GPGManager.Respawn)?.unlocked);
+        Assert.Equal(1, State(GPGManager.WatchRewardAd10Times)?.steps);
+    }
+}

@@ -16,7 +16,8 @@ public sealed class LevelRig : HostedWorld
     public AdMobManager? adverts;
 
     public LevelRig(string scene = "Level3", Difficulty difficulty = Difficulty.Normal, bool loadData = true,
-                    string extraObjects = "", bool withAdverts = false, Action<ServiceSettings>? services = null)
+                    string extraObjects = "", bool withAdverts = false, Action<ServiceSettings>? services = null,
+                    bool signedIn = false)
     {
         this.scene = scene;
         GlobalSettings.DIFFICULTY = difficulty;
@@ -34,14 +35,33 @@ public sealed class LevelRig : HostedWorld
           ] }
         """);
         StartHost().frameTime = Step;
-        if (withAdverts)
+        if (withAdverts || signedIn)
         {
             var s = ServiceSettings.Load();
             s.ads.loadDelay = 0.1f;
             s.ads.interstitialSeconds = 1f;
             s.ads.rewardedSeconds = 3f;
+            s.games.answerDelay = 0.05f;
             services?.Invoke(s);
             LocalServices.UseSettings(s);
+        }
+        if (signedIn)
+        {
+            // The main menu's games controller signs in; the level reports through the service after the menu is gone.
+            var menu = new GameObject("Menu");
+            menu.AddComponent<Canvas>();
+            var buttons = new GameObject("Buttons");
+            buttons.transform.SetParent(menu.transform, false);
+            buttons.AddComponent<RectTransform>();
+            buttons.AddComponent<Canvas>();
+            buttons.AddComponent<GraphicRaycaster>();
+            var gpg = menu.AddComponent<GPGManager>();
+            gpg.Initialize(menu.AddComponent<Stratojet.Tests.Game.Services.TestMenu>());
+            gpg.LogIn(false);
+            if (!host.StepUntil(() => GPGManager.IsSignedIn, 120)) throw new InvalidOperationException("the games service did not sign in");
+        }
+        if (withAdverts)
+        {
             var go = new GameObject("Adverts");
             go.SetActive(false);
             adverts = go.AddComponent<AdMobManager>();
