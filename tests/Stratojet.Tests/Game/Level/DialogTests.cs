@@ -324,3 +324,26 @@ public sealed class DialogAchievementTests
         Assert.Equal(1, State(GPGManager.WatchRewardAd10Times)?.steps);
     }
 }
+
+public sealed class KeysBehindDialogTests
+{
+    [Fact]
+    public void Behind_a_dialog_the_keys_fly_nothing_and_a_held_throttle_is_let_go()
+    {
+        using var rig = new LevelRig();
+        rig.host.KeyDown(Key.W);
+        rig.host.Step(10);
+        Assert.True(rig.gui.thrustHandlePos);
+        rig.host.TapKey(Key.Escape);
+        rig.host.Step();
+        Assert.Equal("PAUSE", rig.Title);
+        Assert.False(rig.gui.thrustHandlePos);
+        float throttle = rig.gui.sliderThrust!.value;
+        rig.host.Step(10);
+        Assert.True(rig.gui.sliderThrust.value < throttle); // released: it glides back instead of ramping up
+        rig.host.TapKey(Key.D1);
+        rig.host.Step();
+        Assert.False(rig.jet.hover);
+        rig.host.KeyUp(Key.W);
+    }
+}
