@@ -92,7 +92,7 @@ public class DestroyableGrid : Behaviour
         {
             var contacts = collision.contacts;
             for (int i = 0; i < contacts.Length; i++) DestroyTile(contacts[i]);
-            DestroyTilesUnder(collision.collider);
+            DestroyTilesUnder(collision.collider, contacts);
         }
     }
 
@@ -118,18 +118,24 @@ public class DestroyableGrid : Behaviour
         CheckTileForResource(cell, p);
     }
 
-    /// <summary>The bricks an explosion's solid circle overlaps: its contact points name one place on the merged wall, the circle says how many bricks it reached.</summary>
-    void DestroyTilesUnder(Collider2D explosionCollider)
+    /// <summary>
+    /// The bricks an explosion bites out around where it touched the wall, as far as its own circle reaches.
+    /// The solver pushes the explosion's body out of the wall in the step it touches, so its position then
+    /// no longer says how deep it sat; the contact points do.
+    /// </summary>
+    void DestroyTilesUnder(Collider2D explosionCollider, ContactList contacts)
     {
         if (explosionCollider is not CircleCollider2D circle || tilemap is null) return;
         var s = circle.transform.lossyScale;
         float radius = circle.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        var centre = circle.transform.TransformPoint(new Vector3(circle.offset, 0f)).XY();
-        tilemap.GetCellsInCircle(centre, radius, blastCells, solidOnly: true);
-        for (int i = 0; i < blastCells.Count; i++)
+        for (int c = 0; c < contacts.Length; c++)
         {
-            var w = tilemap.GetCellCenterWorld(blastCells[i]);
-            CheckTileForResource(blastCells[i], new Vector2(w.X, w.Y));
+            tilemap.GetCellsInCircle(contacts[c].point, radius, blastCells, solidOnly: true);
+            for (int i = 0; i < blastCells.Count; i++)
+            {
+                var w = tilemap.GetCellCenterWorld(blastCells[i]);
+                CheckTileForResource(blastCells[i], new Vector2(w.X, w.Y));
+            }
         }
     }
 
