@@ -169,4 +169,20 @@ public class BrickWallTests
         Assert.Equal("qBrickZ", map.GetTile(new Vector3Int(0, 0)));
         Assert.Empty(Released());
     }
+
+    [Fact]
+    public void A_rocket_that_does_not_explode_keeps_knocking_out_the_bricks_it_pushes_against()
+    {
+        // A propelled shot that survives its hits stays in contact with the wall and bores up the column.
+        using var rig = new CombatRig(new[] { "Data/TestWeapons/R" }, Wall(new[] { "Z", "B", "B", "B", "B" }),
+            new() { ["R"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 10, reloadTime: 0.02f, force: 45f, destructible: false,
+                                                   prefab: "Sprites/Projectiles/rocket_prefab", explosion: null) },
+            secondary: 10, prepareContent: Pickups);
+        var map = rig.host.Find("Wall")!.GetComponent<Tilemap>()!;
+        Shoot(rig);
+        rig.host.Step(60);
+        for (int y = 0; y < 4; y++) Assert.False(map.HasTile(new Vector3Int(0, y)));
+        Assert.True(map.HasTile(new Vector3Int(0, 4)));   // the indestructible cap stops it
+        Assert.Equal(4, Released().Length);
+    }
 }
