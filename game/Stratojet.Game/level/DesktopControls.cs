@@ -35,6 +35,8 @@ public class DesktopControls : Behaviour
     {
         var g = gui;
         if (g == null || g.player == null) return;
+        // Behind a level dialog the keys fly nothing, as its modal layer keeps pointers off the HUD: what was held is let go.
+        if (g.isDialogOpen) { LetGo(g); return; }
         float dt = Time.unscaledDeltaTime;
 
         // Throttle: keys ramp the slider, the stick sets it.
@@ -75,5 +77,12 @@ public class DesktopControls : Behaviour
         if (KeyMap.Pressed(FlightAction.HoverLeft) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
         if (KeyMap.Pressed(FlightAction.NormalFlight) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
         if (KeyMap.Pressed(FlightAction.HoverRight) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
+    }
+
+    void LetGo(GUIManager g)
+    {
+        if (throttleHeld) { throttleHeld = false; g.OnThrottleKeyHeld(false); }
+        if (padHeld) { padHeld = false; g.OnPadKeyHeld(false); }
+        if (fireHeld) { fireHeld = false; g.btnFire?.OnPointerUp(pointer); }
     }
 }
