@@ -136,9 +136,7 @@ public class EngineHost : IDisposable
     void EndReplay()
     {
         replayOutcome = replayer!.outcome;
-        replayer = null;
-        if (replayOutcome?.divergence is { } d) Log.Warning(d.message);
-        else Log.Info(replayOutcome!.ToString());
+        replayer = null; // the host's owner reports the outcome (the window's program logs it)
     }
 
     /// <summary>Sends the quit notification (OnApplicationQuit) once; the window's owner calls it when the window closes.</summary>
