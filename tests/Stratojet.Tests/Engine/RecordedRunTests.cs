@@ -33,6 +33,12 @@ public class Pushed : Behaviour
     }
 }
 
+/// <summary>Goes to the scene "Shed" when Enter goes down.</summary>
+public class ShedDoor : Behaviour
+{
+    protected override void Update() { if (Input.GetKeyDown(Key.Enter)) SceneManager.LoadScene("Shed"); }
+}
+
 public class RecordedRunTests : IDisposable
 {
     readonly TestContent content = new();
@@ -252,6 +258,36 @@ public class RecordedRunTests : IDisposable
         Assert.DoesNotContain("\"dt\"", lines[3]);
         Assert.Contains("\"in\":[[\"kd\",262]]", lines[6]); // Right went down before frame 6
         Assert.Contains("\"bh\":[", lines[10]);              // each body's hash every 10 frames
+    }
+
+    [Fact]
+    public void A_scene_change_and_a_resized_screen_are_part_of_the_run()
+    {
+        content.Write("Scenes/Shed.json", """
+            { "kind": "scene", "objects": [ { "name": "door", "components": [ { "type": "ShedDoor" } ] },
+              { "name": "box", "position": [0, 5], "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" } ] } ] }
+            """);
+        content.Write("Scenes/Yard.json", """
+            { "kind": "scene", "objects": [ { "name": "door", "components": [ { "type": "ShedDoor" } ] } ] }
+            """);
+        var path = File("shed.run");
+        using (var host = content.Host())
+        using (host.Record(path, "Yard"))
+        {
+            host.Step(10);
+            host.SetScreenSize(800, 600);
+            host.TapKey(Key.Enter);
+            host.Step(30);
+        }
+        var rec = RunRecording.Read(path);
+        Assert.Equal("Shed", rec.scenes[^1]);
+
+        using var again = content.Host();
+        var outcome = again.ReplayRecording(path);
+        Assert.True(outcome.completed, outcome.ToString());
+        Assert.Equal("Shed", SceneManager.GetActiveScene().name);
+        Assert.Equal((800, 600), (Screen.width, Screen.height));
+        Assert.True(again.Find("box")!.GetComponent<Rigidbody2D>()!.position.Y < 5f);
     }
 
     [Fact]

@@ -30,6 +30,24 @@ public class WindowRecordingTests
         return r;
     }
 
+    [Theory]
+    [InlineData("--scene Level1", "--replay starts in the recording's scene: leave out --scene")]
+    [InlineData("--size 800x600", "--replay uses the recording's screen size: leave out --size")]
+    [InlineData("--hold W", "--replay plays the recording's input: leave out --hold")]
+    [InlineData("--fixed-dt", "--replay runs at the recording's frame times: leave out --fixed-dt")]
+    [InlineData("--record b.run", "--record and --replay cannot be used together")]
+    public async Task Options_that_a_replay_takes_from_its_recording_are_refused_with_it(string extra, string message)
+    {
+        // Refused before a window opens: no display needed.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowTests.DesktopDll(), "--replay", "a.run" }.Concat(extra.Split(' '))) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.Equal(2, p.ExitCode);
+        Assert.StartsWith(message, await stderr);
+    }
+
     [Fact]
     public async Task A_flight_recorded_in_the_window_replays_headless_and_in_the_window()
     {
