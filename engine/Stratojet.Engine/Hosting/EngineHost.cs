@@ -116,6 +116,8 @@ public class EngineHost : IDisposable
         CheckFresh("start a replay");
         runtime.MakeCurrent();
         replayOutcome = null;
+        if (!recording.complete)
+            Log.Warning($"'{recording.path}' ends without its closing line (the run was cut off{(recording.cutOffLine > 0 ? $", line {recording.cutOffLine} is half-written" : "")}): replaying the {recording.frameCount} frames it holds");
         Screen.SetSize(recording.width, recording.height);
         GameRandom.InitState(recording.seed);
         replayer = new RunReplayer(runtime, recording);

@@ -114,6 +114,7 @@ public sealed class RunRecorder : IDisposable, IInputTap
         }
         Put("}\n");
         file.Write(line, 0, length);
+        if (frame % 60 == 0) file.Flush(); // a run cut off (the program killed) loses at most a second
         events.Clear();
     }
 

@@ -43,6 +43,15 @@ public sealed class RunRecording
 
     public int frameCount => dts.Length;
 
+    /// <summary>The line number of a half-written last line that was dropped (0: none).</summary>
+    public int cutOffLine { get; private set; }
+
+    static bool LastLine(string[] lines, int i)
+    {
+        for (int k = i + 1; k < lines.Length; k++) if (lines[k].Length > 0) return false;
+        return true;
+    }
+
     // Per frame (index = frame - 1).
     internal float[] dts = Array.Empty<float>();
     internal int[] eventStart = Array.Empty<int>(); // frame i's events are events[eventStart[i] .. eventStart[i + 1])
@@ -130,7 +139,12 @@ public sealed class RunRecording
             if (complete) throw Bad(no, "a line after the closing line");
             JsonElement e;
             try { e = JsonDocument.Parse(lines[i]).RootElement; }
-            catch (JsonException x) { throw Bad(no, $"not a JSON object ({x.Message})"); }
+            catch (JsonException x)
+            {
+                // The last line of a run cut off while it was written (the program was killed) is dropped.
+                if (LastLine(lines, i)) { cutOffLine = no; break; }
+                throw Bad(no, $"not a JSON object ({x.Message})");
+            }
             if (e.ValueKind != JsonValueKind.Object) throw Bad(no, "not a JSON object");
             try
             {

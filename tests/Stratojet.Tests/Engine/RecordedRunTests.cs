@@ -231,18 +231,25 @@ public class RecordedRunTests : IDisposable
     }
 
     [Fact]
-    public void A_run_cut_off_before_its_closing_line_still_replays_its_frames()
+    public void A_run_cut_off_while_it_was_written_still_replays_the_frames_it_holds()
     {
         var path = File("yard.run");
-        var recorded = RecordRun(path, 60);
+        RecordRun(path, 60);
         var lines = System.IO.File.ReadAllLines(path);
         Assert.Equal("{\"end\":60}", lines[^1]);
-        System.IO.File.WriteAllLines(path, lines[..^1]);
+        // The program was killed while it wrote frame 60: its line is half there.
+        System.IO.File.WriteAllText(path, string.Join("\n", lines[..^2]) + "\n" + lines[^2][..20]);
         var rec = RunRecording.Read(path);
         Assert.False(rec.complete);
+        Assert.Equal((59, 61), (rec.frameCount, rec.cutOffLine));
+        // A damaged line anywhere else is an error.
+        var damaged = File("damaged.run");
+        System.IO.File.WriteAllLines(damaged, lines.Take(30).Append(lines[30][..20]).Concat(lines.Skip(31)));
+        Assert.Contains("line 31: not a JSON object", Assert.Throws<RecordingFormatException>(() => RunRecording.Read(damaged)).Message);
         using var host = content.Host();
-        Assert.True(host.ReplayRecording(path).completed);
-        Assert.Equal(recorded.ball, Read(host).ball);
+        var outcome = host.ReplayRecording(path);
+        Assert.True(outcome.completed);
+        Assert.Equal(59, outcome.framesPlayed);
     }
 
     [Fact]
