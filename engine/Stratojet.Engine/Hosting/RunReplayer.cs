@@ -102,11 +102,9 @@ internal sealed class RunReplayer
         int n = Math.Min(detail.Length, bodies.Count);
         for (int i = 0; i < n; i++)
             if (perBody[i] != detail[i])
-                return $" (at frame {f} the first body that differs is {StateChecksum.Describe(bodies[i])}, the {Ordinal(i + 1)} of {bodies.Count})";
+                return $" (at frame {f} the first body that differs is {StateChecksum.Describe(bodies[i], $" (body {i + 1} of {bodies.Count})")})";
         return detail.Length != bodies.Count ? $" (at frame {f} there are {bodies.Count} bodies, the recording has {detail.Length})" : "";
     }
-
-    static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     bool End(ReplayDivergence? d)
     {

@@ -55,14 +55,15 @@ public struct StateChecksum : IEquatable<StateChecksum>
     }
 
     /// <summary>A body described for a message: its object's path, position, rotation and velocity in game units.</summary>
-    internal static string Describe(Rigidbody2D rb)
+    internal static string Describe(Rigidbody2D rb, string? after = null)
     {
         var ic = System.Globalization.CultureInfo.InvariantCulture;
         var path = rb.gameObject is { } go ? PathOf(go.transform) : "?";
-        if (rb.body is null) return $"'{path}' (not in the physics world)";
+        if (rb.body is null) return $"'{path}'{after} (not in the physics world)";
+        // + 0f: a negative zero reads as 0.
         Vector2 p = rb.position, v = rb.velocity;
-        return string.Format(ic, "'{0}' at ({1:0.###}, {2:0.###}), rotation {3:0.###}, velocity ({4:0.###}, {5:0.###}), angular velocity {6:0.###}",
-            path, p.X, p.Y, rb.rotation, v.X, v.Y, rb.angularVelocity);
+        return string.Format(ic, "'{0}'{1} at ({2:0.###}, {3:0.###}), rotation {4:0.###}, velocity ({5:0.###}, {6:0.###}), angular velocity {7:0.###}",
+            path, after, p.X + 0f, p.Y + 0f, rb.rotation + 0f, v.X + 0f, v.Y + 0f, rb.angularVelocity + 0f);
     }
 
     static string PathOf(Transform t) => t.parent is null ? t.gameObject.name : PathOf(t.parent) + "/" + t.gameObject.name;

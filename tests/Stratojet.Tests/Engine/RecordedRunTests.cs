@@ -158,7 +158,7 @@ public class RecordedRunTests : IDisposable
     public static TheoryData<string, float, bool, int, string> Changes => new()
     {
         // what changed, crate x, extra body, first frame off course, what the message names
-        { "a body moved", 3.25f, false, 1, "the state of the 2 rigid bodies differs (at frame 10 the first body that differs is 'crate' at (3.25" },
+        { "a body moved", 3.25f, false, 1, "the state of the 2 rigid bodies differs (at frame 10 the first body that differs is 'crate' (body 2 of 2) at (3.25, 0.5" },
         { "a body added", 3f, true, 1, "3 rigid bodies, the recording has 2; 4 objects, the recording has 3" },
     };
 
@@ -191,7 +191,7 @@ public class RecordedRunTests : IDisposable
         var d = host.replayOutcome!.divergence;
         Assert.NotNull(d);
         Assert.Equal(51, d!.frame);
-        Assert.Contains("(at frame 60 the first body that differs is 'ball' at (", d.message);
+        Assert.Contains("(at frame 60 the first body that differs is 'ball' (body 1 of 2) at (", d.message);
     }
 
     public static TheoryData<string, string, string> BadFiles => new()
