@@ -17,9 +17,11 @@ public sealed class CommandLine
     public readonly List<KeyHold> holds = new();
     /// <summary>Scripted clicks (<c>--click</c>), for scripted runs of the menus.</summary>
     public readonly List<ScriptedClick> clicks = new();
+    /// <summary>Record the run's input to this file (<c>--record</c>) or replay a recording (<c>--replay</c>).</summary>
+    public string? record, replay;
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--click X,Y@FRAME]...";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--click X,Y@FRAME]... [--record FILE | --replay FILE]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -49,11 +51,22 @@ public sealed class CommandLine
                 case Log.CommandLineOption: LogLevelValue(Value()); break; // applied by Log.Configure
                 case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
                 case "--click": o.clicks.Add(ScriptedClick.Parse(Value())); break;
+                case "--record": o.record = Value(); break;
+                case "--replay": o.replay = Value(); break;
                 default:
                     if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
                     if (args[i].StartsWith(Log.CommandLineOption + "=", StringComparison.Ordinal)) { LogLevelValue(args[i][(Log.CommandLineOption.Length + 1)..]); break; }
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
+        }
+        if (o.replay is not null)
+        {
+            // A replay takes its scene, screen size, input and frame times from the recording.
+            if (o.record is not null) throw new ArgumentException("--record and --replay cannot be used together");
+            if (o.scene is not null) throw new ArgumentException("--replay starts in the recording's scene: leave out --scene");
+            if (o.sizeGiven) throw new ArgumentException("--replay uses the recording's screen size: leave out --size");
+            if (o.holds.Count > 0) throw new ArgumentException("--replay plays the recording's input: leave out --hold");
+            if (o.fixedFrameTime) throw new ArgumentException("--replay runs at the recording's frame times: leave out --fixed-dt");
         }
         return o;
     }

@@ -18,20 +18,31 @@ public static class Program
         Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
         Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
-        // The window size and fullscreen chosen in the options, unless the command line says otherwise.
-        if (!cl.sizeGiven) (cl.width, cl.height) = Stratojet.Game.DesktopOptions.WindowSize;
+        RunRecording? replay = null;
+        if (cl.replay is not null)
+        {
+            try { replay = RunRecording.Read(cl.replay); }
+            catch (RecordingFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+            (cl.width, cl.height) = (replay.width, replay.height);
+        }
+        // The window size and fullscreen chosen in the options, unless the command line or a replay says otherwise.
+        bool storedWindow = !cl.sizeGiven && replay is null;
+        if (storedWindow) (cl.width, cl.height) = Stratojet.Game.DesktopOptions.WindowSize;
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
         options.systems.Add(_ => new ScreenshotKey());
-        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
-        WindowSettings.Apply(Stratojet.Game.DesktopOptions.Fullscreen && !cl.sizeGiven, cl.width, cl.height);
-        Stratojet.Game.DesktopOptions.WindowRequested += WindowSettings.Apply;
+        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height, resizable = replay is null });
+        if (storedWindow)
+        {
+            WindowSettings.Apply(Stratojet.Game.DesktopOptions.Fullscreen, cl.width, cl.height);
+            Stratojet.Game.DesktopOptions.WindowRequested += WindowSettings.Apply;
+        }
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
         var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
-        try { host.LoadScene(scene); }
-        catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException)
+        try { StartRun(host, cl, scene, replay); }
+        catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);
             return 3;
@@ -48,6 +59,23 @@ public static class Program
         }
         try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, AfterFrame); }
         finally { host.Quit(); }
+        if (host.replayOutcome is { } outcome)
+        {
+            if (outcome.divergence is { } off) { Log.Error(off.message); return 4; }
+            Log.Info(outcome.ToString());
+        }
         return 0;
+    }
+
+    /// <summary>Loads the first scene: plainly, as the start of a recorded run (seeded from the clock), or as a replay's.</summary>
+    static void StartRun(WindowHost host, CommandLine cl, string scene, RunRecording? replay)
+    {
+        if (replay is not null) host.StartReplay(replay);
+        else if (cl.record is not null)
+        {
+            host.StartRecording(cl.record, scene, Environment.TickCount);
+            Log.Info($"Recording the run to {host.recording!.path}");
+        }
+        else host.LoadScene(scene);
     }
 }
