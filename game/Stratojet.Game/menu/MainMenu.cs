@@ -252,7 +252,7 @@ public class MainMenu : Behaviour
         }
     }
 
-    /// <summary>The menu's advert reward: 200 points and 3 coins, the coins kept in the stored total.</summary>
+    /// <summary>The menu's advert reward: 200 points and 3 coins, saved at once (the coins in the stored total).</summary>
     public void RewardPlayer(float value)
     {
         if (playerData is null) return;
@@ -261,6 +261,7 @@ public class MainMenu : Behaviour
         playerData.coins += coins;
         // The record's coins are overwritten from the stored total at the next start: the total is what counts.
         GameManagement.SaveCoins(Prefs.GetInt(SummaryParams.TotalCoins, 0) + coins);
+        GameManagement.SaveToBinary(playerData, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
         customization?.UpdatePoints(0);
         customization?.UpdateCoins();
     }

@@ -197,6 +197,7 @@ public sealed class MainMenuTests
         Assert.Equal(200, menu.playerData!.points);
         Assert.Equal(7, Prefs.GetInt(SummaryParams.TotalCoins, 0));
         Assert.Equal("7", w.hangar.coins!.text);
+        Assert.Equal(200, w.StoredPlayer()!.points);
         // The next start reads the coins from the stored total: the reward is not lost.
         Prefs.Reload();
         Assert.Equal(7, Prefs.GetInt(SummaryParams.TotalCoins, 0));
