@@ -29,8 +29,6 @@ public class Enemy : Behaviour, IDamageable
     public short id;
     public string enemyName = "";
     public GameObject? explosion;
-    /// <summary>Played where the enemy dies (the explosion templates carry none of their own).</summary>
-    public AudioClip? deathSound;
     [NonContent] public PlayerState enemyState = PlayerState.Alive;
     public bool invincible;
     public bool reducedDamage;
@@ -138,6 +136,8 @@ public class Enemy : Behaviour, IDamageable
     /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).</summary>
     protected override void OnTriggerEnter2D(TriggerContact2D contact)
     {
+        // The blast must reach the enemy's body, not merely its wide detection zone.
+        if (contact.oursIsTrigger) return;
         var o = contact.collider.gameObject;
         if (!o.CompareTag(Tag.Explosion.Text()) || ReferenceEquals(o, lastHitBy)) return;
         var blast = o.GetComponent<DestroyObjectAfterTime>();
@@ -153,15 +153,7 @@ public class Enemy : Behaviour, IDamageable
         if (enemyState == PlayerState.Dead) return;
         enemyState = PlayerState.Dead;
         Step(StopAllCoroutines);
-        Step(() =>
-        {
-            if (explosion is not null) GameManagement.InstantiateGameObject(explosion, transform.position.XY(), t, gameObject.layer);
-            if (deathSound is not null)
-            {
-                var src = GetComponent<AudioSource>();
-                if (src != null) { src.clip = deathSound; src.Play(); }
-            }
-        });
+        Step(() => { if (explosion is not null) GameManagement.InstantiateGameObject(explosion, transform.position.XY(), t, gameObject.layer); });
         Step(() => { if (Player.DEF && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.DestroyEnemyWhileOnDefense); });
         Step(() => pScore?.EnemyKilled(killedWith, dmgByDiffWpn));
         Step(() => { if (enemyName == "Boss" && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.KillTheBoss); });
@@ -196,7 +188,7 @@ public class EnemyMovement : Behaviour
 
     protected override void OnTriggerEnter2D(TriggerContact2D contact)
     {
-        if (move) return;
+        if (move || !contact.oursIsTrigger) return;
         var o = contact.gameObject;
         if (!o.CompareTag(Tag.Player.Text())) return;
         move = true;
@@ -205,7 +197,7 @@ public class EnemyMovement : Behaviour
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
     {
-        if (!contact.gameObject.CompareTag(Tag.Player.Text())) return;
+        if (!contact.oursIsTrigger || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
         refGameObject = null;
         move = false;
     }

@@ -75,9 +75,12 @@ public class SimpleTurret : Behaviour, IDestroyedState
 
     bool jetInside;
 
+    /// <summary>The jet at the detection zone (the turret's own trigger; the jet's auras touching the turret's body do not count).</summary>
+    protected static bool JetInZone(TriggerContact2D contact) => contact.oursIsTrigger && contact.gameObject.CompareTag(Tag.Player.Text());
+
     protected override void OnTriggerEnter2D(TriggerContact2D contact)
     {
-        if (!FiresWhileJetInside || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
+        if (!FiresWhileJetInside || !JetInZone(contact)) return;
         autoFire = true;
         jetInside = true;
         StartCoroutine(DelayedFire());
@@ -85,7 +88,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
     {
-        if (!FiresWhileJetInside || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
+        if (!FiresWhileJetInside || !JetInZone(contact)) return;
         autoFire = false;
         jetInside = false;
     }
@@ -216,14 +219,14 @@ public class Turret : SimpleTurret
 
     protected override void OnTriggerEnter2D(TriggerContact2D contact)
     {
-        if (!active || aim || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
+        if (!active || aim || !JetInZone(contact)) return;
         aim = true;
         target = contact.gameObject;
     }
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
     {
-        if (!aim || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
+        if (!aim || !JetInZone(contact)) return;
         target = null;
         aim = false;
     }

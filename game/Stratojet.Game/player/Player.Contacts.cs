@@ -38,7 +38,8 @@ public partial class Player
             var item = pickup != null ? pickup.item : null;
             if (item is not null)
             {
-                PlaySound(pickupSound);
+                // A pickup may bring its own sound; the jet's pickup sound otherwise.
+                PlaySound(item.audioClip ?? pickupSound);
                 Pick(item, o, pickup!);
             }
         }
