@@ -133,17 +133,40 @@ public class Enemy : Behaviour, IDamageable
         yield return flashWait;
     }
 
-    /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).</summary>
-    protected override void OnTriggerEnter2D(TriggerContact2D contact)
+    /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).
+    /// A blast met first by the wide detection zone hurts once it reaches the enemy's own solid colliders.</summary>
+    protected override void OnTriggerEnter2D(TriggerContact2D contact) => BlastContact(contact);
+
+    protected override void OnTriggerStay2D(TriggerContact2D contact) => BlastContact(contact);
+
+    static readonly Collider2D[] overlaps = new Collider2D[16];
+
+    void BlastContact(TriggerContact2D contact)
     {
-        // The blast must reach the enemy's body, not merely its wide detection zone.
-        if (contact.oursIsTrigger) return;
         var o = contact.collider.gameObject;
-        if (!o.CompareTag(Tag.Explosion.Text()) || ReferenceEquals(o, lastHitBy)) return;
+        if (ReferenceEquals(o, lastHitBy) || !o.CompareTag(Tag.Explosion.Text())) return;
         var blast = o.GetComponent<DestroyObjectAfterTime>();
         if (blast == null) return;
+        if (contact.otherCollider.isTrigger && !BlastReachesBody(contact.collider)) return;
         Damage(blast.damage, null);
         lastHitBy = o;
+    }
+
+    /// <summary>Whether the blast's circle overlaps one of this enemy's solid colliders.</summary>
+    bool BlastReachesBody(Collider2D blastCollider)
+    {
+        if (blastCollider is not CircleCollider2D circle) return false;
+        float scale = MathF.Abs(circle.transform.lossyScale.X);
+        var centre = circle.transform.TransformPoint(new System.Numerics.Vector3(circle.offset, 0f)).XY();
+        int n = Physics2D.OverlapCircleNonAlloc(centre, circle.radius * scale, overlaps, Physics2D.AllLayers, false);
+        bool hit = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = overlaps[i];
+            if (!hit && !c.isTrigger && (ReferenceEquals(c.gameObject, gameObject) || ReferenceEquals(c.attachedRigidbody?.gameObject, gameObject))) hit = true;
+            overlaps[i] = null!;
+        }
+        return hit;
     }
 
     /// <summary>Death: the state first, then each step on its own, so one failing step (a missing explosion,
