@@ -30,6 +30,10 @@ public static class SoundBank
         ("pickupBuff", PickupBuff),
         ("respawn", Respawn),
         ("enemyShot", EnemyShot),
+        ("repair", Repair),
+        ("refuel", Refuel),
+        ("message", MessageChime),
+        ("passageLocked", PassageLocked),
         ("music", Music.Loop),
     };
 
@@ -338,6 +342,55 @@ public static class SoundBank
         MixInto(mix, air, 0, 0.4f);
         MixInto(mix, clunk, 0.82f, 0.9f);
         return Declick(Normalize(mix, 0.8f));
+    }
+
+    /// <summary>Repair: a ratchet of clicks under a rising triad, the hull made whole.</summary>
+    static float[] Repair()
+    {
+        var mix = Buffer(0.9f);
+        for (int i = 0; i < 6; i++)
+        {
+            var click = ApplyAD(BandPass(WhiteNoise(0.05f, 200u + (uint)i), 2600f + 200f * i, 3f), 0.001f, 0.03f);
+            MixInto(mix, click, i * 0.06f, 0.5f);
+        }
+        float[] notes = { 72, 76, 79, 84 };
+        for (int i = 0; i < notes.Length; i++)
+            MixInto(mix, Note(0.45f, notes[i], Wave.Triangle, 0.2f), 0.36f + i * 0.07f, 0.4f);
+        return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Refuel: a low bubbling flow with a soft pump pulse, 1 s seamless loop.</summary>
+    static float[] Refuel()
+    {
+        const float len = 1f, xf = 0.2f;
+        var flow = BandPassSweep(WhiteNoise(len + xf, 301), t => 500f + 250f * MathF.Sin(t * MathF.PI * 8f), 2f);
+        Normalize(flow, 0.5f);
+        var pump = Tone(len + xf, Wave.Sine, t => 90f + 10f * MathF.Sin(t * MathF.PI * 4f));
+        var mix = Buffer(len + xf);
+        MixInto(mix, flow, 0, 1f);
+        MixInto(mix, pump, 0, 0.25f);
+        return Normalize(MakeLoop(mix, xf), 0.55f);
+    }
+
+    /// <summary>Message: a soft two-note chime for a hint appearing.</summary>
+    static float[] MessageChime()
+    {
+        var mix = Buffer(0.9f);
+        MixInto(mix, Note(0.7f, 88, Wave.Sine, 0.3f), 0, 0.5f);
+        MixInto(mix, Note(0.7f, 93, Wave.Sine, 0.35f), 0.12f, 0.45f);
+        return Declick(Normalize(mix, 0.6f));
+    }
+
+    /// <summary>Passage locked: a low double buzz of the barrier refusing the jet.</summary>
+    static float[] PassageLocked()
+    {
+        var mix = Buffer(0.5f);
+        for (int i = 0; i < 2; i++)
+        {
+            var buzz = LowPass(ApplyAD(Tone(0.14f, Wave.Square, 110f), 0.005f, 0.1f), 900f);
+            MixInto(mix, buzz, i * 0.18f, 0.6f);
+        }
+        return Declick(Normalize(mix, 0.7f));
     }
 
     /// <summary>Level complete: a bright fanfare that resolves on a held chord.</summary>

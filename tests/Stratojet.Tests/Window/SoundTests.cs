@@ -18,6 +18,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     const int SilentPeak = 32;        // no sample louder than this (about -60 dBFS) is silence
     const int EngineFrames = 200;     // with the throttle held: past the engine loop's 2 s wrap
     const int Frames = 150;           // otherwise: 2.5 s at 60 frames a second
+    const int ShotFrames = 240;       // a shot at frame 180 and its sound
 
     readonly VirtualSoundDevice device;
     readonly ITestOutputHelper output;
@@ -25,11 +26,13 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     public SoundTests(VirtualSoundDevice device, ITestOutputHelper output) { this.device = device; this.output = output; }
 
     [Theory]
-    [InlineData(false, false, false)] // music off, throttle idle: the engine loop plays at volume 0
-    [InlineData(false, true, true)]   // music off, throttle up: the engine is heard (the option mutes music only)
-    [InlineData(true, false, true)]   // music on: the level's music is heard
-    public async Task The_level_plays_the_engine_with_the_throttle_and_music_only_when_the_option_is_on(bool music, bool throttle, bool heard)
+    [InlineData(false, null, 0)]            // music off, throttle idle: the engine loop plays at volume 0
+    [InlineData(false, "W:10", 10)]         // music off, throttle up: the engine is heard (the option mutes music only)
+    [InlineData(true, null, 10)]            // music on: the level's music is heard
+    [InlineData(false, "Space:180-184", 1)] // music off, one press of fire once the first clip is loaded (3 s): the shot is heard
+    public async Task The_level_plays_the_engine_shots_and_music_only_when_the_option_is_on(bool music, string? hold, int heardWindows)
     {
+        bool throttle = hold?.StartsWith('W') == true, heard = heardWindows > 0;
         var xvfb = WindowTests.OnPath("xvfb-run");
         // A sound card that .ci/run made but that does not answer fails; a missing tool skips.
         Assert.False(device.required && device.unavailable is not null, $"the sound card from .ci/run cannot be used: {device.unavailable}");
@@ -53,8 +56,8 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             File.WriteAllBytes(Path.Combine(data, "settingsNew.dat"), RecordFormat.Encode(settings));
 
             var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowTests.DesktopDll(),
-                "--scene", "Level1", "--frames", (throttle ? EngineFrames : Frames).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "--data-dir", data };
-            if (throttle) args.AddRange(new[] { "--hold", "W:10" });
+                "--scene", "Level1", "--frames", (throttle ? EngineFrames : hold is null ? Frames : ShotFrames).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "--data-dir", data };
+            if (hold is not null) args.AddRange(new[] { "--hold", hold });
 
             var samples = await Record(xvfb!, args);
             var rms = WindowRms(samples);
@@ -69,7 +72,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
                 Assert.True(peak <= SilentPeak, $"expected silence, but the loudest sample is {peak}");
                 return;
             }
-            Assert.True(loud >= 10, $"expected at least 1 s of sound, heard {loud * 100} ms");
+            Assert.True(loud >= heardWindows, $"expected at least {heardWindows * 100} ms of sound, heard {loud * 100} ms");
             if (throttle)
             {
                 // The engine loop wraps without a gap: no 3 ms of silence while the throttle is held.

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Stratojet.Engine;
+using Stratojet.Game;
+using Xunit;
+
+namespace Stratojet.Tests.Game.Fixtures;
+
+/// <summary>The fixtures placed in the shipped Level1, visited in the order of the flight by moving the jet.</summary>
+public class Level1FixturesTests
+{
+    sealed class Level1 : IDisposable
+    {
+        public readonly ShippedWorld w = new();
+        public readonly Player jet;
+        readonly Rigidbody2D body;
+
+        public Level1()
+        {
+            w.host.frameTime = 0.02f;
+            w.host.LoadScene("Level1");
+            jet = w.host.Find("Player")!.GetComponent<Player>()!;
+            body = jet.GetComponent<Rigidbody2D>()!;
+            Steps(2);
+            body.gravityScale = 0f;   // it is carried from place to place
+        }
+
+        public void Steps(int n = 1) => w.host.Step(n, 0.02f);
+
+        public void Fly(float x, float y, int steps = 1)
+        {
+            body.transform.position = new Vector3(x, y, 0);
+            body.transform.rotation = Quaternion.Identity;
+            body.velocity = Vector2.Zero;
+            body.angularVelocity = 0f;
+            Steps(steps);
+        }
+
+        public GameObject? Find(string path) => w.host.Find(path);
+
+        public void Dispose() => w.Dispose();
+    }
+
+    [Fact]
+    public void TheFlightTakesTheMissionOpensThePassageRefuelsRepairsCompletesTheMissionAndFinishes()
+    {
+        using var l = new Level1();
+        var jet = l.jet;
+
+        l.Fly(230, 32);                                   // the marker above the second hill
+        Assert.Null(l.Find("MissionMarker"));
+        Assert.Single(jet.missions);
+
+        jet.Fuel = 40f;
+        l.Fly(360, 46, 50);                               // a second on the pad under the overhang
+        Assert.InRange(jet.fuel, 79f, 80f);               // 40 a second from the step after the touch
+
+        jet.Health = 50;
+        jet.EnergyPoints = 30;
+        l.Fly(520, 19, 2);                                // the mesa pad
+        Assert.True(l.Find("RepairPad/BtnRepair")!.activeSelf);
+        l.Find("RepairPad/BtnRepair/Button")!.GetComponent<Button>()!.Press();
+        var dialog = l.Find("ConfirmationDialog")!.GetComponent<ConfirmationDialog>()!;
+        Assert.Equal("REPAIR FOR 30 POINTS?", dialog.text!.text);
+        dialog.okButton!.Press();
+        l.Steps();
+        Assert.Equal((80, 0), (jet.health, jet.points));
+
+        l.Fly(580, 34);
+        jet.Keys = 2;                                     // both keys of the group
+        l.Fly(596, 20, 30);                               // against the barrier
+        Assert.Equal(0, jet.Keys);
+        Assert.False(l.Find("Passage/Laser")!.activeSelf);
+
+        l.Fly(700, 40);                                   // through: the supply run is done
+        Assert.Empty(jet.missions);
+        Assert.Equal(150, jet.points);
+
+        l.Fly(780, 16, 2);                                // the finish zone
+        Assert.True(jet.guiManager!.levelCompleted);
+        Assert.Empty(l.w.errors);
+    }
+
+    [Fact]
+    public void ThePassageKeepsAJetWithOneKeyOut()
+    {
+        using var l = new Level1();
+        l.jet.Keys = 1;
+        l.Fly(596, 20, 30);
+        Assert.Equal(1, l.jet.Keys);
+        Assert.True(l.Find("Passage/Laser")!.activeSelf);
+        Assert.Equal(2, l.Find("Passage/Locks")!.transform.childCount);
+        Assert.True(l.jet.transform.position.X < 598f);   // the barrier is solid
+    }
+}
