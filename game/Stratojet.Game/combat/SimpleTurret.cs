@@ -98,7 +98,8 @@ public class SimpleTurret : Behaviour, IDestroyedState
         yield return autoFireWait;
         while (autoFire)
         {
-            if (canShoot) StartCoroutine(Fire());
+            // No burst routine is made while reloading: it would end at once (and allocate every frame).
+            if (canShoot && !reloading) StartCoroutine(Fire());
             yield return WaitForEndOfFrame.Instance;
         }
     }
@@ -252,6 +253,6 @@ public class Turret : SimpleTurret
         float angle = AimAngle(d);
         var head = turret.transform;
         head.localRotation = Rotation.Slerp(head.localRotation, Rotation.Z(angle), 2f * Time.deltaTime);
-        if (canShoot) StartCoroutine(Fire());
+        if (canShoot && !reloading) StartCoroutine(Fire());
     }
 }
