@@ -9,7 +9,7 @@ namespace Stratojet.Benchmarks;
 /// fixed and aiming turrets around it, the jet firing its basic gun whenever it can. Nobody dies (the jet is
 /// indestructible, the enemies have a deep health). Whole frames: bytes and cost; first with every gun
 /// silenced (pursuit, aiming rays, contacts: the per-frame code alone), then with every gun firing (each shot
-/// spawns a bullet, each hit an explosion).
+/// spawns a bullet, each hit an explosion); last, the same bodies and zones with the game's components removed (the engine's share).
 /// </summary>
 public sealed class EnemiesBenchmark : IBenchmark
 {
@@ -64,7 +64,17 @@ public sealed class EnemiesBenchmark : IBenchmark
         Report("every gun firing (bullets and explosions spawned)", 480);
         int bullets = GameObject.FindObjectsOfType<Bullet>().Length;
         int alive = GameObject.FindObjectsOfType<Enemy>().Count(e => e.enemyState == PlayerState.Alive);
-        Console.WriteLine($"  at the end: {bullets} bullets, {alive} enemies alive, {GameManagement.DamageTaken} damage the jet's aura kept off");
+        Console.WriteLine($"  at the end: {bullets} bullets, {alive} enemies alive");
+
+        // The reference: the same bodies, colliders and detection zones with none of the game's components on
+        // them (what the engine's contacts of 40 overlapping zones cost by themselves).
+        jetFires = false;
+        foreach (var e in GameObject.FindObjectsOfType<Enemy>())
+            foreach (var c in e.GetComponents<Behaviour>())
+                if (c is Enemy or EnemyMovement or SimpleTurret) EngineObject.Destroy(c);
+        foreach (var b in GameObject.FindObjectsOfType<Bullet>()) EngineObject.Destroy(b.gameObject);
+        host.Step(120);
+        Report("reference: the same bodies and zones, no game components", 240);
     }
 
     void Place(string template, Vector2 at, Transform world)
