@@ -17,6 +17,7 @@ public static class SoundBank
         ("explosionSmall", ExplosionSmall),
         ("explosionLarge", ExplosionLarge),
         ("hit", Hit),
+        ("brickBreak", BrickBreak),
         ("reload", Reload),
         ("pickup", Pickup),
         ("coin", Coin),
@@ -183,6 +184,23 @@ public static class SoundBank
             MixInto(mix, ApplyAD(Tone(len, Wave.Sine, f), 0.001f, 0.03f), 0, g);
         MixInto(mix, ApplyAD(HighPass(WhiteNoise(len, 81), 3000f), 0.001f, 0.01f), 0, 0.6f);
         return Declick(Normalize(mix, 0.7f));
+    }
+
+    /// <summary>Brick break: a dull crack, then a short patter of rubble falling away.</summary>
+    static float[] BrickBreak()
+    {
+        const float len = 0.5f;
+        var mix = Buffer(len);
+        MixInto(mix, ApplyAD(LowPass(WhiteNoise(0.12f, 91), 1400f), 0.002f, 0.05f), 0, 1f);
+        MixInto(mix, ApplyAD(Tone(0.15f, Wave.Sine, t => 180f * MathF.Exp(-t * 9f) + 60f), 0.002f, 0.06f), 0, 0.7f);
+        var n = new Noise(93);
+        for (int i = 0; i < 9; i++)
+        {
+            float at = n.Range(0.05f, 0.43f), f = n.Range(900f, 3500f);
+            var chip = ApplyAD(BandPass(WhiteNoise(0.04f, 95 + (uint)i), f, 4f), 0.001f, 0.012f);
+            MixInto(mix, chip, at, 0.5f * (1f - at / len));
+        }
+        return Declick(Normalize(mix, 0.75f));
     }
 
     /// <summary>Reload: a magazine sliding home and a bolt racked, two metallic clacks.</summary>

@@ -18,13 +18,18 @@ foreach (var e in errors) Console.WriteLine(e);
 Console.WriteLine(errors.Count == 0 ? $"content OK: {result.files} files in {Path.GetFullPath(root)}" : $"{errors.Count} content error(s) in {result.files} files");
 return errors.Count == 0 ? 0 : 1;
 
-// Set-up faults of placed level fixtures (none when the engine cannot start there: the check above says why).
+// Set-up faults of placed level fixtures, brick grids and spawners (none when the engine cannot start there: the check above says why).
 static List<string> FixtureFaultsOf(string root)
 {
     HeadlessHost host;
     try { host = HeadlessHost.Create(root); }
     catch (Exception e) when (e is not OutOfMemoryException) { return new List<string>(); }
-    using (host) return FixtureContentRules.Check(host.content);
+    using (host)
+    {
+        var faults = FixtureContentRules.Check(host.content);
+        faults.AddRange(BrickContentRules.Check(host.content));
+        return faults;
+    }
 }
 
 static string FindContent()

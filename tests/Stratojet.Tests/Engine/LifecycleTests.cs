@@ -18,7 +18,7 @@ public class Recorder : Behaviour
 }
 
 /// <summary>Creates another object from its first per-frame step.</summary>
-public class Spawner : Behaviour
+public class ChildSpawner : Behaviour
 {
     public bool spawned;
     protected override void Update()
@@ -97,7 +97,7 @@ public class LifecycleTests : HostedWorld
     [Fact]
     public void An_object_created_during_a_frame_starts_on_the_next_frame()
     {
-        new GameObject("s").AddComponent<Spawner>();
+        new GameObject("s").AddComponent<ChildSpawner>();
         host.Step();
         Assert.Equal(new[] { "spawned.Awake", "spawned.OnEnable", "spawn" }, Journal.Entries);
         Journal.Clear();
@@ -246,9 +246,9 @@ public class LifecycleTests : HostedWorld
         var mid = new GameObject("m"); mid.transform.SetParent(root.transform);
         var leaf = new GameObject("l"); leaf.transform.SetParent(mid.transform);
         var rec = leaf.AddComponent<Recorder>();
-        var top = root.AddComponent<Spawner>();
+        var top = root.AddComponent<ChildSpawner>();
         Assert.Same(rec, root.GetComponentInChildren<Recorder>());
-        Assert.Same(top, leaf.GetComponentInParent<Spawner>());
+        Assert.Same(top, leaf.GetComponentInParent<ChildSpawner>());
         leaf.SetActive(false);
         Assert.Null(root.GetComponentInChildren<Recorder>());
         Assert.Same(rec, root.GetComponentInChildren<Recorder>(includeInactive: true));
