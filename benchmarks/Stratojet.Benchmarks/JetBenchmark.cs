@@ -61,6 +61,12 @@ public sealed class JetBenchmark : IBenchmark
         Measure("Flight at rest through the fuel setter (gauge, alert)", calls, () => jet.Flight(0f));
         jet.invincible = true;
         Measure("CameraControl + UpdateFX + HUD gauges (frame)", calls, () => { jet.CameraControl(); jet.UpdateFX(0.6f); gui.UpdateFuel(50f); gui.UpdateHealth(0); gui.LowFuelAlert(false); });
+        Measure("RaycastOnEnvironment (the target ray)", calls, gui.RaycastOnEnvironment);
+        // Whole frames with a buff's fill running and the pause dialog open (made before the count starts).
+        gui.Buff(new Item { itemName = GUIManager.FireRateBuff, itemType = ItemType.BUFF, reloadTime = 1000f });
+        gui.ShowPauseMenu(true, DialogType.Pause);
+        host.Step(2);
+        Frames(host, "paused: the dialog open and a buff's fill running", () => { });
     }
 
     static void Frames(HeadlessHost host, string label, Action eachFrame)

@@ -8,10 +8,12 @@ using Stratojet.Game;
 // --range plays the test range instead: take off, hover facing right at the targets' height and fire every
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
 // --fire presses fire every 0.3 s through a flight.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire]
+// --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
+// destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false;
+bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -24,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--shots": shots = args[++i]; break;
         case "--range": range = true; scene = "Test"; break;
         case "--fire": fire = true; break; // press fire every 0.3 s through the flight
+        case "--dialogs": dialogs = true; break;
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
@@ -38,6 +41,7 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 // Where the jet hovers for each weapon: 26 units right of its target (the row runs to the left).
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
+if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -152,18 +156,84 @@ void Report(Player jet)
     lastScore = jet.Score;
 }
 
+// The dialogs one after another, each with a screenshot a little after it opened.
+void DialogTour(int f, Player jet)
+{
+    if (tapped is { } t) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)t)); tapped = null; }
+    var gui = jet.guiManager!;
+    void Shot(string name) { if (window) ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, name + ".png"))); }
+    string Open() => gui.menuDialog?.titleText?.text ?? "(none)";
+    switch (f)
+    {
+        case 20:
+            Sprite? Pic(string n) => Assets.Load<Sprite>("Sprites/Menu/" + n);
+            gui.Buff(new Item { itemName = GUIManager.FireRateBuff, itemType = ItemType.BUFF, reloadTime = 10f, sprite = Pic("buffFireRate") });
+            gui.Buff(new Item { itemName = GUIManager.DefenseBuff, itemType = ItemType.BUFF, reloadTime = 30f, sprite = Pic("buffDefenseAura") });
+            var entry = Assets.Load<GameObject>("Data/UIElements/MissionLogEntry");
+            jet.AddMission(new Mission { id = 1, message = "Destroy the fuel tanks", prefab = entry });
+            jet.AddMission(new Mission { id = 2, message = "Reach the cliff pad" });
+            jet.CompleteMission(1);
+            jet.Coins = 12;
+            Console.WriteLine($"buff pictures: {Pic("buffFireRate")?.name ?? "none"}, icon {gui.panelBuffs!.GetChild(0).Find("BuffImage")!.GetComponent<Image>()!.sprite?.name ?? "none"}");
+            break;
+        case 200: Shot("hud_buffs"); break;
+        case 210: Tap(Key.Escape); break;
+        case 230: Console.WriteLine($"pause: {Open()}"); Shot("pause"); break;
+        case 240: gui.menuDialog!.ResumeGame(); break;
+        case 260: jet.Score = 120; jet.Health = -1; break;
+        case 280: Console.WriteLine($"destroyed: {Open()}"); Shot("try_again"); break;
+        case 290: gui.PlayerRespawn(); break;
+        case 400: jet.invincible = false; jet.Fuel = 0f; break;
+        case 420: Console.WriteLine($"out of fuel: {Open()}"); Shot("out_of_fuel"); break;
+        case 430: gui.PlayeRefuel(); break;
+        case 440:
+            // Into the level's finish zone, when it has one.
+            if (GameObject.Find("FinishZone") is { } zone) jet.transform.position = zone.transform.position;
+            break;
+        case 465:
+            if (!gui.levelCompleted) { Console.WriteLine("no finish zone reached: completing through the dialog"); gui.ShowPauseMenu(true, DialogType.LevelCompleted); }
+            break;
+        case 470:
+            // The interstitial of the level's end covers the summary until closed.
+            if (LocalServices.ads.shownAdvert is { } interstitial) { Shot("interstitial"); interstitial.Close(); }
+            break;
+        case 480: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
+        case 490: gui.menuDialog!.MainMenu(); break;
+        case 491: Shot("loading"); break;
+        case 500: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
+        case 510: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
+        case 530: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
+        // A rewarded video from the dialog, watched to the end (3 s here): the level's 5 coins.
+        case 540: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
+        case 600: Shot("rewarded_advert"); break;
+        case 740: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
+        case 760: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
+    }
+}
+
 GameSetup.RegisterContentTypes();
 var options = new HostOptions { width = w, height = h, dataPath = Path.Combine(Path.GetTempPath(), "jetplay-data"), logToFile = false };
 options.contentAssemblies.Add(GameSetup.Assembly);
 EngineHost host = window ? WindowHost.Open(options, new WindowOptions { width = w, height = h }) : new HeadlessHost(options);
 using var _ = host;
+if (dialogs)
+{
+    // The advert controller as the main menu leaves it, with short adverts.
+    var ads = ServiceSettings.Load();
+    ads.ads.interstitialSeconds = 2f;
+    ads.ads.rewardedSeconds = 2f;
+    LocalServices.UseSettings(ads);
+    var adverts = new GameObject("Adverts");
+    adverts.AddComponent<AdMobManager>();
+}
 host.LoadScene(scene);
 if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
-    if (pilot is not null) { if (range) RangePilot(f, pilot); else Pilot(f, pilot); }
+    if (pilot is not null && dialogs) DialogTour(f, pilot);
+    else if (pilot is not null) { if (range) RangePilot(f, pilot); else Pilot(f, pilot); }
     if (pilot is not null && fire && !range) Hold(Key.Space, f > 40 && f % 18 < 9);
     if (pilot is not null && fire && f == Frames) Console.WriteLine($"damage dealt {pilot.Score}");
     if (range && pilot is not null && weaponIndex >= 0)

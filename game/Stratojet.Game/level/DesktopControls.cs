@@ -29,6 +29,8 @@ public class DesktopControls : Behaviour
     {
         var g = gui;
         if (g == null || g.player == null) return;
+        // Behind a level dialog the keys fly nothing, as its modal layer keeps pointers off the HUD: what was held is let go.
+        if (g.isDialogOpen) { LetGo(g); return; }
         float dt = Time.unscaledDeltaTime;
 
         // Throttle: keys ramp the slider, the stick sets it.
@@ -69,6 +71,13 @@ public class DesktopControls : Behaviour
         if (Input.GetKeyDown(Engine.Key.D1) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
         if (Input.GetKeyDown(Engine.Key.D2) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
         if (Input.GetKeyDown(Engine.Key.D3) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
+    }
+
+    void LetGo(GUIManager g)
+    {
+        if (throttleHeld) { throttleHeld = false; g.OnThrottleKeyHeld(false); }
+        if (padHeld) { padHeld = false; g.OnPadKeyHeld(false); }
+        if (fireHeld) { fireHeld = false; g.btnFire?.OnPointerUp(pointer); }
     }
 
     static bool Key(Engine.Key k) => Input.GetKey(k);

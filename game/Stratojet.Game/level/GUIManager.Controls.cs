@@ -309,7 +309,8 @@ public partial class GUIManager
     {
         var p = player;
         if (p == null) return;
-        if (Input.GetButtonDown("Cancel") && p.PlayerState != PlayerState.Dead)
+        // While a dialog is shown its modal layer holds the back key; the game below reads it as not pressed.
+        if ((Input.GetButtonDown("Cancel") || DialogBackKey) && p.PlayerState != PlayerState.Dead)
         {
             if (!isPauseMenu)
             {
@@ -319,7 +320,7 @@ public partial class GUIManager
             else if (!levelCompleted)
             {
                 isPauseMenu = false;
-                MenuDialogCoroutine(DialogType.Pause);
+                CloseMenuDialog();
             }
         }
         float glide = Time.deltaTime * 10f;

@@ -1,85 +1,24 @@
 using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
 
 namespace Stratojet.Game;
 
-// Services of the level controller that the jet and the controls call: level dialogs, log messages,
-// buffs, the mission log, the target indicator and camera zoom. The dialogs open and close and freeze
-// the jet; buffs, the mission log, the target ray and zoom do the least their callers need so far.
+// Services of the level controller that the jet, its pickups and the zones call: log messages, buffs,
+// the mission log, the key group with the objective targets, the target indicator and camera zoom.
 public partial class GUIManager
 {
-    public void ShowPauseMenu(bool isPauseMenu, DialogType dialogType)
-    {
-        this.isPauseMenu = isPauseMenu;
-        MenuDialogCoroutine(dialogType);
-    }
+    public const string DefenseBuff = "DefenseBuff", DestroyBuff = "DestroyBuff", FireRateBuff = "FireRateBuff";
+    /// <summary>At most this many buffs run at once.</summary>
+    public const int MaxBuffs = 2;
+    /// <summary>The mission log's standard line, for missions without an entry template of their own.</summary>
+    public const string MissionLogEntryPath = "Data/UIElements/MissionLogEntry";
+    /// <summary>Reach of the target ray in world units.</summary>
+    public const float TargetRayLength = 450f;
 
-    /// <summary>Opens a dialog of the type when none is open, otherwise closes the open one.</summary>
-    public void MenuDialogCoroutine(DialogType dialogType)
-    {
-        menuDialog = null;
-        GameManagement.ElapsedTime = Time.time - GameManagement.StartTime;
-        GameManagement.DamageDone = player != null ? player.Score : 0;
-        GameManagement.BestScore = GameManagement.CalculatedBestScore();
-        if (dialogType == DialogType.LevelCompleted || dialogType == DialogType.TutorialCompleted)
-        {
-            levelCompleted = true;
-            if (dialogType == DialogType.LevelCompleted && player != null) player.PlayerState = PlayerState.Idle;
-        }
-        if (tempPauseMenu == null)
-        {
-            if (pauseMenu != null)
-            {
-                tempPauseMenu = Instantiate(pauseMenu);
-                menuDialog = tempPauseMenu.GetComponent<MenuDialog>();
-                if (menuDialog != null)
-                {
-                    menuDialog.Initialize(this);
-                    menuDialog.SetDialogData(dialogType);
-                }
-            }
-            if (player != null && player.PlayerState != PlayerState.Dead) player.PlayerState = PlayerState.Idle;
-        }
-        else
-        {
-            if (player != null) player.PlayerState = PlayerState.Alive;
-            Destroy(tempPauseMenu);
-            tempPauseMenu = null;
-        }
-        player?.HandlePlayerState();
-    }
-
-    public void PlayerRespawn()
-    {
-        if (GameManagement.BonusUsed || player == null) return;
-        isPauseMenu = false;
-        MenuDialogCoroutine(DialogType.Pause);
-        player.StartCoroutine(player.PlayerRespawn());
-        GameManagement.BonusUsed = true;
-    }
-
-    public void PlayeRefuel()
-    {
-        if (player == null) return;
-        isPauseMenu = false;
-        MenuDialogCoroutine(DialogType.Pause);
-        player.Fuel = player.maxFuel;
-    }
-
-    public void RewardWithCoins(float amount)
-    {
-        if (player == null) return;
-        player.Coins = player.Coins + Globals.AD_REWARD_COINS;
-        GameManagement.SaveCoins(player.Coins);
-    }
-
-    public void RewardPlayerWithPointsAndCoin(float amount)
-    {
-        if (player == null) return;
-        player.AddExperience(Globals.AD_REWARD_POINTS);
-        player.AddCoins(1);
-    }
+    /// <summary>Each mission log entry with the mission it shows, in the order taken.</summary>
+    readonly List<(Mission mission, Transform entry)> missionEntries = new();
 
     public void ShowLogMessage(string text, Color color, Sprite? sprite)
     {
@@ -87,27 +26,119 @@ public partial class GUIManager
         GameManagement.ShowLogMessage(player.transform.position.XY(), fx, text, color, sprite);
     }
 
-    /// <summary>Starts or restarts a buff (its icons and timing are not built yet; the pickup is simply used up).</summary>
-    public void Buff(Item item) { }
+    /// <summary>Starts a buff pickup's effect with its icon, or gives a running one of the same name its full time again.</summary>
+    public void Buff(Item item)
+    {
+        if (buffsActive > 0)
+        {
+            if (activeBuffs.TryGetValue(item.itemName, out var running) && running != null)
+            {
+                running.Restart();
+                return;
+            }
+            if (buffsActive >= MaxBuffs) return;
+        }
+        if (player == null) return;
+        Action<bool>? effect = item.itemName switch
+        {
+            // The two auras both make the jet indestructible: never both at once.
+            DefenseBuff when !IsRunning(DestroyBuff) => player.ManageDefenseAura,
+            DestroyBuff when !IsRunning(DefenseBuff) => player.ManageDestroyAura,
+            FireRateBuff => player.IncreaseFireRate,
+            _ => null,
+        };
+        if (effect is null) return;
+        if (buffObj == null || panelBuffs == null)
+        {
+            EngineLog.Warning($"The buff '{item.itemName}' cannot run: the level has no buff icon template or icon row.");
+            return;
+        }
+        buffsActive++;
+        var icon = Instantiate(buffObj, panelBuffs);
+        icon.transform.localScale = Vector3.One;
+        foreach (var image in icon.GetComponentsInChildren<Image>(false))
+        {
+            if (image.gameObject.name.StartsWith("BuffObj", StringComparison.Ordinal))
+            {
+                if (image.sprite == null) break;
+                continue;
+            }
+            image.sprite = item.sprite;
+        }
+        var buff = icon.GetComponent<Buff>() ?? icon.AddComponent<Buff>();
+        buff.action = effect;
+        buff.onDestroyAction = DisableBuff;
+        buff.buffItem = item;
+        activeBuffs[item.itemName] = buff;
+        buff.StartCooldown();
+    }
+
+    bool IsRunning(string buffName) => activeBuffs.TryGetValue(buffName, out var b) && b != null;
 
     public void DisableBuff(string buffName)
     {
         if (activeBuffs.Remove(buffName)) buffsActive--;
     }
 
-    public void UpdateMissionLog(Mission mission, int index) { }
+    /// <summary>
+    /// A taken mission gets a new line; a completed one has its own line struck through and moved to the end.
+    /// Each line is kept with its mission, so missions taken after a completion strike their own lines.
+    /// </summary>
+    public void UpdateMissionLog(Mission mission, int index)
+    {
+        if (missionLogTransform == null) return;
+        if (mission.completed)
+        {
+            int at = missionEntries.FindIndex(e => ReferenceEquals(e.mission, mission) && e.entry != null);
+            if (at < 0) return; // no line of this mission in this level
+            var entry = missionEntries[at].entry;
+            missionEntries.RemoveAt(at);
+            var text = entry.GetComponentInChildren<Text>();
+            if (text != null) text.text = TextTools.StrikeThrough(mission.message);
+            entry.SetAsLastSibling();
+            return;
+        }
+        // A mission without an entry template of its own gets the HUD's standard line.
+        var template = mission.prefab != null ? mission.prefab : Assets.Load<GameObject>(MissionLogEntryPath);
+        if (template == null)
+        {
+            EngineLog.Warning($"The mission '{mission.missionName}' has no log entry template (prefab), and there is none at '{MissionLogEntryPath}'.");
+            return;
+        }
+        var line = Instantiate(template, missionLogTransform);
+        line.transform.localScale = Vector3.One;
+        var lineText = line.GetComponentInChildren<Text>();
+        if (lineText != null) lineText.text = mission.message;
+        missionEntries.Add((mission, line.transform));
+    }
 
-    /// <summary>The target indicator stays hidden until the forward ray is built.</summary>
+    /// <summary>The lines of the mission log that belong to missions still open, in the order taken.</summary>
+    public int openMissionLines => missionEntries.Count;
+
+    /// <summary>Points the target indicator at what lies ahead of the jet: the health of a damageable body, else hidden.</summary>
     public void RaycastOnEnvironment()
     {
-        if (targetLock) SetTargetHealthIndicator(false);
+        if (player == null || radarEnd == null) return;
+        var origin = player.transform.position.XY();
+        var direction = radarEnd.position.XY() - origin;
+        // Pickups and zones are triggers: the ray passes through them.
+        var hit = Physics2D.Raycast(origin, direction, TargetRayLength, raycastLayerMask, hitTriggers: false);
+        var body = hit ? hit.collider!.attachedRigidbody : null;
+        if (hit && !hit.collider!.isTrigger && body != null && body.gameObject != gameObject
+            && body.GetComponent<IDamageable>() is { } damageable)
+        {
+            if (!targetLock) SetTargetHealthIndicator(true);
+            if (targetHP != null) targetHP.fillAmount = damageable.GetHealthRatio();
+            targetedObject = hit.collider.gameObject;
+        }
+        else if (targetLock || targetedObject != null) SetTargetHealthIndicator(false);
     }
 
     public void SetTargetHealthIndicator(bool value)
     {
         if (!value) targetedObject = null;
         var indicator = targetHP != null ? targetHP.transform.parent : null;
-        if (indicator != null) indicator.gameObject.SetActive(value);
+        if (indicator != null && indicator.gameObject.activeSelf != value) indicator.gameObject.SetActive(value);
         targetLock = value;
     }
 
@@ -116,11 +147,63 @@ public partial class GUIManager
         if (targetHP != null) targetHP.fillAmount = value;
     }
 
+    /// <summary>
+    /// Moves the camera in depth towards <paramref name="value"/>, a little every physics step, until within 0.1
+    /// of it. With <paramref name="zoomChange"/> false it only ever moves out towards a nearer depth (the exit of a zoom zone).
+    /// </summary>
     public IEnumerator CameraZoom(Camera cam, float value, bool zoomChange)
     {
-        yield break;
+        float t = cam.transform.position.Z;
+        yield return zoomWait;
+        bool decrease;
+        if (zoomChange)
+        {
+            if (value + 0.1f < t) decrease = true;
+            else if (t < value - 0.1f) decrease = false;
+            else yield break;
+        }
+        else
+        {
+            if (t < value - 0.1f) decrease = false;
+            else yield break;
+        }
+        while (cam != null && (decrease ? value + 0.1f < t : t < value - 0.1f))
+        {
+            t = Mathf.Lerp(t, value, Time.fixedDeltaTime);
+            var p = cam.transform.position;
+            cam.transform.position = new Vector3(p.X, p.Y, t);
+            yield return WaitForFixedUpdate.Instance;
+        }
     }
 
-    /// <summary>Key group and objective targets: levels without a key group keep the authored key text.</summary>
-    void PrepareKeyGroup() { }
+    static readonly WaitForSeconds zoomWait = new(0.1f);
+
+    /// <summary>
+    /// The key group (the object tagged "Key"): its active key items (tagged "Item") lead the objective arrow in
+    /// hierarchy order, then its "Enemy" and its "Target"; a collected key leaves the arrow's list.
+    /// </summary>
+    void PrepareKeyGroup()
+    {
+        var group = GameObject.FindWithTag("Key");
+        if (group == null) return;
+        var indicator = GetComponent<DirectionIndicator>();
+        var keys = new List<Transform>();
+        foreach (var t in group.GetComponentsInChildren<Transform>(false))
+            if (t.gameObject.CompareTag(Tag.Item)) keys.Add(t);
+        foreach (var key in keys)
+        {
+            var item = key.GetComponent<ItemGameObject>();
+            if (item != null && indicator != null) item.destroyActionDelegate = indicator.RemoveTarget;
+        }
+        if (indicator != null)
+        {
+            foreach (var key in keys) indicator.targets.Add(key);
+            var enemy = group.transform.Find("Enemy");
+            if (enemy != null) indicator.targets.Add(enemy);
+            var target = group.transform.Find("Target");
+            if (target != null) indicator.targets.Add(target);
+        }
+        keysToPickup = keys.Count;
+        UpdateKeys(0);
+    }
 }

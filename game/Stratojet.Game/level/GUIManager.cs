@@ -6,7 +6,8 @@ namespace Stratojet.Game;
 /// <summary>
 /// The in-level controller on the jet's object: creates the HUD and finds its gauges (this file), shows
 /// the jet's values (GUIManager.Hud.cs), turns the controls into flight commands (GUIManager.Controls.cs)
-/// and offers the buff, message and dialog services (GUIManager.Services.cs).
+/// offers the buff, message, mission-log, target and zoom services (GUIManager.Services.cs) and runs
+/// the level dialogs (GUIManager.Dialogs.cs).
 /// </summary>
 public partial class GUIManager : Behaviour
 {
@@ -106,7 +107,7 @@ public partial class GUIManager : Behaviour
 
             activeBuffs = new Dictionary<string, Buff>();
 
-            // Advertising is wired here once the advert controller exists.
+            WireAdverts();
 
             SetDefaultThrottle();
             GameManagement.SetDefaultLevelValues();

@@ -1,21 +1,31 @@
+using System.Collections;
 using System.Globalization;
 using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
 
 namespace Stratojet.Game;
 
 /// <summary>
-/// The level dialog (pause, retry, out of fuel, level completed): shows its title and the buttons of its
-/// type. The summary, difficulty picture and scene loading behind a spinner come with the full dialog.
+/// The level dialog (pause, retry, out of fuel, level completed, tutorial completed): its title, the buttons
+/// of its type, the summary of the run, and the scene loads behind a spinning icon.
 /// </summary>
 public class MenuDialog : Behaviour
 {
     [NonContent] public Button? btnRestart, btnRespawn, btnRefuel, btnMainMenu, btnPlay, btnNextLevel, btnAd;
     [NonContent] public Text? titleText, elapsedTimeText, damageDoneText, pointsEarnedText, coinsText, expText;
+    /// <summary>Summary lines beyond the run's figures: the completion bonus, the level's record, the stars and a new-record mark.</summary>
+    [NonContent] public Text? bonusText, recordText;
+    [NonContent] public GameObject? newRecordMark;
+    [NonContent] public Image[] starImages = Array.Empty<Image>();
     [NonContent] public string sceneName = "";
     [NonContent] public GameObject? loadingIcon;
     [NonContent] public GameObject? summary;
     [NonContent] public GUIManager? guiManager;
+    /// <summary>Editor-set: index 4 Easy, 2 Normal, 3 Hard difficulty picture; 0 and 1 are the star pictures (earned, not earned).</summary>
     public Sprite[] sprites = Array.Empty<Sprite>();
+
+    /// <summary>A scene load started from this dialog is in progress.</summary>
+    [NonContent] public bool isLoading;
 
     public void Initialize(GUIManager guiManager)
     {
@@ -29,15 +39,21 @@ public class MenuDialog : Behaviour
         btnNextLevel = Find<Button>("Buttons/Btn_NextLevel");
         btnAd = Find<Button>("Buttons/Btn_Ad");
         titleText = Find<Text>("TextBox/Title");
-        summary = transform.Find("Summary")?.gameObject;
-        loadingIcon = transform.Find("loadingIcon")?.gameObject;
+        summary = FindDeep("Summary")?.gameObject;
+        loadingIcon = FindDeep("loadingIcon")?.gameObject;
         if (summary != null)
         {
-            elapsedTimeText = summary.transform.Find("Time/value")?.GetComponent<Text>();
-            damageDoneText = summary.transform.Find("DamageDone/value")?.GetComponent<Text>();
-            pointsEarnedText = summary.transform.Find("PointsEarned/value")?.GetComponent<Text>();
-            coinsText = summary.transform.Find("Valuables/Coins/value")?.GetComponent<Text>();
-            expText = summary.transform.Find("Valuables/Exp/value")?.GetComponent<Text>();
+            var s = summary.transform;
+            elapsedTimeText = s.Find("Time/value")?.GetComponent<Text>();
+            damageDoneText = s.Find("DamageDone/value")?.GetComponent<Text>();
+            pointsEarnedText = s.Find("PointsEarned/value")?.GetComponent<Text>();
+            coinsText = s.Find("Valuables/Coins/value")?.GetComponent<Text>();
+            expText = s.Find("Valuables/Exp/value")?.GetComponent<Text>();
+            bonusText = s.Find("Bonus/value")?.GetComponent<Text>();
+            recordText = s.Find("Record/value")?.GetComponent<Text>();
+            newRecordMark = s.Find("Record/New")?.gameObject;
+            var starRow = s.Find("Stars");
+            if (starRow != null) starImages = starRow.GetComponentsInChildren<Image>(true).Where(i => i.transform.parent == starRow).ToArray();
         }
         btnRespawn?.onClick.AddListener(guiManager.PlayerRespawn);
         btnRefuel?.onClick.AddListener(guiManager.PlayeRefuel);
@@ -45,18 +61,29 @@ public class MenuDialog : Behaviour
         btnMainMenu?.onClick.AddListener(MainMenu);
         btnPlay?.onClick.AddListener(ResumeGame);
         btnNextLevel?.onClick.AddListener(NextLevel);
+        btnAd?.onClick.AddListener(DisplayRewardAd);
+        if (GameManagement.GetSceneName().StartsWith(GameManagement.LevelScenePrefix, StringComparison.Ordinal)
+            && GameManagement.GetCurrentLevelId() == Globals.LEVELS_COUNT)
+            Show(btnNextLevel, false);
+        ShowDifficultySetting();
     }
 
-    T? Find<T>(string path) where T : Component => transform.Find(path)?.GetComponent<T>();
+    T? Find<T>(string path) where T : Component => FindDeep(path)?.GetComponent<T>();
+
+    /// <summary>A child by path below the dialog, or below its panel (where the template lays it out).</summary>
+    Transform? FindDeep(string path) => transform.Find(path) ?? transform.Find("Panel/" + path);
 
     public void SetDialogData(DialogType dialogType)
     {
         GameManagement.Log("Menu Dialog Initialize");
         Show(btnPlay, false); Show(btnRespawn, false); Show(btnRefuel, false); Show(btnNextLevel, false);
         Show(btnMainMenu, true);
+        if (elapsedTimeText != null) elapsedTimeText.text = GameManagement.ElapsedTime.ToString("F2", CultureInfo.CurrentCulture) + " s";
+        if (damageDoneText != null) damageDoneText.text = GameManagement.DamageDone.ToString(CultureInfo.CurrentCulture);
+        if (pointsEarnedText != null) pointsEarnedText.text = "+" + GameManagement.BestScore.ToString(CultureInfo.CurrentCulture);
         string? title = dialogType switch
         {
-            DialogType.LevelCompleted => string.Format(CultureInfo.CurrentCulture, Globals.LEVEL_COMPLETED, sceneName.Replace("Level", "", StringComparison.Ordinal)),
+            DialogType.LevelCompleted => string.Format(CultureInfo.CurrentCulture, Globals.LEVEL_COMPLETED, sceneName.Replace(GameManagement.LevelScenePrefix, "", StringComparison.Ordinal)),
             DialogType.Pause => Globals.PAUSE_MENU,
             DialogType.TryAgain => Globals.TRY_AGAIN,
             DialogType.TryAgainFuel => Globals.TRY_AGAIN_FUEL,
@@ -66,6 +93,16 @@ public class MenuDialog : Behaviour
         if (title is not null && titleText != null) titleText.text = title;
         switch (dialogType)
         {
+            case DialogType.LevelCompleted:
+                if (AdMobManager.Instance != null)
+                {
+                    AdMobManager.action = null;
+                    AdMobManager.Instance.ShowInterstitialAd();
+                }
+                if (GameManagement.GetCurrentLevelId() < Globals.LEVELS_COUNT) Show(btnNextLevel, true);
+                if (summary != null) summary.SetActive(true);
+                ShowCompletion();
+                break;
             case DialogType.Pause: Show(btnPlay, true); break;
             case DialogType.TryAgain: Show(btnRespawn, !GameManagement.BonusUsed); break;
             case DialogType.TryAgainFuel: Show(btnRefuel, true); break;
@@ -76,14 +113,57 @@ public class MenuDialog : Behaviour
             UpdateCoinsText(jet.Coins);
             UpdateExpText(jet.EnergyPoints);
         }
+        RefreshAdButton();
     }
+
+    /// <summary>The summary's completion lines: the bonus, the level's record (with a mark when this run set it) and the stars.</summary>
+    void ShowCompletion()
+    {
+        var g = guiManager;
+        if (g == null) return;
+        ShowRow(bonusText);
+        ShowRow(recordText);
+        if (starImages.Length > 0 && starImages[0].transform.parent is { } row) row.gameObject.SetActive(true);
+        if (bonusText != null) bonusText.text = "+" + g.completionBonus.ToString(CultureInfo.CurrentCulture);
+        if (recordText != null)
+        {
+            recordText.text = g.record is { } r
+                ? string.Format(CultureInfo.CurrentCulture, "{0:N0}  ·  {1:F2} s", r.score, r.time)
+                : "not saved";
+        }
+        if (newRecordMark != null) newRecordMark.SetActive(g.newRecord);
+        for (int i = 0; i < starImages.Length; i++)
+        {
+            var sprite = i < g.stars ? Sprite(0) : Sprite(1);
+            if (sprite != null) starImages[i].sprite = sprite;
+            starImages[i].color = i < g.stars ? new Color(1f, 0.85f, 0.2f, 1f) : new Color(1f, 1f, 1f, 0.35f);
+        }
+    }
+
+    /// <summary>Shows the summary line a value text belongs to.</summary>
+    static void ShowRow(Text? value)
+    {
+        if (value != null && value.transform.parent is { } line) line.gameObject.SetActive(true);
+    }
+
+    Sprite? Sprite(int index) => index < sprites.Length ? sprites[index] : null;
 
     static void Show(Button? b, bool value)
     {
-        if (b != null) b.gameObject.SetActive(value);
+        if (b != null && b.gameObject.activeSelf != value) b.gameObject.SetActive(value);
     }
 
-    public void ShowDifficultySetting() { }
+    /// <summary>The difficulty picture of the summary: index 4 Easy, 2 Normal, 3 Hard of <see cref="sprites"/>.</summary>
+    public void ShowDifficultySetting()
+    {
+        var img = summary != null ? summary.transform.Find("Difficulty/Img")?.GetComponent<Image>() : null;
+        if (img == null) return;
+        img.enabled = true;
+        int index = GlobalSettings.DIFFICULTY switch { Difficulty.Easy => 4, Difficulty.Hard => 3, _ => 2 };
+        if (Sprite(index) is { } s) img.sprite = s;
+        var label = summary!.transform.Find("Difficulty/value")?.GetComponent<Text>();
+        if (label != null) label.text = GlobalSettings.DIFFICULTY.ToString().ToUpperInvariant();
+    }
 
     public void UpdateCoinsText(int coins)
     {
@@ -97,28 +177,93 @@ public class MenuDialog : Behaviour
         if (expText != null) expText.text = exp.ToString(CultureInfo.CurrentCulture);
     }
 
+    protected override void Update() => RefreshAdButton();
+
+    /// <summary>The advert button takes clicks only while a rewarded video is ready to be shown.</summary>
+    void RefreshAdButton()
+    {
+        if (btnAd == null) return;
+        bool ready = !isLoading && AdMobManager.IsRewardAdLoaded();
+        if (btnAd.interactable != ready) btnAd.interactable = ready;
+    }
+
     public void Restart()
     {
-        GameManagement.BonusUsed = false;
-        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        StartLoading(SceneManager.GetActiveScene().name, bonusUsedAfter: false);
     }
 
     public void MainMenu()
     {
-        GameManagement.BonusUsed = false;
-        SceneManager.LoadScene("MainMenu");
+        // The advert controller's object goes once the menu scene is read, so the menu's own one takes over.
+        StartLoading(GameManagement.MainMenuScene, bonusUsedAfter: false, removeAdverts: true);
     }
 
     public void NextLevel()
     {
-        GameManagement.BonusUsed = false;
-        if (int.TryParse(sceneName.Replace("Level", ""), out var n)) SceneManager.LoadScene($"Level{n + 1}");
+        var rest = sceneName.Replace(GameManagement.LevelScenePrefix, "", StringComparison.Ordinal);
+        if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            EngineLog.Warning($"The scene '{sceneName}' is not a level: there is no next level to load.");
+            return;
+        }
+        StartLoading(GameManagement.GetSpecificLevelName(n + 1), bonusUsedAfter: false);
     }
 
     public void ResumeGame()
     {
-        if (guiManager != null) guiManager.ShowPauseMenu(false, DialogType.Pause);
+        if (guiManager == null) return;
+        guiManager.isPauseMenu = false;
+        guiManager.CloseMenuDialog();
     }
 
-    public void DisplayRewardAd() { }
+    /// <summary>Shows a rewarded video that pays this level's reward, whatever handler another screen installed before.</summary>
+    public void DisplayRewardAd()
+    {
+        if (guiManager == null) return;
+        AdMobManager.ShowRewardVideoAd(guiManager.RewardWithCoins);
+    }
+
+    void StartLoading(string scene, bool bonusUsedAfter, bool removeAdverts = false)
+    {
+        if (isLoading) return;
+        StartCoroutine(Loading(scene, bonusUsedAfter, removeAdverts));
+    }
+
+    /// <summary>Loads a scene in the background behind the spinning icon; the dialog takes no clicks meanwhile.</summary>
+    public IEnumerator StartLoading(string scene) => Loading(scene, GameManagement.BonusUsed, false);
+
+    IEnumerator Loading(string scene, bool bonusUsedAfter, bool removeAdverts)
+    {
+        isLoading = true;
+        var raycaster = GetComponent<GraphicRaycaster>();
+        if (raycaster != null) raycaster.enabled = false;
+        RefreshAdButton();
+        var icon = loadingIcon != null ? loadingIcon.GetComponent<Image>() : null;
+        if (icon != null) icon.enabled = true;
+        bool bonusBefore = GameManagement.BonusUsed;
+        GameManagement.BonusUsed = bonusUsedAfter;
+        var op = SceneManager.LoadSceneAsync(scene);
+        op.allowSceneActivation = !removeAdverts;
+        while (!op.isDone)
+        {
+            if (!op.allowSceneActivation && op.progress >= 0.9f)
+            {
+                if (AdMobManager.Instance != null) Destroy(AdMobManager.Instance.gameObject);
+                op.allowSceneActivation = true;
+            }
+            if (loadingIcon != null) loadingIcon.transform.Rotate(0f, 0f, Globals.LOADING_INDICATOR_SPEED);
+            yield return null;
+        }
+        if (icon != null) icon.enabled = false;
+        if (!op.failed) yield break;
+        // The scene could not be read: the level goes on, and every button of the dialog works again.
+        GameManagement.BonusUsed = bonusBefore;
+        isLoading = false;
+        if (raycaster != null) raycaster.enabled = true;
+        if (loadingIcon != null) loadingIcon.transform.localRotation = System.Numerics.Quaternion.Identity;
+        RefreshAdButton();
+        var text = $"The scene '{scene}' could not be loaded; the level goes on.";
+        EngineLog.Warning(text);
+        GameManagement.Log(text);
+    }
 }

@@ -55,7 +55,7 @@ public sealed class JetRig : HostedWorld
     public Camera Camera => Camera.main!;
 
     /// <summary>The title of the open level dialog, or null.</summary>
-    public string? DialogTitle => gui.tempPauseMenu != null ? gui.tempPauseMenu.transform.Find("TextBox/Title")?.GetComponent<Text>()?.text : null;
+    public string? DialogTitle => gui.menuDialog != null ? gui.menuDialog.titleText?.text : null;
 
     public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null);
 

@@ -1,0 +1,270 @@
+using System.Globalization;
+using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
+
+namespace Stratojet.Game;
+
+// The level dialogs (pause, level completed, the two retry dialogs, tutorial completed), the run's
+// settlement and save at level completion, respawn, refuel and the advert rewards.
+public partial class GUIManager
+{
+    /// <summary>Points the tutorial pays on its first completion.</summary>
+    public const int TUTORIAL_REWARD_POINTS = 250;
+    /// <summary>Coins the tutorial pays on its first completion.</summary>
+    public const int TUTORIAL_REWARD_COINS = 5;
+
+    /// <summary>The open dialog's modal layer: it holds the back key while the dialog is shown.</summary>
+    ModalLayer? dialogModal;
+
+    /// <summary>The completion bonus of the run, and the stars it earned (shown on the summary).</summary>
+    [NonContent] public int completionBonus;
+    [NonContent] public int stars;
+    /// <summary>The run beat the level's stored best score.</summary>
+    [NonContent] public bool newRecord;
+
+    /// <summary>Opens the dialog of the type (replacing an open one); <paramref name="isPauseMenu"/> says it came from a request.</summary>
+    public void ShowPauseMenu(bool isPauseMenu, DialogType dialogType)
+    {
+        // The tutorial's end is a completion like the level's: the back key must not close it.
+        this.isPauseMenu = isPauseMenu || dialogType == DialogType.TutorialCompleted;
+        MenuDialogCoroutine(dialogType);
+    }
+
+    /// <summary>
+    /// Opens the dialog of the type. An open dialog is replaced by the new one, never closed instead
+    /// (closing is <see cref="CloseMenuDialog"/>: resume, respawn, refuel and the back key on a pause).
+    /// The run's statistics are settled at every opening and closing.
+    /// </summary>
+    public void MenuDialogCoroutine(DialogType dialogType)
+    {
+        if (dialogType == DialogType.LevelCompleted && levelCompleted && tempPauseMenu != null)
+        {
+            EngineLog.Debug("The level is already completed; the level-completed dialog stays as it is.");
+            return;
+        }
+        menuDialog = null;
+        SettleRun();
+        if (dialogType == DialogType.LevelCompleted) CompleteLevel();
+        else if (dialogType == DialogType.TutorialCompleted) CompleteTutorial();
+
+        RemoveOpenDialog();
+        if (pauseMenu != null)
+        {
+            tempPauseMenu = Instantiate(pauseMenu);
+            menuDialog = tempPauseMenu.GetComponent<MenuDialog>();
+            dialogModal = tempPauseMenu.GetComponent<ModalLayer>();
+            if (menuDialog != null)
+            {
+                menuDialog.Initialize(this);
+                menuDialog.SetDialogData(dialogType);
+            }
+        }
+        if (player != null)
+        {
+            if (player.PlayerState != PlayerState.Dead) player.PlayerState = PlayerState.Idle;
+            player.HandlePlayerState();
+        }
+    }
+
+    /// <summary>Closes the open dialog (if any) and lets the jet fly again; the statistics are settled again.</summary>
+    public void CloseMenuDialog()
+    {
+        menuDialog = null;
+        SettleRun();
+        RemoveOpenDialog();
+        if (player != null)
+        {
+            player.PlayerState = PlayerState.Alive;
+            player.HandlePlayerState();
+        }
+    }
+
+    /// <summary>Whether a level dialog is open.</summary>
+    public bool isDialogOpen => tempPauseMenu != null;
+
+    void RemoveOpenDialog()
+    {
+        if (tempPauseMenu != null) Destroy(tempPauseMenu);
+        tempPauseMenu = null;
+        dialogModal = null;
+    }
+
+    /// <summary>The back key went down for the dialog (its modal layer holds the key while it is shown).</summary>
+    bool DialogBackKey => dialogModal != null && dialogModal.cancelPressed;
+
+    /// <summary>Time, damage dealt and score of the run so far.</summary>
+    void SettleRun()
+    {
+        GameManagement.ElapsedTime = Time.time - GameManagement.StartTime;
+        GameManagement.DamageDone = player != null ? player.Score : 0;
+        GameManagement.BestScore = GameManagement.CalculatedBestScore();
+    }
+
+    /// <summary>The difficulty's completion bonus: 500 on Hard, 250 on Normal, 100 on Easy.</summary>
+    public static int CompletionBonus(Difficulty d) => d switch
+    {
+        Difficulty.Hard => 500,
+        Difficulty.Easy => 100,
+        _ => 250,
+    };
+
+    /// <summary>Stars of a completed run: one for finishing, two with more than half the health kept, three without damage.</summary>
+    public static int StarsFor(bool gotDamage, int damageTaken) => !gotDamage ? 3 : damageTaken < 50 ? 2 : 1;
+
+    void CompleteLevel()
+    {
+        levelCompleted = true;
+        completionBonus = CompletionBonus(GlobalSettings.DIFFICULTY);
+        GameManagement.BestScore += completionBonus;
+        bool noDamage = player != null && !player.gotDamage;
+        if (GPGManager.IsInitialized)
+        {
+            GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+            if (noDamage) GPGManager.UnlockAchievment(GPGManager.FinishLevelWithNoDamageTaken);
+        }
+        stars = StarsFor(player == null || player.gotDamage, GameManagement.DamageTaken);
+        if (player != null)
+        {
+            player.AddExperience(GameManagement.BestScore);
+            player.PlayerState = PlayerState.Idle;
+            player.UnloadGuns();
+        }
+        SavePlayer();
+    }
+
+    void CompleteTutorial()
+    {
+        levelCompleted = true;
+        if (GameManagement.TutorialCompleted) return;
+        // Paid once per player: the flag is set at once (not only at the next menu start), the points are
+        // saved in the player record and the coins are added to the stored total.
+        GameManagement.TutorialCompleted = true;
+        GameManagement.BestScore = TUTORIAL_REWARD_POINTS;
+        try
+        {
+            int storedCoins = Prefs.GetInt(SummaryParams.TotalCoins, 0);
+            if (player != null)
+            {
+                if (player.loadData && player.loaded) player.AddCoins(TUTORIAL_REWARD_COINS);
+                else
+                {
+                    // A jet that never read the stored coins would write its own few over the total.
+                    player.Coins = storedCoins + TUTORIAL_REWARD_COINS;
+                }
+                player.AddExperience(TUTORIAL_REWARD_POINTS);
+            }
+            else GameManagement.SaveCoins(storedCoins + TUTORIAL_REWARD_COINS);
+
+            var data = GameManagement.LoadRecord<PlayerData>(GameManagement.playerInfoPath);
+            if (data is null)
+            {
+                int unlocked = GameManagement.LEVELS_UNLOCKED;
+                data = GameManagement.LoadDefaultPlayerData();
+                GameManagement.LEVELS_UNLOCKED = Math.Max(unlocked, 1);
+            }
+            data.points += TUTORIAL_REWARD_POINTS;
+            GameManagement.SaveToBinary(data, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("The tutorial's reward could not be saved: " + e.Message);
+            GameManagement.Log("The tutorial's reward could not be saved: " + e.Message);
+            ErrorReporter.ReportLogged(e, "Tutorial reward", this);
+        }
+        Prefs.SetInt(GameManagement.TutorialCompletedKey, 1);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// The level-completion save: the level record, the player record, the running totals, in this order.
+    /// Only a jet that loaded the saved player saves it: one that never read it would overwrite real progress
+    /// with its defaults.
+    /// </summary>
+    public void SavePlayer()
+    {
+        if (player == null || !player.loadData || !player.loaded)
+        {
+            const string text = "The level's result is not saved: this jet did not load the saved player.";
+            EngineLog.Info(text);
+            GameManagement.Log(text);
+            return;
+        }
+        previousRecord = ReadLevelRecord(GameManagement.GetCurrentLevelId());
+        GameManagement.SaveLevelData();
+        GameManagement.SavePlayerData(player);
+        GameManagement.SavePlayerSummary();
+        record = ReadLevelRecord(GameManagement.GetCurrentLevelId());
+        newRecord = record is { } r && (previousRecord is not { } p || r.score > p.score);
+    }
+
+    /// <summary>The stored best of a level (from its record), or none.</summary>
+    [NonContent] public (float time, float score, Difficulty difficulty)? record, previousRecord;
+
+    static (float time, float score, Difficulty difficulty)? ReadLevelRecord(int level)
+    {
+        try
+        {
+            var data = GameManagement.LoadLevelData();
+            var prefix = level.ToString(CultureInfo.InvariantCulture) + ",";
+            foreach (var entry in data.levelsData)
+            {
+                if (entry is null || !entry.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var f = entry.Split(',');
+                if (f.Length < 5) return null;
+                var d = Enum.TryParse<Difficulty>(f[1], out var dd) ? dd : Difficulty.Normal;
+                return (float.Parse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture),
+                        float.Parse(f[4], NumberStyles.Float, CultureInfo.InvariantCulture), d);
+            }
+        }
+        catch (FormatException e) { EngineLog.Warning("A level record could not be read: " + e.Message); }
+        return null;
+    }
+
+    /// <summary>Respawn button: once per attempt, closes the retry dialog and restores the jet.</summary>
+    public void PlayerRespawn()
+    {
+        if (GameManagement.BonusUsed || player == null) return;
+        isPauseMenu = false;
+        CloseMenuDialog();
+        player.StartCoroutine(player.PlayerRespawn());
+        GameManagement.BonusUsed = true;
+        if (GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.Respawn);
+    }
+
+    /// <summary>Refuel button: closes the dialog and fills the tank (free; the coins only make the button usable).</summary>
+    public void PlayeRefuel()
+    {
+        if (player == null) return;
+        isPauseMenu = false;
+        CloseMenuDialog();
+        player.Fuel = player.maxFuel;
+    }
+
+    /// <summary>Reward of a rewarded video watched from the level: coins, stored at once.</summary>
+    public void RewardWithCoins(float amount)
+    {
+        if (player == null) return;
+        player.Coins = player.Coins + Globals.AD_REWARD_COINS;
+        GameManagement.SaveCoins(player.Coins);
+        if (GPGManager.IsInitialized) GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, 1);
+    }
+
+    /// <summary>Reward of a rewarded video offered by a landing platform: points and a coin.</summary>
+    public void RewardPlayerWithPointsAndCoin(float amount)
+    {
+        if (player == null) return;
+        player.AddExperience(Globals.AD_REWARD_POINTS);
+        player.AddCoins(1);
+        GameManagement.Log("Rewarded player with " + Globals.AD_REWARD_POINTS.ToString(CultureInfo.CurrentCulture));
+        if (GPGManager.IsInitialized) GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, 1);
+    }
+
+    /// <summary>The level's advert set-up: its reward handler, an interstitial and a rewarded video asked for.</summary>
+    void WireAdverts()
+    {
+        if (AdMobManager.Instance == null) return;
+        AdMobManager.SetRewardHandler(RewardWithCoins);
+        AdMobManager.RequestInterstitialAd();
+        AdMobManager.RequestRewardAd();
+    }
+}
