@@ -58,6 +58,41 @@ public class JetContactTests
         if (type == ItemType.REPAIR_KIT) Assert.Contains("+12.5 Health", Messages);
     }
 
+    [Theory]
+    [InlineData("fuel", "fuel")]
+    [InlineData("ammoPrimary", "ammoPrimary")]
+    [InlineData("ammoSecondary", "ammoSecondary")]
+    [InlineData("ammoSpecial", "ammoSpecial")]
+    [InlineData("repairKit", "health")]
+    [InlineData("points", "points")]
+    [InlineData("key", "keys")]
+    [InlineData("buffDefenseAura", "defense")]
+    [InlineData("buffDestroyAura", "destroy")]
+    [InlineData("buffFireRate", "fireRate")]
+    public void Every_shipped_pickup_is_collected_once_with_its_own_sound_and_effect(string pickup, string what)
+    {
+        using var rig = Rig();
+        rig.host.Step();
+        rig.jet.Fuel = 50f;
+        rig.jet.Health = 50;
+        float Value() => what switch
+        {
+            "fuel" => rig.jet.Fuel, "ammoPrimary" => rig.jet.ammoPrimary, "ammoSecondary" => rig.jet.ammoSecondary,
+            "ammoSpecial" => rig.jet.ammoSpecial, "health" => rig.jet.GetHealth(), "points" => rig.jet.EnergyPoints,
+            "keys" => rig.jet.Keys, "defense" => Player.DEF ? 1 : 0, "destroy" => rig.jet.maxThrust < Globals.MAX_THRUST ? 1 : 0,
+            _ => rig.jet.fireRateMultiplier,
+        };
+        float before = Value();
+        var template = Assets.Load<GameObject>($"Sprites/Pickups/{pickup}_prefab")!;
+        var item = template.GetComponent<ItemGameObject>()!.item!;
+        Assert.NotNull(item.audioClip);
+        var go = GameManagement.InstantiateGameObject(template, rig.jet.transform.position.XY(), null, 0);
+        rig.host.Step(3);
+        Assert.True(Value() > before, $"{pickup} changed nothing");
+        Assert.True(go == null, $"{pickup} was not used up");
+        Assert.Same(item.audioClip, rig.jet.audioSrc[1].clip);
+    }
+
     [Fact]
     public void The_same_pickup_counts_again_after_another_object_was_touched()
     {
