@@ -286,11 +286,14 @@ public class JetContactTests
         Assert.Equal(rig.jet.MaxFuel, rig.jet.Fuel);
         Assert.Equal(7, rig.jet.Coins);
         Assert.True(rig.jet.invincible);
+        var look = (rig.jet.GetComponent<SpriteRenderer>() ?? rig.jet.transform.Find("Body")!.GetComponent<SpriteRenderer>())!;
+        Assert.Equal(0.5f, look.color.a);
         Assert.NotNull(rig.jet.transform.Find("RespawnEffect(Clone)") ?? rig.jet.transform.Find("RespawnEffect"));
         rig.jet.Damage(30f, null);
         Assert.Equal(100, rig.jet.GetHealth());
         rig.host.Step(110);
         Assert.False(rig.jet.invincible);
+        Assert.Equal(1f, look.color.a);
         rig.jet.Damage(16f, null);
         Assert.Equal(90, rig.jet.GetHealth());
     }
