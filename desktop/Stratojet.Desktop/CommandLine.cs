@@ -13,9 +13,12 @@ public sealed class CommandLine
     public bool fixedFrameTime;
     /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
     public readonly List<KeyHold> holds = new();
+    /// <summary>Record the run's input to this file (<c>--record</c>) or replay a recording (<c>--replay</c>).</summary>
+    public string? record, replay;
+    bool sizeGiven;
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]...";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--record FILE | --replay FILE]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -37,17 +40,29 @@ public sealed class CommandLine
                     var v = Value().Split('x', 'X');
                     if (v.Length != 2 || !int.TryParse(v[0], out o.width) || !int.TryParse(v[1], out o.height) || o.width < 64 || o.height < 64)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    o.sizeGiven = true;
                     break;
                 }
                 case "--data-dir": Value(); break; // read by Storage.Configure
                 case "--fixed-dt": o.fixedFrameTime = true; break;
                 case Log.CommandLineOption: LogLevelValue(Value()); break; // applied by Log.Configure
                 case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
+                case "--record": o.record = Value(); break;
+                case "--replay": o.replay = Value(); break;
                 default:
                     if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) break;
                     if (args[i].StartsWith(Log.CommandLineOption + "=", StringComparison.Ordinal)) { LogLevelValue(args[i][(Log.CommandLineOption.Length + 1)..]); break; }
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
+        }
+        if (o.replay is not null)
+        {
+            // A replay takes its scene, screen size, input and frame times from the recording.
+            if (o.record is not null) throw new ArgumentException("--record and --replay cannot be used together");
+            if (o.scene is not null) throw new ArgumentException("--replay starts in the recording's scene: leave out --scene");
+            if (o.sizeGiven) throw new ArgumentException("--replay uses the recording's screen size: leave out --size");
+            if (o.holds.Count > 0) throw new ArgumentException("--replay plays the recording's input: leave out --hold");
+            if (o.fixedFrameTime) throw new ArgumentException("--replay runs at the recording's frame times: leave out --fixed-dt");
         }
         return o;
     }

@@ -18,15 +18,22 @@ public static class Program
         Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
         Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
+        RunRecording? replay = null;
+        if (cl.replay is not null)
+        {
+            try { replay = RunRecording.Read(cl.replay); }
+            catch (RecordingFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+            (cl.width, cl.height) = (replay.width, replay.height);
+        }
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
-        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height });
+        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height, resizable = replay is null });
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
         var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
-        try { host.LoadScene(scene); }
-        catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException)
+        try { StartRun(host, cl, scene, replay); }
+        catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);
             return 3;
@@ -34,6 +41,23 @@ public static class Program
         // The game hears of the quit (and can save) before the window closes, also when a frame failed.
         try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds)); }
         finally { host.Quit(); }
+        if (host.replayOutcome is { } outcome)
+        {
+            if (outcome.divergence is { } off) { Log.Error(off.message); return 4; }
+            Log.Info(outcome.ToString());
+        }
         return 0;
+    }
+
+    /// <summary>Loads the first scene: plainly, as the start of a recorded run (seeded from the clock), or as a replay's.</summary>
+    static void StartRun(WindowHost host, CommandLine cl, string scene, RunRecording? replay)
+    {
+        if (replay is not null) host.StartReplay(replay);
+        else if (cl.record is not null)
+        {
+            host.StartRecording(cl.record, scene, Environment.TickCount);
+            Log.Info($"Recording the run to {host.recording!.path}");
+        }
+        else host.LoadScene(scene);
     }
 }

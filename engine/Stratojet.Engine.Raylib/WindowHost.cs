@@ -64,11 +64,15 @@ public sealed class WindowHost : EngineHost
     /// <summary>
     /// Runs frames until the window is closed, or for <paramref name="frames"/> frames when positive.
     /// With <paramref name="fixedFrameTime"/> every frame advances 1/60 s, for scripted runs. A screenshot
-    /// path captures the last frame. Returns the number of frames run.
+    /// path captures the last frame. While a replay plays (<see cref="EngineHost.StartReplay"/>) its frame times
+    /// and input are used and the run ends with it; <see cref="EngineHost.replayOutcome"/> says how. Returns the number of frames run.
     /// </summary>
     public int Run(int frames = 0, bool fixedFrameTime = false, string? screenshot = null, Action<int>? afterFrame = null)
     {
         int n = 0;
+        // A replay runs at its recorded frame times and ends at its last frame (or sooner with a frame count).
+        bool replaying = isReplaying;
+        if (replaying && (frames <= 0 || frames > replayFramesLeft)) frames = replayFramesLeft;
         while (!RL.WindowShouldClose())
         {
             n++;
@@ -76,7 +80,9 @@ public sealed class WindowHost : EngineHost
             StepFrame(fixedFrameTime ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.25f));
             afterFrame?.Invoke(n);
             if (frames > 0 && n >= frames) break;
+            if (replaying && !isReplaying) break; // went off course
         }
+        if (replaying) StopReplay();
         return n;
     }
 

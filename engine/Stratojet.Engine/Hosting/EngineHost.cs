@@ -54,14 +54,99 @@ public class EngineHost : IDisposable
         SceneManager.LoadScene(name);
     }
 
-    /// <summary>Runs one frame with the given real frame time.</summary>
-    public void Frame(float realDt) => runtime.Frame(realDt);
+    /// <summary>
+    /// Runs one frame with the given real frame time. While a replay plays, the frame takes the recorded frame
+    /// time and input instead (the live input is dropped); while recording, the frame is written to the file.
+    /// </summary>
+    public void Frame(float realDt)
+    {
+        if (replayer is not null) realDt = replayer.BeforeFrame();
+        recorder?.BeforeFrame();
+        runtime.Frame(realDt);
+        recorder?.AfterFrame(realDt);
+        if (replayer is not null && !replayer.AfterFrame()) EndReplay();
+    }
+
+    // ---------------------------------------------------------------- recorded runs
+
+    RunRecorder? recorder;
+    RunReplayer? replayer;
+
+    /// <summary>The run being recorded, if any.</summary>
+    public RunRecorder? recording => recorder;
+    /// <summary>Whether a replay is playing (it ends by itself at its last frame or where it goes off course).</summary>
+    public bool isReplaying => replayer is not null;
+    /// <summary>Frames the playing replay has left (0 when none plays).</summary>
+    public int replayFramesLeft => replayer?.remaining ?? 0;
+    /// <summary>How the last replay ended (null until one has).</summary>
+    public ReplayOutcome? replayOutcome { get; private set; }
+
+    void CheckFresh(string what)
+    {
+        if (recorder is not null || replayer is not null) throw new InvalidOperationException($"Cannot {what}: a run is already being recorded or replayed.");
+        if (runtime.frameCount != 0) throw new InvalidOperationException($"Cannot {what} after frames have run: a recorded run starts with the host's first frame.");
+    }
+
+    /// <summary>
+    /// Starts recording a run to <paramref name="path"/>: seeds the game random numbers with
+    /// <paramref name="seed"/>, loads <paramref name="scene"/> and records every frame from the host's first one
+    /// until the returned recorder (or the host) is disposed. <paramref name="detailEvery"/>: how often each
+    /// body's own hash is written, so a replay that goes off course can name the body.
+    /// </summary>
+    public RunRecorder StartRecording(string path, string scene, int seed, int detailEvery = 10)
+    {
+        CheckFresh("start recording");
+        runtime.MakeCurrent();
+        GameRandom.InitState(seed);
+        var r = new RunRecorder(runtime, path, scene, seed, detailEvery);
+        recorder = r;
+        r.onClosed = x => { if (ReferenceEquals(recorder, x)) recorder = null; };
+        try { LoadScene(scene); }
+        catch { r.Dispose(); throw; }
+        return r;
+    }
+
+    /// <summary>
+    /// Starts replaying a recording: sets its screen size and random seed and loads its scene; the following
+    /// frames play it (see <see cref="Frame"/>). Throws <see cref="RecordingFormatException"/> for a file that is
+    /// not a recording this build reads.
+    /// </summary>
+    public void StartReplay(RunRecording recording)
+    {
+        CheckFresh("start a replay");
+        runtime.MakeCurrent();
+        replayOutcome = null;
+        if (!recording.complete)
+            Log.Warning($"'{recording.path}' ends without its closing line (the run was cut off{(recording.cutOffLine > 0 ? $", line {recording.cutOffLine} is half-written" : "")}): replaying the {recording.frameCount} frames it holds");
+        Screen.SetSize(recording.width, recording.height);
+        GameRandom.InitState(recording.seed);
+        replayer = new RunReplayer(runtime, recording);
+        try { LoadScene(recording.scene); }
+        catch { replayer = null; throw; }
+        if (recording.frameCount == 0) { replayOutcome = new ReplayOutcome(recording.path, 0, 0, null); replayer = null; }
+    }
+
+    /// <summary>Ends a playing replay early (the window closed before its last frame); returns how it ended.</summary>
+    public ReplayOutcome? StopReplay()
+    {
+        if (replayer is null) return replayOutcome;
+        replayOutcome = replayer.Stop();
+        replayer = null;
+        return replayOutcome;
+    }
+
+    void EndReplay()
+    {
+        replayOutcome = replayer!.outcome;
+        replayer = null; // the host's owner reports the outcome (the window's program logs it)
+    }
 
     /// <summary>Sends the quit notification (OnApplicationQuit) once; the window's owner calls it when the window closes.</summary>
     public virtual void Quit() => runtime.NotifyQuit();
 
     public virtual void Dispose()
     {
+        recorder?.Dispose();
         Runtime.ClearCurrent(runtime);
         GC.SuppressFinalize(this);
     }

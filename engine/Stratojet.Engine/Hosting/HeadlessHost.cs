@@ -135,6 +135,31 @@ public sealed class HeadlessHost : EngineHost
         return condition();
     }
 
+    /// <summary>
+    /// Records the run from here to a file: the host's random seed, <paramref name="scene"/> (loaded now) and
+    /// every frame stepped until the returned recorder is disposed (or the host is). Only on a fresh host.
+    /// </summary>
+    public RunRecorder Record(string path, string scene, int seed = RandomSeed, int detailEvery = 10)
+        => StartRecording(path, scene, seed, detailEvery);
+
+    /// <summary>
+    /// Replays a recording on this fresh host to its last frame, or to the frame where it goes off course, and
+    /// says how it went. A file that is not a recording (or of another version) throws <see cref="RecordingFormatException"/>.
+    /// The host stays as the replay left it.
+    /// </summary>
+    public ReplayOutcome ReplayRecording(string path)
+    {
+        CheckRunning();
+        StartReplay(RunRecording.Read(path));
+        ThrowUnexpectedErrors();
+        while (isReplaying)
+        {
+            Frame(frameTime);
+            ThrowUnexpectedErrors();
+        }
+        return replayOutcome!;
+    }
+
     public void KeyDown(Key k) => runtime.input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k));
     public void KeyUp(Key k) => runtime.input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)k));
 

@@ -39,6 +39,12 @@ public struct PointerState
     public bool isDown, pressedThisFrame, releasedThisFrame;
 }
 
+/// <summary>Receives the input events of each frame as they are applied.</summary>
+internal interface IInputTap
+{
+    void Applied(in InputEvent e);
+}
+
 /// <summary>Input state: filled from the event queue at the start of each frame.</summary>
 internal sealed class InputState
 {
@@ -52,6 +58,12 @@ internal sealed class InputState
     public Vector2 mousePosition;
 
     public void Enqueue(in InputEvent e) { lock (queue) queue.Enqueue(e); }
+
+    /// <summary>Hears every event a frame applies, in order (a run being recorded); null otherwise.</summary>
+    internal IInputTap? tap;
+
+    /// <summary>Drops the events queued so far: a replay feeds the recorded ones in their place.</summary>
+    internal void DiscardQueued() { lock (queue) queue.Clear(); }
 
     public void BeginFrame()
     {
@@ -67,7 +79,12 @@ internal sealed class InputState
         pointerCount = w;
         lock (queue)
         {
-            while (queue.Count > 0) Apply(queue.Dequeue());
+            while (queue.Count > 0)
+            {
+                var e = queue.Dequeue();
+                tap?.Applied(e);
+                Apply(e);
+            }
         }
     }
 
