@@ -11,14 +11,17 @@ public sealed class CommandLine
     public string? screenshot;
     public int width = 1280, height = 720;
     public bool fixedFrameTime;
+    /// <summary>Whether <c>--size</c> was given (it then wins over the stored window options).</summary>
+    public bool sizeGiven;
     /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
     public readonly List<KeyHold> holds = new();
+    /// <summary>Scripted clicks (<c>--click</c>), for scripted runs of the menus.</summary>
+    public readonly List<ScriptedClick> clicks = new();
     /// <summary>Record the run's input to this file (<c>--record</c>) or replay a recording (<c>--replay</c>).</summary>
     public string? record, replay;
-    bool sizeGiven;
 
     public const string Usage =
-        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--record FILE | --replay FILE]";
+        "usage: Stratojet [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--data-dir PATH] [--fixed-dt] [--log-level debug|info|warning|error] [--hold KEY[:FROM-TO]]... [--click X,Y@FRAME]... [--record FILE | --replay FILE]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message on a bad one.</summary>
     public static CommandLine Parse(string[] args)
@@ -47,6 +50,7 @@ public sealed class CommandLine
                 case "--fixed-dt": o.fixedFrameTime = true; break;
                 case Log.CommandLineOption: LogLevelValue(Value()); break; // applied by Log.Configure
                 case "--hold": o.holds.Add(KeyHold.Parse(Value())); break;
+                case "--click": o.clicks.Add(ScriptedClick.Parse(Value())); break;
                 case "--record": o.record = Value(); break;
                 case "--replay": o.replay = Value(); break;
                 default:

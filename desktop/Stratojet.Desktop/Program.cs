@@ -25,10 +25,19 @@ public static class Program
             catch (RecordingFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
             (cl.width, cl.height) = (replay.width, replay.height);
         }
+        // The window size and fullscreen chosen in the options, unless the command line or a replay says otherwise.
+        bool storedWindow = !cl.sizeGiven && replay is null;
+        if (storedWindow) (cl.width, cl.height) = Stratojet.Game.DesktopOptions.WindowSize;
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
+        options.systems.Add(_ => new ScreenshotKey());
         using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height, resizable = replay is null });
+        if (storedWindow)
+        {
+            WindowSettings.Apply(Stratojet.Game.DesktopOptions.Fullscreen, cl.width, cl.height);
+            Stratojet.Game.DesktopOptions.WindowRequested += WindowSettings.Apply;
+        }
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
         var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
@@ -39,7 +48,16 @@ public static class Program
             return 3;
         }
         // The game hears of the quit (and can save) before the window closes, also when a frame failed.
-        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, KeyHold.Script(cl.holds)); }
+        var script = ScriptedClick.Script(cl.clicks, KeyHold.Script(cl.holds));
+        // The start-up time, from the process's start to the second frame drawn (the first scene's start-up has run
+        // and it takes input), goes to the log: the cold start a player waits through.
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        void AfterFrame(int n)
+        {
+            script?.Invoke(n);
+            if (n == 2) Log.Info($"Ready after {(DateTime.Now - started).TotalMilliseconds:F0} ms in '{scene}'");
+        }
+        try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, AfterFrame); }
         finally { host.Quit(); }
         if (host.replayOutcome is { } outcome)
         {

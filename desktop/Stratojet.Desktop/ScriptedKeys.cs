@@ -47,3 +47,44 @@ public readonly record struct KeyHold(Key key, int from, int to)
         }
     }
 }
+
+/// <summary>
+/// A scripted click (option <c>--click X,Y@FRAME</c>): a touch goes down at window pixel (X, Y), counted from
+/// the top-left corner, before frame FRAME and up after it, for scripted runs of the menus.
+/// </summary>
+public readonly record struct ScriptedClick(float x, float y, int frame)
+{
+    /// <summary>The touch id used for scripted clicks, apart from the real mouse (0).</summary>
+    public const int PointerId = 9;
+
+    public static ScriptedClick Parse(string text)
+    {
+        var at = text.Split('@', 2);
+        var xy = at[0].Split(',', 2);
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+            throw new ArgumentException($"--click: '{text}' is not X,Y@FRAME (window pixels from the top-left, frames count from 1)");
+        return new ScriptedClick(x, y, f);
+    }
+
+    /// <summary>The per-frame step that queues the clicks' presses and releases, combined with another step.</summary>
+    public static Action<int>? Script(IReadOnlyList<ScriptedClick> clicks, Action<int>? other)
+    {
+        if (clicks.Count == 0) return other;
+        var list = clicks.ToArray();
+        Due(list, 0);
+        return frame => { other?.Invoke(frame); Due(list, frame); };
+    }
+
+    static void Due(ScriptedClick[] clicks, int n)
+    {
+        foreach (var c in clicks)
+        {
+            var p = new System.Numerics.Vector2(c.x, c.y);
+            if (c.frame == n + 1) Input.Enqueue(new InputEvent(InputEventKind.PointerDown, PointerId, p));
+            if (c.frame == n) Input.Enqueue(new InputEvent(InputEventKind.PointerUp, PointerId, p));
+        }
+    }
+}

@@ -29,6 +29,7 @@ public static class GameSetup
         GlobalSettings.noThrottle = false;
         GlobalSettings.autoThrottle = true;
         GlobalSettings.DIFFICULTY = Difficulty.Normal;
+        KeyMap.Reset();
         Player.DEF = false;
         // The advert network and the games service belong to one run of the game.
         LocalServices.Shutdown();

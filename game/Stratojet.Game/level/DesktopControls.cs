@@ -6,8 +6,9 @@ namespace Stratojet.Game;
 /// Keyboard and gamepad controls for the desktop, mapped onto the same HUD sliders and buttons as the
 /// touch controls, so the HUD shows what the keys do. A held key counts as a held slider: released, the
 /// throttle glides back with the auto-throttle option and the pad glides back to centre.
-/// Keys: W/S or Up/Down throttle, A/D or Left/Right steer, Space or J fire, E or K change weapon,
-/// 1 hover facing left, 2 normal flight, 3 hover facing right. Gamepad: left stick up/down throttle,
+/// Keys come from the key map (<see cref="KeyMap"/>, rebound in the options screen); by default W/S or
+/// Up/Down throttle, A/D or Left/Right steer, Space or J fire, E or K change weapon, 1 hover facing left,
+/// 2 normal flight, 3 hover facing right. Gamepad: left stick up/down throttle,
 /// left or right stick sideways steer, south button or right trigger fire, west button change weapon,
 /// left shoulder / north button / right shoulder the three steering modes.
 /// </summary>
@@ -23,7 +24,12 @@ public class DesktopControls : Behaviour
     bool throttleHeld, padHeld, fireHeld;
     readonly PointerEventData pointer = new();
 
-    protected override void Start() => gui = GetComponent<GUIManager>();
+    protected override void Start()
+    {
+        gui = GetComponent<GUIManager>();
+        // The music volume of the desktop options applies to the level's music as to the menu's.
+        if (gui?.musicSource != null) gui.musicSource.volume *= DesktopOptions.MusicVolume / 100f;
+    }
 
     protected override void Update()
     {
@@ -34,7 +40,7 @@ public class DesktopControls : Behaviour
         float dt = Time.unscaledDeltaTime;
 
         // Throttle: keys ramp the slider, the stick sets it.
-        float keyThrottle = (Key(Engine.Key.W) || Key(Engine.Key.Up) ? 1f : 0f) - (Key(Engine.Key.S) || Key(Engine.Key.Down) ? 1f : 0f);
+        float keyThrottle = (KeyMap.Held(FlightAction.ThrottleUp) ? 1f : 0f) - (KeyMap.Held(FlightAction.ThrottleDown) ? 1f : 0f);
         float stickThrottle = Input.GetGamepadAxis(GamepadAxis.LeftY); // stick up is positive
         bool stickT = MathF.Abs(stickThrottle) > stickDeadZone;
         bool holdT = keyThrottle != 0f || stickT;
@@ -46,7 +52,7 @@ public class DesktopControls : Behaviour
         }
 
         // Steering pad.
-        float keySteer = (Key(Engine.Key.D) || Key(Engine.Key.Right) ? 1f : 0f) - (Key(Engine.Key.A) || Key(Engine.Key.Left) ? 1f : 0f);
+        float keySteer = (KeyMap.Held(FlightAction.SteerRight) ? 1f : 0f) - (KeyMap.Held(FlightAction.SteerLeft) ? 1f : 0f);
         float stickSteer = Input.GetGamepadAxis(GamepadAxis.LeftX);
         if (MathF.Abs(stickSteer) <= stickDeadZone) stickSteer = Input.GetGamepadAxis(GamepadAxis.RightX);
         bool stickS = MathF.Abs(stickSteer) > stickDeadZone;
@@ -59,18 +65,18 @@ public class DesktopControls : Behaviour
         }
 
         // Fire: press and release of the fire button.
-        bool fire = Key(Engine.Key.Space) || Key(Engine.Key.J) || Input.GetGamepadButton(GamepadButton.South) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
+        bool fire = KeyMap.Held(FlightAction.Fire) || Input.GetGamepadButton(GamepadButton.South) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
         if (fire != fireHeld && g.btnFire != null)
         {
             fireHeld = fire;
             if (fire) g.btnFire.OnPointerDown(pointer); else g.btnFire.OnPointerUp(pointer);
         }
 
-        if (Input.GetKeyDown(Engine.Key.E) || Input.GetKeyDown(Engine.Key.K) || Input.GetGamepadButtonDown(GamepadButton.West)) g.ChangeWeapon();
+        if (KeyMap.Pressed(FlightAction.ChangeWeapon) || Input.GetGamepadButtonDown(GamepadButton.West)) g.ChangeWeapon();
 
-        if (Input.GetKeyDown(Engine.Key.D1) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
-        if (Input.GetKeyDown(Engine.Key.D2) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
-        if (Input.GetKeyDown(Engine.Key.D3) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
+        if (KeyMap.Pressed(FlightAction.HoverLeft) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
+        if (KeyMap.Pressed(FlightAction.NormalFlight) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
+        if (KeyMap.Pressed(FlightAction.HoverRight) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
     }
 
     void LetGo(GUIManager g)
@@ -79,6 +85,4 @@ public class DesktopControls : Behaviour
         if (padHeld) { padHeld = false; g.OnPadKeyHeld(false); }
         if (fireHeld) { fireHeld = false; g.btnFire?.OnPointerUp(pointer); }
     }
-
-    static bool Key(Engine.Key k) => Input.GetKey(k);
 }

@@ -1,0 +1,149 @@
+using System.Collections;
+using Stratojet.Engine;
+
+namespace Stratojet.Game;
+
+/// <summary>
+/// The training level's stages: each one freezes the game, shows its explanation panel on the tutorial canvas
+/// and flashes the controls it is about; once the flashing is over the panel may be dismissed (its button or
+/// Enter) and play goes on until the scene starts the next stage. The last stage ends the tutorial 15 s later.
+/// </summary>
+public class TutorialScript : Behaviour
+{
+    public const int LAST_STAGE = 7;
+    public const float FINISH_DELAY = 15f;
+    static readonly Color Yellow = new(1f, 235f / 255f, 4f / 255f, 1f);
+
+    public Image? thrust, rotate, hoverBtn, health, fuel, shootBtn, wpnBtn, keys;
+    public GUIManager? gui;
+    public GameObject?[] tutorialGameObjects = Array.Empty<GameObject?>();
+    public Canvas? tutorialCanvas;
+    public int flashRepeats = 5;
+    public float flashIntervals = 5f;
+    public Color flashColor = Color.white;
+    [NonContent] public GameObject? activeGameObject;
+    [NonContent] int stage;
+    [NonContent] public bool canSkip;
+    public DirectionIndicator? directionIndicator;
+    [NonContent] public Transform? pTransform;
+
+    public GameObject? ActiveGameObject
+    {
+        get => activeGameObject;
+        set
+        {
+            if (activeGameObject != null) activeGameObject.SetActive(false);
+            activeGameObject = value;
+            if (value != null) value.SetActive(true);
+        }
+    }
+
+    public int StageFinished { get => stage; set => stage = value; }
+
+    protected override void Start()
+    {
+        TakeHudControls();
+        canSkip = true;
+        ChangeTutorialGameObject(0);
+    }
+
+    // The level controller makes the HUD when the jet is created, so a scene cannot point at its controls:
+    // the ones not set are taken from the controller.
+    void TakeHudControls()
+    {
+        var g = gui;
+        if (g == null) return;
+        thrust ??= g.sliderThrust?.GetComponent<Image>();
+        rotate ??= g.sliderPad?.GetComponent<Image>();
+        if (hoverBtn == null && g.steeringMode.Count > 0) hoverBtn = g.steeringMode[0].GetComponent<Image>();
+        health ??= g.healthLeft;
+        fuel ??= g.fuelLeft;
+        shootBtn ??= g.btnFire?.GetComponent<Image>();
+        wpnBtn ??= g.activeWeaponImage;
+    }
+
+    protected override void Update()
+    {
+        // The desktop's dismiss key, beside the panel's button.
+        if (Input.GetButtonDown("Submit")) DisableTutorialCanvas();
+    }
+
+    /// <summary>Starts a stage: freezes the game, shows its panel and flashes its controls. Ignored while a flash runs.</summary>
+    [ContentCallable]
+    public void ChangeTutorialGameObject(int newStage)
+    {
+        if (!canSkip) return;
+        // A stage without a panel is a fault of the scene: said, and the game is not frozen for it.
+        if ((uint)newStage >= (uint)tutorialGameObjects.Length || tutorialGameObjects[newStage] == null)
+        {
+            var text = $"The tutorial has no panel for stage {newStage} (it has {tutorialGameObjects.Length}); the stage is skipped.";
+            Log.Error(text);
+            GameManagement.Log(text);
+            return;
+        }
+        StageFinished = newStage;
+        Time.timeScale = 0f;
+        if (tutorialCanvas != null) tutorialCanvas.enabled = true;
+        canSkip = false;
+        ActiveGameObject = tutorialGameObjects[newStage];
+        switch (newStage)
+        {
+            case 1:
+                Flash(thrust, flashColor, null);
+                Flash(rotate, flashColor, CoroutineCompleted);
+                break;
+            case 2:
+                Flash(hoverBtn, flashColor, null);
+                Flash(thrust, Yellow, null);
+                Flash(rotate, Yellow, CoroutineCompleted);
+                break;
+            case 3:
+                Flash(health, flashColor, null);
+                Flash(fuel, flashColor, null);
+                canSkip = true;
+                break;
+            case 4:
+                Flash(shootBtn, flashColor, null);
+                Flash(wpnBtn, Yellow, CoroutineCompleted);
+                break;
+            case LAST_STAGE:
+                canSkip = true;
+                StartCoroutine(Wait(FINISH_DELAY, FinishTutorial));
+                break;
+            default: // 0, 5, 6 and any later panel: nothing to flash
+                canSkip = true;
+                break;
+        }
+    }
+
+    void Flash(Image? image, Color color, Action? done)
+    {
+        // A missing control cannot flash; the stage must still end.
+        if (image == null) { done?.Invoke(); return; }
+        StartCoroutine(GameManagement.ImageFlash(image, flashRepeats, flashIntervals, 1f, 0.5f, color, done));
+    }
+
+    /// <summary>Dismisses the panel and unfreezes the game, once the stage's flashing is over.</summary>
+    [ContentCallable]
+    public void DisableTutorialCanvas()
+    {
+        if (!canSkip) return;
+        Time.timeScale = 1f;
+        if (tutorialCanvas != null) tutorialCanvas.enabled = false;
+    }
+
+    public void CoroutineCompleted() => canSkip = true;
+
+    [ContentCallable]
+    public void FinishTutorial()
+    {
+        DisableTutorialCanvas();
+        gui?.ShowPauseMenu(false, DialogType.TutorialCompleted);
+    }
+
+    public IEnumerator Wait(float seconds, Action? action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        action?.Invoke();
+    }
+}

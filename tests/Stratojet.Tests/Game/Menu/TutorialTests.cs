@@ -1,0 +1,160 @@
+using Stratojet.Engine;
+using Stratojet.Game;
+using Xunit;
+
+namespace Stratojet.Tests.Game.Menu;
+
+public sealed class TutorialTests
+{
+    /// <summary>A tutorial of eight panels on its own canvas, with every flashed control, short flashes (1 pulse of 0.1 s steps).</summary>
+    sealed class World : HostedWorld
+    {
+        public readonly TutorialScript tutorial;
+        public readonly Canvas canvas;
+        public readonly GameObject[] panels;
+
+        public World(int panelCount = 8)
+        {
+            StartHost();
+            var root = new GameObject("TutorialCanvas");
+            canvas = root.AddComponent<Canvas>();
+            panels = new GameObject[panelCount];
+            for (int i = 0; i < panelCount; i++)
+            {
+                panels[i] = new GameObject("Stage" + i);
+                panels[i].transform.SetParent(root.transform, false);
+                panels[i].SetActive(false);
+            }
+            var host = new GameObject("Tutorial");
+            host.SetActive(false);
+            tutorial = host.AddComponent<TutorialScript>();
+            tutorial.tutorialCanvas = canvas;
+            tutorial.tutorialGameObjects = panels;
+            tutorial.flashRepeats = 1;
+            tutorial.flashIntervals = 0.1f;
+            tutorial.thrust = Control("thrust"); tutorial.rotate = Control("rotate"); tutorial.hoverBtn = Control("hover");
+            tutorial.health = Control("health"); tutorial.fuel = Control("fuel");
+            tutorial.shootBtn = Control("shoot"); tutorial.wpnBtn = Control("weapon");
+            host.SetActive(true);
+            this.host.Step();
+        }
+
+        Image Control(string name)
+        {
+            var o = new GameObject(name);
+            o.transform.SetParent(canvas.transform, false);
+            return o.AddComponent<Image>();
+        }
+    }
+
+    [Fact]
+    public void Stage_0_starts_by_itself_and_can_be_dismissed_at_once()
+    {
+        using var w = new World();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(w.panels[0].activeSelf);
+        Assert.True(w.canvas.enabled);
+        w.tutorial.DisableTutorialCanvas();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(w.canvas.enabled);
+        Assert.True(w.panels[0].activeSelf); // the panel stays until the next stage replaces it
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)] // while the bars still flash
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    [InlineData(7, true)]
+    public void A_stage_can_be_dismissed_once_its_flashing_is_over(int stage, bool atOnce)
+    {
+        using var w = new World();
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.ChangeTutorialGameObject(stage);
+        Assert.True(w.panels[stage].activeSelf);
+        Assert.False(w.panels[0].activeSelf);
+        Assert.Equal(atOnce, w.tutorial.canSkip);
+        w.tutorial.DisableTutorialCanvas();
+        Assert.Equal(atOnce ? 1f : 0f, Time.timeScale);
+        if (atOnce) return;
+        // A stage reached meanwhile is dropped, not queued.
+        w.tutorial.ChangeTutorialGameObject(6);
+        Assert.False(w.panels[6].activeSelf);
+        // 10 steps of 0.1 s real time and a frame: the flash ends, also with the game frozen.
+        Assert.True(w.host.StepUntil(() => w.tutorial.canSkip, 120));
+        w.host.TapKey(Key.Enter); // the desktop's dismiss key
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(w.canvas.enabled);
+    }
+
+    [Fact]
+    public void The_last_stage_ends_the_tutorial_after_15_seconds_without_a_dismissal()
+    {
+        using var w = new World();
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.ChangeTutorialGameObject(7);
+        w.host.Step(14 * 10, 0.1f); // 14 s
+        Assert.True(w.canvas.enabled);
+        Assert.Equal(0f, Time.timeScale);
+        w.host.Step(11, 0.1f);
+        Assert.False(w.canvas.enabled);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(-1)]
+    [InlineData(40)]
+    public void A_stage_without_a_panel_does_not_freeze_the_game(int stage)
+    {
+        using var w = new World();
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.ChangeTutorialGameObject(stage);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(w.tutorial.canSkip);
+        Assert.False(w.canvas.enabled);
+        Assert.Contains(w.errors, e => e.Contains($"no panel for stage {stage}", StringComparison.Ordinal));
+        // The next good stage still starts.
+        w.tutorial.ChangeTutorialGameObject(5);
+        Assert.True(w.panels[5].activeSelf);
+    }
+
+    [Fact]
+    public void A_panel_above_the_last_stage_is_shown_and_can_be_dismissed()
+    {
+        using var w = new World(panelCount: 10);
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.ChangeTutorialGameObject(9);
+        Assert.True(w.panels[9].activeSelf);
+        w.tutorial.DisableTutorialCanvas();
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_training_course_flies_and_ends_with_the_tutorial_completed_dialog()
+    {
+        using var w = new MenuWorld();
+        w.host.LoadScene("Tutorial");
+        w.host.Step(2);
+        var tutorial = w.host.Find("Tutorial")!.GetComponent<TutorialScript>()!;
+        var gui = w.host.Find("Player")!.GetComponent<GUIManager>()!;
+        Assert.Equal(0f, Time.timeScale);
+        Assert.NotNull(tutorial.thrust); // the HUD's controls, taken from the level controller
+        w.host.TapKey(Key.Enter);
+        float y = gui.transform.position.Y;
+        w.host.KeyDown(Key.W);
+        w.host.Step(120);
+        Assert.True(gui.transform.position.Y > y + 3f);
+        w.host.KeyUp(Key.W);
+        tutorial.ChangeTutorialGameObject(TutorialScript.LAST_STAGE);
+        w.host.Step(14 * 60);
+        Assert.DoesNotContain(Texts(w), t => t == Globals.TUT_COMPLETED);
+        w.host.Step(70);
+        Assert.Contains(Texts(w), t => t == Globals.TUT_COMPLETED);
+    }
+
+    static IEnumerable<string> Texts(MenuWorld w) =>
+        w.host.Find("Player")!.GetComponent<GUIManager>()!.tempPauseMenu?.GetComponentsInChildren<Text>().Select(t => t.text) ?? Array.Empty<string>();
+}
