@@ -18,6 +18,8 @@ public partial class Player
 
     protected override void Start()
     {
+        // The defense flag is process-wide: a level left during the aura must not hand it to the next one.
+        DEF = false;
         try
         {
             // 1. Own parts.
@@ -85,7 +87,8 @@ public partial class Player
         get => health;
         set
         {
-            if (invincible || playerState != PlayerState.Alive) return;
+            // The respawn grace guards against damage only (see Damage): repairs and pickups still count.
+            if (playerState != PlayerState.Alive) return;
             health = value;
             bool low;
             if (value > maxHealth)
@@ -129,7 +132,7 @@ public partial class Player
         get => fuel;
         set
         {
-            if (invincible || playerState != PlayerState.Alive) return;
+            if (playerState != PlayerState.Alive) return;
             fuel = value;
             if (fuel > maxFuel) fuel = maxFuel;
             if (fuel <= 0f)
