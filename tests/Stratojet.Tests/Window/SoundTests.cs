@@ -69,9 +69,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
 
             if (!heard)
             {
-                // The first hint's chime (the jet starts inside it) is one short sound; the engine loop at volume 0
-                // would be heard all along.
-                Assert.True(loud <= 12, $"expected silence but for the start hint's chime, but {loud * 100} ms were heard (peak {peak})");
+                Assert.True(peak <= SilentPeak, $"expected silence, but the loudest sample is {peak}");
                 return;
             }
             Assert.True(loud >= heardWindows, $"expected at least {heardWindows * 100} ms of sound, heard {loud * 100} ms");
