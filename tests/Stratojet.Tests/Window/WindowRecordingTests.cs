@@ -15,7 +15,7 @@ public class WindowRecordingTests
     async Task<(int code, string stdout, string stderr)> Desktop(string xvfb, params string[] args)
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowTests.DesktopDll() }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in WindowTests.XvfbGameArgs(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -26,8 +26,8 @@ public class WindowRecordingTests
             p.Kill(entireProcessTree: true);
             Assert.Fail("the executable did not finish within 120 s");
         }
-        var r = (p.ExitCode, await stdout, await stderr);
-        output.WriteLine($"exit {r.ExitCode}\n{r.Item2}\n{r.Item3}");
+        var r = (WindowTests.GameExitCode(p.ExitCode, await stderr), await stdout, await stderr);
+        output.WriteLine($"exit {r.Item1}\n{r.Item2}\n{r.Item3}");
         return r;
     }
 
