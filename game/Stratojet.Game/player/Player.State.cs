@@ -158,7 +158,8 @@ public partial class Player
         EnergyPoints = points + exp;
         if (guiManager != null)
             guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
-        // The games-service achievement for 100 points in a level is requested here once that controller exists.
+        // Asked again on every later gain in the level; the service unlocks it once.
+        if (points - startExperience >= 100 && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.Collect100EnergyPoints);
     }
 
     public void AddCoins(int coins) => Coins = this.coins + coins;

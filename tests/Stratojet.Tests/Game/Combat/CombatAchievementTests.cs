@@ -48,4 +48,21 @@ public class CombatAchievementTests
         Assert.Equal(PlayerState.Dead, boss.enemyState);
         Assert.Equal("Obstacle", boss.gameObject.tag);
     }
+
+    [Fact]
+    public void The_hundredth_point_of_a_level_unlocks_its_achievement_and_earlier_points_do_not()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        var jet = new GameObject("Jet").AddComponent<Player>();
+        jet.enabled = false; // the bare component: no start-up (it would look for its body and parts)
+        jet.points = 40;
+        jet.startExperience = 40;
+        jet.AddExperience(99);
+        w.host.Step(20);
+        Assert.False(Unlocked(w, GPGManager.Collect100EnergyPoints));
+        jet.AddExperience(1);
+        w.host.Step(20);
+        Assert.True(Unlocked(w, GPGManager.Collect100EnergyPoints));
+    }
 }
