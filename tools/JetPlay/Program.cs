@@ -143,7 +143,7 @@ void RangePilot(int f, Player jet)
 // objects: both keys, the mission marker, over the cliff under the overhang, down onto the repair pad, through the
 // passage once the keys opened it, past the mission's end and into the finish zone. Fires as it goes.
 var waypoints = new List<(string name, Vector3 at, float tolerance, int dwell)>();
-int waypoint = 0, dwellUntil = -1, completedAt = -1;
+int waypoint = 0, dwellUntil = -1, completedAt = -1, diedAt = -1;
 Vector3 At(string path, float dx = 0f, float dy = 0f)
 {
     var t = FindPath(path) ?? throw new InvalidOperationException($"Level1 has no '{path}' for the course");
@@ -173,11 +173,10 @@ void PlanCourse()
     waypoints.Add(("high above key 2", new Vector3(key2.X, marker.Y + 18f, 0), 4f, 0));
     waypoints.Add(("above key 2", new Vector3(key2.X, key2.Y + 10f, 0), 3f, 0));
     waypoints.Add(("key 2", key2, 2f, 0));
-    waypoints.Add(("under the overhang", new Vector3(key2.X + 5f, refuel.Y + 12f, 0), 3f, 0));
-    // The repair kit past the cliff, then low under the target drone down to the mesa.
-    var kit = At("Combat/Repair1");
-    waypoints.Add(("repair kit", kit, 2f, 0));
-    waypoints.Add(("under the second target drone", new Vector3(repair.X - 50f, kit.Y - 2f, 0), 4f, 0));
+    // Under the overhang above the cliff's gun, and over the second target drone down to the mesa.
+    var ceiling = At("Terrain/Ceiling");
+    waypoints.Add(("under the overhang", new Vector3(key2.X + 5f, ceiling.Y - 36f, 0), 4f, 0));
+    waypoints.Add(("past the overhang", new Vector3(ceiling.X + 90f, ceiling.Y - 36f, 0), 5f, 0));
     waypoints.Add(("above the repair pad", new Vector3(repair.X, repair.Y + 8f, 0), 1.5f, 0));
     waypoints.Add(("on the repair pad", new Vector3(repair.X, repair.Y - 1f, 0), 1.5f, 150));
     waypoints.Add(("before the passage", new Vector3(passage.X - 20f, past.Y - 15f, 0), 3f, 0));
@@ -342,6 +341,11 @@ for (int f = 1; f <= Frames; f++)
         Console.WriteLine($"level completed at frame {f}");
     }
     if (course && completedAt > 0 && f >= completedAt + 120) break; // the summary shown for two seconds
+    if (course && completedAt < 0 && GameObject.FindWithTag("Player")?.GetComponent<Player>() is { PlayerState: PlayerState.Dead })
+    {
+        if (diedAt < 0) { diedAt = f; Console.WriteLine($"the jet was destroyed at frame {f} before waypoint {waypoint}"); }
+        else if (f >= diedAt + 120) break; // the destroyed dialog shown for two seconds
+    }
     if (f % 30 == 0 && !(range && f > RangeStart))
     {
         var jet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
