@@ -9,9 +9,10 @@ using Stratojet.Game;
 // --range plays the test range instead: take off, hover facing right at the targets' height and fire every
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
 // --fire presses fire every 0.3 s through a flight.
+// --course flies Level1 by waypoints read from the scene (see PlanCourse); --record FILE records the run headless.
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course [--record FILE]]
 
 string scene = "Level1", shots = "shots";
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false;
@@ -160,7 +161,7 @@ GameObject? FindPath(string path)
 void PlanCourse()
 {
     var key1 = At("KeyGroup/Key1"); var key2 = At("KeyGroup/Key2");
-    var marker = At("MissionMarker"); var refuel = At("RefuelPad"); var repair = At("RepairPad");
+    var marker = At("MissionMarker"); var repair = At("RepairPad"); var fighter = At("Combat/Fighter_A");
     var passage = At("Passage"); var past = At("Missions/PastPassage"); var finish = At("Terrain/FinishFlag");
     waypoints.Add(("over the brick wall", new Vector3(key1.X - 40f, key1.Y + 14f, 0), 3f, 0));
     waypoints.Add(("above key 1", new Vector3(key1.X, key1.Y + 10f, 0), 2f, 0));
@@ -173,10 +174,13 @@ void PlanCourse()
     waypoints.Add(("high above key 2", new Vector3(key2.X, marker.Y + 18f, 0), 4f, 0));
     waypoints.Add(("above key 2", new Vector3(key2.X, key2.Y + 10f, 0), 3f, 0));
     waypoints.Add(("key 2", key2, 2f, 0));
-    // Under the overhang above the cliff's gun, and over the second target drone down to the mesa.
+    // Under the overhang and over the cliff above its gun, down under the fighter's post (its gun covers the air
+    // before and above it), low to the mesa's edge.
     var ceiling = At("Terrain/Ceiling");
     waypoints.Add(("under the overhang", new Vector3(key2.X + 5f, ceiling.Y - 36f, 0), 4f, 0));
-    waypoints.Add(("past the overhang", new Vector3(ceiling.X + 90f, ceiling.Y - 36f, 0), 5f, 0));
+    waypoints.Add(("over the cliff", new Vector3(ceiling.X + 25f, ceiling.Y - 36f, 0), 5f, 0));
+    waypoints.Add(("under the fighter", new Vector3(fighter.X + 10f, fighter.Y - 20f, 0), 5f, 0));
+    waypoints.Add(("the mesa's edge", new Vector3(repair.X - 52f, repair.Y + 2f, 0), 5f, 0));
     waypoints.Add(("above the repair pad", new Vector3(repair.X, repair.Y + 8f, 0), 1.5f, 0));
     waypoints.Add(("on the repair pad", new Vector3(repair.X, repair.Y - 1f, 0), 1.5f, 150));
     waypoints.Add(("before the passage", new Vector3(passage.X - 20f, past.Y - 15f, 0), 3f, 0));

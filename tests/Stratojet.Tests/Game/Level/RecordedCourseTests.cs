@@ -21,7 +21,7 @@ public class RecordedCourseTests
     }
 
     [Fact]
-    public void The_recorded_course_replays_on_course_and_collects_both_keys_on_the_way_to_the_cliff()
+    public void The_recorded_course_replays_on_course_collects_both_keys_and_reaches_the_mesa()
     {
         using var w = new ShippedWorld();
         int mostKeys = 0;
@@ -42,8 +42,8 @@ public class RecordedCourseTests
         Assert.Equal(2, mostKeys);
         var keys = w.host.Find("KeyGroup")!;
         Assert.Equal(0, CountActive(keys)); // both picked up
-        // Past the second key and under the overhang, towards the repair pad on the mesa.
-        Assert.True(furthest > w.host.Find("RefuelPad")!.transform.position.X, $"the jet got to x {furthest}");
+        // Under the overhang, over the cliff and under the fighter's post, over the mesa (90 wide) towards its repair pad.
+        Assert.True(furthest > w.host.Find("Terrain/Mesa")!.transform.position.X - 40f, $"the jet got to x {furthest}");
     }
 
     static int CountActive(GameObject parent)
