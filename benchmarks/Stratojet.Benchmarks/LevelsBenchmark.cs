@@ -35,9 +35,13 @@ public sealed class LevelsBenchmark : IBenchmark
             Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time, {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
             if (h.speed < slowest) (slowest, slowestLevel) = (h.speed, level);
             if (h.bytesPerFrame > worstBytes) (worstBytes, worstBytesLevel) = (h.bytesPerFrame, level);
+            if (h.samples.Count > 0)
+                Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
             if (!display) continue;
             var w = Window(recording);
             Console.WriteLine($"  {level}: window 1280x720 median {w.timing.median:0.00} ms, 99th percentile {w.timing.p99:0.00} ms, worst {w.timing.sorted[^1]:0.00} ms; {w.timing.bytesPerFrame:0.0} bytes/frame; sprites drawn {w.itemsDrawn}, quads {w.quadsDrawn} (last frame)");
+            var bare = Window(recording, postProcessing: false);
+            Console.WriteLine($"  {level}:   the same without the bloom and vignette: median {bare.timing.median:0.00} ms, 99th percentile {bare.timing.p99:0.00} ms");
             if (w.timing.p99 > worstP99) (worstP99, worstP99Level) = (w.timing.p99, level);
         }
         if (display)
@@ -53,12 +57,13 @@ public sealed class LevelsBenchmark : IBenchmark
         return data;
     }
 
-    readonly record struct HeadlessFigures(double gameSeconds, double speed, double bytesPerFrame, int gen0, ReplayOutcome? outcome);
+    readonly record struct HeadlessFigures(double gameSeconds, double speed, double bytesPerFrame, int gen0, ReplayOutcome? outcome, IReadOnlyList<(string type, long bytes)> samples);
 
     // The replay headless twice: the first warms up (code compiled, pictures and sounds read), the second is timed.
     static HeadlessFigures Headless(RunRecording recording)
     {
         HeadlessFigures figures = default;
+        using var sampler = new AllocationSampler();
         for (int pass = 0; pass < 2; pass++)
         {
             var data = FreshData("headless");
@@ -69,6 +74,7 @@ public sealed class LevelsBenchmark : IBenchmark
                 double game = 0;
                 int frames = 0, gc0 = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                if (pass == 1) sampler.Start();
                 var sw = Stopwatch.StartNew();
                 while (host.isReplaying)
                 {
@@ -78,8 +84,9 @@ public sealed class LevelsBenchmark : IBenchmark
                     frames++;
                 }
                 sw.Stop();
+                sampler.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                figures = new HeadlessFigures(game, game / sw.Elapsed.TotalSeconds, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome);
+                figures = new HeadlessFigures(game, game / sw.Elapsed.TotalSeconds, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome, sampler.Top(8));
             }
             Directory.Delete(data, true);
         }
@@ -88,7 +95,7 @@ public sealed class LevelsBenchmark : IBenchmark
 
     readonly record struct WindowFigures(FrameTiming timing, int itemsDrawn, int quadsDrawn);
 
-    static WindowFigures Window(RunRecording recording)
+    static WindowFigures Window(RunRecording recording, bool postProcessing = true)
     {
         var data = FreshData("window");
         var options = new HostOptions { dataPath = data, logToFile = false };
@@ -99,6 +106,7 @@ public sealed class LevelsBenchmark : IBenchmark
         {
             host.StartReplay(recording);
             host.StepFrame(0f);
+            if (!postProcessing && PostProcessing.active is { } fx) fx.enabled = false;
             var timing = FrameTiming.Measure(Math.Max(1, recording.frameCount - 1), () => { if (host.isReplaying) host.StepFrame(0f); });
             var draw = host.DrawSystem.worldRenderer;
             figures = new WindowFigures(timing, draw.itemsDrawn, draw.quadsDrawn);
