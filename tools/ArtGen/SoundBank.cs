@@ -26,6 +26,11 @@ public static class SoundBank
         ("click", Click),
         ("doorOpen", DoorOpen),
         ("levelComplete", LevelComplete),
+        ("pickupFuel", PickupFuel),
+        ("pickupRepair", PickupRepair),
+        ("pickupBuff", PickupBuff),
+        ("respawn", Respawn),
+        ("enemyShot", EnemyShot),
         ("repair", Repair),
         ("refuel", Refuel),
         ("message", MessageChime),
@@ -235,6 +240,66 @@ public static class SoundBank
             MixInto(mix, Note(0.22f, notes[i] + 12, Wave.Sine, 0.05f), i * 0.055f, 0.2f);
         }
         return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Fuel pickup: a gurgling low slide up into a soft chime.</summary>
+    static float[] PickupFuel()
+    {
+        const float len = 0.45f;
+        var glug = Tone(len, Wave.Triangle, t => 140f + 520f * t + 40f * MathF.Sin(t * 90f));
+        ApplyAD(glug, 0.01f, 0.16f);
+        var mix = Buffer(len);
+        MixInto(mix, glug, 0, 0.6f);
+        MixInto(mix, Note(0.25f, 79, Wave.Sine, 0.08f), 0.18f, 0.35f);
+        return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Repair kit: a warm rising pair of fifths with a wrench-like tick.</summary>
+    static float[] PickupRepair()
+    {
+        var mix = Buffer(0.5f);
+        MixInto(mix, Note(0.3f, 67, Wave.Triangle, 0.1f), 0, 0.5f);
+        MixInto(mix, Note(0.3f, 74, Wave.Triangle, 0.1f), 0, 0.3f);
+        MixInto(mix, Note(0.34f, 72, Wave.Triangle, 0.12f), 0.12f, 0.5f);
+        MixInto(mix, Note(0.34f, 79, Wave.Triangle, 0.12f), 0.12f, 0.3f);
+        var tick = HighPass(WhiteNoise(0.03f, 101), 3000f);
+        MixInto(mix, ApplyAD(tick, 0.001f, 0.01f), 0, 0.4f);
+        return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Buff: a bright upward sweep with a shimmering tail.</summary>
+    static float[] PickupBuff()
+    {
+        const float len = 0.6f;
+        var sweep = Tone(len, Wave.Saw, t => 300f + 1800f * t);
+        LowPass(sweep, 3500f);
+        ApplyAD(sweep, 0.02f, 0.2f);
+        var mix = Buffer(len);
+        MixInto(mix, sweep, 0, 0.35f);
+        float[] notes = { 84, 88, 91 };
+        for (int i = 0; i < notes.Length; i++) MixInto(mix, Note(0.3f, notes[i], Wave.Sine, 0.1f), 0.2f + i * 0.06f, 0.35f);
+        return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Respawn: a swelling chord that opens upward, under a second.</summary>
+    static float[] Respawn()
+    {
+        const float len = 0.9f;
+        var mix = Buffer(len);
+        float[] notes = { 60, 67, 72, 76 };
+        for (int i = 0; i < notes.Length; i++) MixInto(mix, Note(0.8f, notes[i], Wave.Triangle, 0.3f, 0.12f), i * 0.04f, 0.35f);
+        var air = BandPass(WhiteNoise(len, 111), 4000f, 2f);
+        MixInto(mix, ApplyAD(air, 0.3f, 0.25f), 0, 0.3f);
+        return Declick(Normalize(mix, 0.75f));
+    }
+
+    /// <summary>Enemy shot: a nasal downward blip, darker than the jet's guns.</summary>
+    static float[] EnemyShot()
+    {
+        const float len = 0.18f;
+        var zap = Tone(len, Wave.Square, t => 700f * MathF.Exp(-t * 14f) + 120f);
+        LowPass(zap, 2200f);
+        return Declick(Normalize(ApplyAD(zap, 0.002f, 0.05f), 0.7f));
     }
 
     /// <summary>Coin: the classic two-step ding.</summary>

@@ -133,7 +133,7 @@ public class Bullet : Behaviour
                 int taken = before - target.GetHealth();
                 int credit = Math.Clamp(taken, 0, (int)item.amount);
                 iScore.Score += credit;
-                // The 200-damage achievement is reported here once the games-service controller exists.
+                if (iScore.Score >= 200 && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.Deal200Damage);
             }
             else target.Damage(item.amount, null);
         }

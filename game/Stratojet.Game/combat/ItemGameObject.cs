@@ -111,7 +111,7 @@ public class ItemGameObject : Behaviour, IDamageable
         if (explosion is not null) SpawnExplosion(explosion);
         if (item is not null && item.itemType == ItemType.OBSTACLE && item.destroyedSprite is not null)
         {
-            // The fuel-tank achievement is unlocked here once the games-service controller exists.
+            if (item.itemName == "Fuel Tank" && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.DestroyFuelTank);
             var sr = GetComponent<SpriteRenderer>();
             if (sr != null) sr.sprite = item.destroyedSprite;
             StripBehaviours(gameObject);

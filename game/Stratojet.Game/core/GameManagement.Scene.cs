@@ -91,7 +91,7 @@ public static partial class GameManagement
 
     /// <summary>
     /// Turns an object into an inert wreck: removes each of its scripts, the behaviour components that are not
-    /// the engine's own (at the end of the frame), letting a turret take its destroyed look first, and tags the
+    /// the engine's own (at the end of the frame), letting a turret of either kind take its destroyed look first, and tags the
     /// object as an obstacle. The engine's components (renderers, colliders, bodies) stay, so the wreck is
     /// still seen and still collides.
     /// </summary>
@@ -104,8 +104,8 @@ public static partial class GameManagement
             foreach (var b in stripList)
             {
                 if (b.GetType().Assembly == engineAssembly) continue;
-                // Only the turret itself, not a simpler turret it derives from.
-                if (b is IDestroyedState d && b.GetType().Name == "Turret") d.SetDestroyedState();
+                // Both turret kinds take their destroyed look (a wreck keeps no reload icon).
+                if (b is IDestroyedState d) d.SetDestroyedState();
                 EngineObject.Destroy(b);
             }
         }

@@ -18,6 +18,8 @@ public partial class Player
 
     protected override void Start()
     {
+        // The defense flag is process-wide: a level left during the aura must not hand it to the next one.
+        DEF = false;
         try
         {
             // 1. Own parts.
@@ -85,7 +87,8 @@ public partial class Player
         get => health;
         set
         {
-            if (invincible || playerState != PlayerState.Alive) return;
+            // The respawn grace guards against damage only (see Damage): repairs and pickups still count.
+            if (playerState != PlayerState.Alive) return;
             health = value;
             bool low;
             if (value > maxHealth)
@@ -129,7 +132,7 @@ public partial class Player
         get => fuel;
         set
         {
-            if (invincible || playerState != PlayerState.Alive) return;
+            if (playerState != PlayerState.Alive) return;
             fuel = value;
             if (fuel > maxFuel) fuel = maxFuel;
             if (fuel <= 0f)
@@ -155,7 +158,8 @@ public partial class Player
         EnergyPoints = points + exp;
         if (guiManager != null)
             guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
-        // The games-service achievement for 100 points in a level is requested here once that controller exists.
+        // Asked again on every later gain in the level; the service unlocks it once.
+        if (points - startExperience >= 100 && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.Collect100EnergyPoints);
     }
 
     public void AddCoins(int coins) => Coins = this.coins + coins;

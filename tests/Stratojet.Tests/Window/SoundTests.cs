@@ -55,8 +55,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             var settings = new Settings { menuMusic = music, difficulty = "Normal", postProcessing = true, autoThrottle = true };
             File.WriteAllBytes(Path.Combine(data, "settingsNew.dat"), RecordFormat.Encode(settings));
 
-            var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowTests.DesktopDll(),
-                "--scene", "Level1", "--frames", (throttle ? EngineFrames : hold is null ? Frames : ShotFrames).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "--data-dir", data };
+            var args = new List<string> { "--scene", "Level1", "--frames", (throttle ? EngineFrames : hold is null ? Frames : ShotFrames).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "--data-dir", data };
             if (hold is not null) args.AddRange(new[] { "--hold", hold });
 
             var samples = await Record(xvfb!, args);
@@ -138,7 +137,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
     async Task RunGame(string xvfb, List<string> args)
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in WindowTests.XvfbGameArgs(args.ToArray())) psi.ArgumentList.Add(a);
         psi.Environment["PULSE_SERVER"] = device.server;
         psi.Environment["PULSE_SINK"] = device.sink;
         psi.Environment["PULSE_LATENCY_MSEC"] = "150"; // the server holds more of what the game plays, so a busy machine does not starve it
@@ -155,7 +154,7 @@ public class SoundTests : IClassFixture<VirtualSoundDevice>
             }
             var log = (await stdout) + (await stderr);
             output.WriteLine(string.Join('\n', log.Split('\n').Where(l => !l.Contains("FONT:"))));
-            Assert.Equal(0, game.ExitCode);
+            Assert.Equal(0, WindowTests.GameExitCode(game.ExitCode, log));
             Assert.DoesNotContain("No audio device", log);
         }
     }

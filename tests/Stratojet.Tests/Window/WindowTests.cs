@@ -17,6 +17,22 @@ public class WindowTests
         return null;
     }
 
+    /// <summary>
+    /// The arguments of xvfb-run that start the desktop build with <paramref name="gameArgs"/>. A shell inside
+    /// echoes the game's exit code to standard error, because xvfb-run's own code hides it when xvfb-run fails
+    /// to remove its temporary folder (code 5, seen on a busy machine); <see cref="GameExitCode"/> reads it back.
+    /// </summary>
+    internal static IEnumerable<string> XvfbGameArgs(params string[] gameArgs)
+        => new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "dotnet \"$@\"; code=$?; echo \"[game exit $code]\" >&2; exit $code", "sh", DesktopDll() }
+            .Concat(gameArgs);
+
+    /// <summary>The game's exit code from a run started with <see cref="XvfbGameArgs"/>, else the wrapper's.</summary>
+    internal static int GameExitCode(int wrapperCode, string stderr)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(stderr, @"\[game exit (\d+)\]");
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : wrapperCode;
+    }
+
     /// <summary>The desktop build beside this test build (same configuration).</summary>
     internal static string DesktopDll()
     {
@@ -58,8 +74,7 @@ public class WindowTests
         try
         {
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), "--scene", "Demo", "--frames", "30",
-                         "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt" })
+            foreach (var a in XvfbGameArgs("--scene", "Demo", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -73,7 +88,7 @@ public class WindowTests
             }
             output.WriteLine(await stdout);
             output.WriteLine(await stderr);
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
             Assert.True(File.Exists(png), "no screenshot was written");
             Assert.Contains($"Screen captured to {png}", await stdout);
 

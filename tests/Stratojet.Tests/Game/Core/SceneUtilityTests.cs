@@ -5,21 +5,16 @@ using Xunit;
 
 namespace Stratojet.Tests.Game.Core;
 
-/// <summary>Stands in for the later turret: records whether it was asked for its destroyed look.</summary>
-public class SimpleTurret : Behaviour
+/// <summary>A script of a wreck: records whether it was asked for its destroyed look.</summary>
+public class PlainScript : Behaviour
 {
     public static readonly List<string> calls = new();
     protected override void Update() { }
 }
 
-public class Turret : SimpleTurret, IDestroyedState
+public class LookingScript : PlainScript, IDestroyedState
 {
-    public void SetDestroyedState() => calls.Add("Turret.SetDestroyedState");
-}
-
-public class SimplerTurret : SimpleTurret, IDestroyedState
-{
-    public void SetDestroyedState() => calls.Add("SimplerTurret.SetDestroyedState");
+    public void SetDestroyedState() => calls.Add("LookingScript.SetDestroyedState");
 }
 
 /// <summary>A message look that only remembers what it was given.</summary>
@@ -130,21 +125,20 @@ public class SceneUtilityTests
     public void AWreckLosesItsScriptsButKeepsTheEnginesComponents()
     {
         using var w = new CoreWorld();
-        SimpleTurret.calls.Clear();
+        PlainScript.calls.Clear();
         var go = new GameObject("Enemy") { tag = "Enemy" };
-        var plain = go.AddComponent<SimpleTurret>();
-        var turret = go.AddComponent<Turret>();
-        var simpler = go.AddComponent<SimplerTurret>();
+        var plain = go.AddComponent<PlainScript>();
+        var looking = go.AddComponent<LookingScript>();
         var camera = go.AddComponent<Camera>();
 
         GameManagement.DeactivateScripts(go);
 
-        Assert.Equal(new[] { "Turret.SetDestroyedState" }, SimpleTurret.calls);
+        Assert.Equal(new[] { "LookingScript.SetDestroyedState" }, PlainScript.calls);
         Assert.Equal("Obstacle", go.tag);
-        Assert.NotNull(go.GetComponent<Turret>()); // removal happens at the end of the frame
+        Assert.NotNull(go.GetComponent<LookingScript>()); // removal happens at the end of the frame
         w.host.Step();
-        Assert.Null(go.GetComponent<SimpleTurret>());
-        Assert.True(plain == null && turret == null && simpler == null);
+        Assert.Null(go.GetComponent<PlainScript>());
+        Assert.True(plain == null && looking == null);
         Assert.Same(camera, go.GetComponent<Camera>());
     }
 

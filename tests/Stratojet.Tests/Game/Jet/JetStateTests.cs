@@ -183,17 +183,18 @@ public class JetStateTests
     }
 
     [Fact]
-    public void Fuel_is_capped_at_the_tank_and_ignored_while_invincible()
+    public void Fuel_is_capped_at_the_tank_and_the_respawn_grace_does_not_block_the_setters()
     {
         using var rig = new JetRig();
         rig.host.Step();
         rig.jet.Fuel = 500f;
         Assert.Equal(120f, rig.jet.Fuel);
+        // the grace guards against damage only (Damage checks it); fuel and repairs still count
         rig.jet.invincible = true;
         rig.jet.Fuel = 5f;
         rig.jet.Health = 5;
-        Assert.Equal(120f, rig.jet.Fuel);
-        Assert.Equal(100, rig.jet.GetHealth());
+        Assert.Equal(5f, rig.jet.Fuel);
+        Assert.Equal(5, rig.jet.GetHealth());
     }
 
     [Fact]
