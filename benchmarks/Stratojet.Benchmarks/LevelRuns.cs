@@ -33,6 +33,8 @@ public sealed class RecordRuns : IBenchmark
                         keys.BeginFrame();
                         pilot.Fly(f, keys);
                         host.Step(1, LevelRuns.FrameTime);
+                        if (f % 300 == 0 && GameObject.FindWithTag("Player")?.GetComponent<Player>() is { } j)
+                            Console.WriteLine($"    {f / 60,3} s: the jet at {j.transform.position}, health {j.health}, fuel {j.fuel:0.0}");
                     }
                 }
                 var jet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
@@ -97,7 +99,7 @@ public static class LevelRuns
 /// <summary>
 /// Level1 on Normal: takes off in hover facing right, climbs over the crates and the brick wall, crosses the hills
 /// past the targets and the drones firing in bursts, rises over the cliff and its refuelling pad and flies on over
-/// the mesa to the closed passage.
+/// the valley and the mesa; it ends there (a minute in, the jet badly hit) before the gunship guarding the passage.
 /// </summary>
 sealed class Level1Pilot : Pilot
 {
@@ -105,7 +107,7 @@ sealed class Level1Pilot : Pilot
     static readonly (float x, float y)[] route = { (0f, 22f), (110f, 26f), (300f, 34f), (330f, 58f), (560f, 52f) };
     int leg;
 
-    public override int frames => 60 * 75;
+    public override int frames => 60 * 60;
 
     public override void Fly(int f, Keys keys)
     {
@@ -122,6 +124,6 @@ sealed class Level1Pilot : Pilot
         bool climbing = leg > 0 && p.Y < y - 6f; // rise first, then go on
         keys.Hold(Key.D, !climbing && p.X < x - 1f && rb.velocity.X < 12f);
         keys.Hold(Key.A, p.X > x + 1f && rb.velocity.X > -4f);
-        keys.Hold(Key.Space, f > 120 && f % 36 < 12);
+        keys.Hold(Key.Space, f > 120 && f % 40 < 32);
     }
 }
