@@ -14,10 +14,13 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
     readonly RaylibGraphics graphics;
     readonly WorldRenderer world = new();
     readonly List<IScreenLayer> layers = new(8);
-    Shader post;
+    // The glow is blurred at a quarter of the window's width and height (a sixteenth of the pixels: the software
+    // renderer spent half the frame on a full-size blur), then scaled up smoothly and added in the final pass.
+    const int GlowDivisor = 4;
+    Shader post, glowShader;
     bool postReady, postTried;
-    RenderTexture2D target;
-    int locTexel = -1, locBloom = -1, locThreshold = -1, locVignette = -1;
+    RenderTexture2D target, glow;
+    int locTexel = -1, locBloom = -1, locVignette = -1, locGlowTex = -1, locGlowTexel = -1, locGlowThreshold = -1;
 
     public RaylibDrawSystem(Runtime runtime, RaylibGraphics graphics)
     {
@@ -48,11 +51,22 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
         {
             RL.EndTextureMode();
             var texel = new Vector2(1f / w, 1f / h);
+            if (fx!.bloom)
+            {
+                RL.BeginTextureMode(glow);
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                RL.SetShaderValue(glowShader, locGlowTexel, texel, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(glowShader, locGlowThreshold, fx.bloomThreshold, ShaderUniformDataType.Float);
+                RL.BeginShaderMode(glowShader);
+                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, glow.Texture.Width, glow.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                RL.EndShaderMode();
+                RL.EndTextureMode();
+            }
             RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(post, locBloom, fx!.bloom ? fx.bloomIntensity : 0f, ShaderUniformDataType.Float);
-            RL.SetShaderValue(post, locThreshold, fx.bloomThreshold, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locBloom, fx.bloom ? fx.bloomIntensity : 0f, ShaderUniformDataType.Float);
             RL.SetShaderValue(post, locVignette, fx.vignette ? fx.vignetteIntensity : 0f, ShaderUniformDataType.Float);
             RL.BeginShaderMode(post);
+            RL.SetShaderValueTexture(post, locGlowTex, glow.Texture);
             // Render textures are stored upside down.
             RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
             RL.EndShaderMode();
@@ -110,12 +124,16 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
         {
             postTried = true;
             post = RL.LoadShaderFromMemory(null, PostShader);
-            postReady = RL.IsShaderValid(post) && post.Id != Rlgl.GetShaderIdDefault();
+            glowShader = RL.LoadShaderFromMemory(null, GlowShader);
+            postReady = RL.IsShaderValid(post) && post.Id != Rlgl.GetShaderIdDefault()
+                && RL.IsShaderValid(glowShader) && glowShader.Id != Rlgl.GetShaderIdDefault();
             if (!postReady) { Log.Warning("The bloom and vignette shader did not compile; the effect is off."); return false; }
             locTexel = RL.GetShaderLocation(post, "texel");
             locBloom = RL.GetShaderLocation(post, "bloomIntensity");
-            locThreshold = RL.GetShaderLocation(post, "bloomThreshold");
             locVignette = RL.GetShaderLocation(post, "vignetteIntensity");
+            locGlowTex = RL.GetShaderLocation(post, "glowTexture");
+            locGlowTexel = RL.GetShaderLocation(glowShader, "texel");
+            locGlowThreshold = RL.GetShaderLocation(glowShader, "bloomThreshold");
         }
         if (!postReady) return false;
         if (target.Texture.Width != w || target.Texture.Height != h)
@@ -123,38 +141,53 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
             if (target.Id != 0) RL.UnloadRenderTexture(target);
             target = RL.LoadRenderTexture(w, h);
             RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            if (glow.Id != 0) RL.UnloadRenderTexture(glow);
+            glow = RL.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
+            RL.SetTextureFilter(glow.Texture, TextureFilter.Bilinear);
         }
-        return target.Id != 0;
+        return target.Id != 0 && glow.Id != 0;
     }
 
+    // The glow of the bright parts: a 5x5 weighted blur over the full-size picture, written at a quarter size.
+    const string GlowShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float bloomThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 glow = vec3(0.0);
+            float total = 0.0;
+            for (int x = -2; x <= 2; x++)
+            for (int y = -2; y <= 2; y++)
+            {
+                vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 2.5).rgb;
+                float wgt = exp(-float(x * x + y * y) / 4.0);
+                float lum = max(max(c.r, c.g), c.b);
+                glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;
+                total += wgt;
+            }
+            finalColor = vec4(glow / total, 1.0);
+        }
+        """;
+
+    // The picture, plus the glow scaled up, times the vignette.
     const string PostShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D glowTexture;
         uniform vec2 texel;
         uniform float bloomIntensity;
-        uniform float bloomThreshold;
         uniform float vignetteIntensity;
         out vec4 finalColor;
         void main()
         {
             vec3 base = texture(texture0, fragTexCoord).rgb;
-            vec3 glow = vec3(0.0);
-            if (bloomIntensity > 0.0)
-            {
-                float total = 0.0;
-                for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++)
-                {
-                    vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 2.5).rgb;
-                    float wgt = exp(-float(x * x + y * y) / 4.0);
-                    float lum = max(max(c.r, c.g), c.b);
-                    glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;
-                    total += wgt;
-                }
-                glow = glow / total * bloomIntensity * 2.0;
-            }
+            vec3 glow = bloomIntensity > 0.0 ? texture(glowTexture, fragTexCoord).rgb * bloomIntensity * 2.0 : vec3(0.0);
             float v = 1.0 - vignetteIntensity * smoothstep(0.35, 0.85, length(fragTexCoord - 0.5) * 1.3);
             finalColor = vec4((base + glow) * v, 1.0);
         }
@@ -162,7 +195,8 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
 
     public void Dispose()
     {
-        if (postReady) RL.UnloadShader(post);
+        if (postReady) { RL.UnloadShader(post); RL.UnloadShader(glowShader); }
         if (target.Id != 0) RL.UnloadRenderTexture(target);
+        if (glow.Id != 0) RL.UnloadRenderTexture(glow);
     }
 }
