@@ -5,7 +5,7 @@ using Xunit;
 namespace Stratojet.Tests.Game.Level;
 
 /// <summary>
-/// The committed run of the first level's course (runs/Level1.course.run, flown by `JetPlay --course` with the
+/// The committed run of the first level's course (runs/course/Level1.run, flown by `JetPlay --course` with the
 /// desktop keys) replayed through the headless host on the shipped content and a fresh data folder.
 /// </summary>
 public class RecordedCourseTests
@@ -14,10 +14,10 @@ public class RecordedCourseTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "runs", "Level1.course.run");
+            var path = Path.Combine(dir.FullName, "runs", "course", "Level1.run");
             if (File.Exists(path)) return path;
         }
-        throw new FileNotFoundException("runs/Level1.course.run is not above the test's folder");
+        throw new FileNotFoundException("runs/course/Level1.run is not above the test's folder");
     }
 
     [Fact]
