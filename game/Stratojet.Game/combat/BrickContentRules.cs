@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -11,38 +10,7 @@ namespace Stratojet.Game;
 public static class BrickContentRules
 {
     /// <summary>One line per fault, naming the file, the object and the field, as content errors do.</summary>
-    public static List<string> Check(ContentLibrary lib)
-    {
-        var errors = new List<string>();
-        foreach (var name in lib.SceneNames)
-        {
-            SceneContent scene;
-            try { scene = lib.LoadScene(name); }
-            catch (Exception e) when (e is ContentException or JsonException or IOException or ArgumentException) { continue; }   // the loader's own check reports it
-            foreach (var root in scene.roots) CheckTree(root, $"Scenes/{name}.json", errors);
-        }
-        foreach (var file in Directory.GetFiles(lib.root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(lib.root, file).Replace('\\', '/');
-            if (rel.StartsWith("Scenes/", StringComparison.Ordinal) || !IsTemplate(file)) continue;
-            GameObject? root;
-            try { root = lib.Load<GameObject>(rel[..^5]); }
-            catch (Exception e) when (e is ContentException or JsonException or IOException or ArgumentException) { continue; }
-            if (root is not null) CheckTree(root, rel, errors);
-        }
-        return errors;
-    }
-
-    static bool IsTemplate(string file)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kind", out var k)
-                && k.ValueKind == JsonValueKind.String && k.GetString() == "template";
-        }
-        catch (JsonException) { return false; }
-    }
+    public static List<string> Check(ContentLibrary lib) => PlacedContent.Check(lib, CheckTree);
 
     /// <summary>Why a random list cannot be drawn from (the first entry is never drawn), or null when it can.</summary>
     static string? ShortList(ItemList list)
