@@ -3,19 +3,22 @@ using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Engine.Raylib;
 using Stratojet.Game;
+using Stratojet.Tools.JetPlay;
 
 // Flies a run of a level with the desktop keys, as a player would: take off, fly, hover, land. Headless it prints
 // the jet's state every half second; with --window it draws the run and writes screenshots.
 // --range plays the test range instead: take off, hover facing right at the targets' height and fire every
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
 // --fire presses fire every 0.3 s through a flight.
-// --course flies Level1 by waypoints read from the scene (see PlanCourse); --record FILE records the run headless.
+// --course FILE flies a level by the waypoints of a course file (runs/course/LevelN.json, see Course); --record FILE
+// records the run headless (a committed level run: runs/LevelN.run).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course [--record FILE]]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]]
 
 string scene = "Level1", shots = "shots";
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false;
+Course? courseFile = null;
 string? recordPath = null;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
@@ -30,7 +33,7 @@ for (int i = 0; i < args.Length; i++)
         case "--range": range = true; scene = "Test"; break;
         case "--fire": fire = true; break; // press fire every 0.3 s through the flight
         case "--dialogs": dialogs = true; break;
-        case "--course": course = true; break; // fly Level1 from start to finish by waypoints (see CoursePilot)
+        case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
@@ -47,7 +50,7 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
 if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
-if (course) { Frames = 60 * 240; shotFrames = Array.Empty<int>(); }
+if (course) { Frames = 60 * courseFile!.seconds; shotFrames = Array.Empty<int>(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -139,85 +142,6 @@ void RangePilot(int f, Player jet)
     Hold(Key.Space, w.AutoFire ? local > 5 : local > 5 && local % 18 < 9);
 }
 
-
-// The course: take off, hover facing right and fly from waypoint to waypoint, each taken from the loaded scene's
-// objects: both keys, the mission marker, over the cliff under the overhang, down onto the repair pad, through the
-// passage once the keys opened it, past the mission's end and into the finish zone. Fires as it goes.
-var waypoints = new List<(string name, Vector3 at, float tolerance, int dwell)>();
-int waypoint = 0, dwellUntil = -1, completedAt = -1, diedAt = -1;
-Vector3 At(string path, float dx = 0f, float dy = 0f)
-{
-    var t = FindPath(path) ?? throw new InvalidOperationException($"Level1 has no '{path}' for the course");
-    var p = t.transform.position;
-    return new Vector3(p.X + dx, p.Y + dy, 0f);
-}
-GameObject? FindPath(string path)
-{
-    var slash = path.IndexOf('/');
-    var root = GameObject.Find(slash < 0 ? path : path[..slash]);
-    if (root is null || slash < 0) return root;
-    return root.transform.Find(path[(slash + 1)..])?.gameObject;
-}
-void PlanCourse()
-{
-    var key1 = At("KeyGroup/Key1"); var key2 = At("KeyGroup/Key2");
-    var marker = At("MissionMarker"); var repair = At("RepairPad"); var fighter = At("Combat/Fighter_A");
-    var passage = At("Passage"); var past = At("Missions/PastPassage"); var finish = At("Terrain/FinishFlag");
-    waypoints.Add(("over the brick wall", new Vector3(key1.X - 40f, key1.Y + 14f, 0), 3f, 0));
-    waypoints.Add(("above key 1", new Vector3(key1.X, key1.Y + 10f, 0), 2f, 0));
-    waypoints.Add(("key 1", key1, 2f, 0));
-    waypoints.Add(("up from key 1", new Vector3(key1.X, key1.Y + 12f, 0), 2f, 0));
-    // Under the target drone, high over the second hill and its guard drones (they wear the jet down when it
-    // stops at the mission marker), down behind the hill to the second key.
-    waypoints.Add(("under the target drone", new Vector3(marker.X - 50f, key1.Y + 10f, 0), 4f, 0));
-    waypoints.Add(("over the second hill", new Vector3(marker.X + 10f, marker.Y + 18f, 0), 5f, 0));
-    waypoints.Add(("high above key 2", new Vector3(key2.X, marker.Y + 18f, 0), 4f, 0));
-    waypoints.Add(("above key 2", new Vector3(key2.X, key2.Y + 10f, 0), 3f, 0));
-    waypoints.Add(("key 2", key2, 2f, 0));
-    // Under the overhang and over the cliff above its gun, down under the fighter's post (its gun covers the air
-    // before and above it), low to the mesa's edge.
-    var ceiling = At("Terrain/Ceiling");
-    waypoints.Add(("under the overhang", new Vector3(key2.X + 5f, ceiling.Y - 36f, 0), 4f, 0));
-    waypoints.Add(("over the cliff", new Vector3(ceiling.X + 25f, ceiling.Y - 36f, 0), 5f, 0));
-    waypoints.Add(("under the fighter", new Vector3(fighter.X + 10f, fighter.Y - 20f, 0), 5f, 0));
-    waypoints.Add(("the mesa's edge", new Vector3(repair.X - 52f, repair.Y + 2f, 0), 5f, 0));
-    waypoints.Add(("above the repair pad", new Vector3(repair.X, repair.Y + 8f, 0), 1.5f, 0));
-    waypoints.Add(("on the repair pad", new Vector3(repair.X, repair.Y - 1f, 0), 1.5f, 150));
-    waypoints.Add(("before the passage", new Vector3(passage.X - 20f, past.Y - 15f, 0), 3f, 0));
-    waypoints.Add(("past the passage", new Vector3(past.X, past.Y - 15f, 0), 3f, 0));
-    waypoints.Add(("the finish", new Vector3(finish.X, finish.Y + 20f, 0), 2f, 0));
-}
-void CoursePilot(int f, Player jet)
-{
-    if (tapped is { } t) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)t)); tapped = null; }
-    var rb = jet.GetComponent<Rigidbody2D>()!;
-    var p = jet.transform.position;
-    if (f < 30) return;
-    if (waypoints.Count == 0) PlanCourse();
-    Hold(Key.Space, jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9);
-    if (waypoint >= waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); return; }
-    var (name, at, tol, dwell) = waypoints[waypoint];
-    float dx = at.X - p.X, dy = at.Y - p.Y;
-    // Normal flight: the wanted velocity points at the waypoint and falls off near it; the nose turns along the
-    // thrust that gets there against gravity (nose up is 0°, counter-clockwise positive) and the throttle opens
-    // when the nose is near that line.
-    var want = new Vector2(dx, dy) * 1.4f;
-    if (want.Length() > 16f) want = Vector2.Normalize(want) * 16f;
-    var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
-    float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
-    heading = Math.Clamp(heading, -60f, 60f);
-    float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
-    float err = Mathf.DeltaAngle(angle, heading);
-    Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-    Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-    Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
-    if (dwellUntil < 0 && MathF.Abs(dx) < tol && MathF.Abs(dy) < tol)
-    {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {f / 60f,5:0.0} reached {name} at ({p.X:0.0},{p.Y:0.0}) keys {jet.Keys} health {jet.GetHealth()} fuel {jet.Fuel:0.0} damage dealt {jet.Score} clip {jet.Bullets}/{jet.Ammo}"));
-        dwellUntil = f + dwell;
-    }
-    if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
-}
 
 // Frames after a weapon's first shot at which the window run takes its screenshots.
 int[] afterShot = { 4, 25, 60 };
@@ -316,15 +240,20 @@ if (dialogs)
     adverts.AddComponent<AdMobManager>();
 }
 RunRecorder? recorder = null;
-if (recordPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordPath, scene);
-else host.LoadScene(scene);
+// A course with menu clicks starts in the main menu (choosing the level and difficulty as a player does).
+string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
+if (recordPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordPath, startScene);
+else host.LoadScene(startScene);
+var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
+int completedAt = -1, diedAt = -1, jetFrom = -1;
 if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
     if (pilot is not null && dialogs) DialogTour(f, pilot);
-    else if (pilot is not null && course) CoursePilot(f, pilot);
+    else if (course && !coursePilot!.MenuStep(f)) { }
+    else if (pilot is not null && course) { if (jetFrom < 0) jetFrom = f; if (f >= jetFrom + 30) coursePilot!.Fly(f, pilot); }
     else if (pilot is not null) { if (range) RangePilot(f, pilot); else Pilot(f, pilot); }
     if (pilot is not null && fire && !range) Hold(Key.Space, f > 40 && f % 18 < 9);
     if (pilot is not null && fire && f == Frames) Console.WriteLine($"damage dealt {pilot.Score}");
@@ -347,7 +276,7 @@ for (int f = 1; f <= Frames; f++)
     if (course && completedAt > 0 && f >= completedAt + 120) break; // the summary shown for two seconds
     if (course && completedAt < 0 && GameObject.FindWithTag("Player")?.GetComponent<Player>() is { PlayerState: PlayerState.Dead })
     {
-        if (diedAt < 0) { diedAt = f; Console.WriteLine($"the jet was destroyed at frame {f} before waypoint {waypoint}"); }
+        if (diedAt < 0) { diedAt = f; Console.WriteLine($"the jet was destroyed at frame {f} before waypoint {coursePilot!.reached} ({coursePilot.next})"); }
         else if (f >= diedAt + 120) break; // the destroyed dialog shown for two seconds
     }
     if (f % 30 == 0 && !(range && f > RangeStart))
