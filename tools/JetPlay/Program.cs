@@ -14,11 +14,12 @@ using Stratojet.Tools.JetPlay;
 // records the run headless (a committed level run: runs/LevelN.run).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--difficulty Hard]
 
 string scene = "Level1", shots = "shots";
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false;
 Course? courseFile = null;
+Difficulty? difficulty = null;
 string? recordPath = null;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
@@ -35,6 +36,9 @@ for (int i = 0; i < args.Length; i++)
         case "--dialogs": dialogs = true; break;
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
+        // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
+        // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
+        case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
         case "--size": var s = args[++i].Split('x'); w = int.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture); h = int.Parse(s[1], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
@@ -222,6 +226,12 @@ void DialogTour(int f, Player jet)
 }
 
 GameSetup.RegisterContentTypes();
+if (difficulty is { } chosen)
+{
+    if (recordPath is not null) { Console.Error.WriteLine("--difficulty cannot be recorded: choose it through the course's menu clicks"); return 2; }
+    GlobalSettings.DIFFICULTY = chosen;
+    GlobalSettings.ManagePointMultiplier();
+}
 var dataPath = Path.Combine(Path.GetTempPath(), course ? "jetplay-course-data" : "jetplay-data");
 // The course is recorded from a fresh data folder, as its replays start from one.
 if (course && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
@@ -290,3 +300,4 @@ for (int f = 1; f <= Frames; f++)
     }
 }
 recorder?.Dispose();
+return 0;
