@@ -212,6 +212,28 @@ public abstract class Collider2D : Behaviour
     /// <summary>Rebuilds only the parts that changed, when the shape knows them; false means rebuild all.</summary>
     internal virtual bool TryPartialRebuild() => false;
 
+    /// <summary>Built, on the same body and pose, with only the shape's own value changed since (not the trigger flag, offset or material).</summary>
+    internal bool OnlyShapeChanged()
+        => built && builtBody is not null && isTrigger == appliedTrigger && offset == appliedOffset
+           && ReferenceEquals(sharedMaterial, appliedMaterial) && ShapeChanged() && !PoseChanged()
+           && (attached is null ? ownBody is not null : ReferenceEquals(attached.body, builtBody));
+
+    /// <summary>
+    /// Gives a round fixture a new radius (in the collider's own units, scaled as when built) and puts it back in
+    /// the broad phase at once, so queries see it and new overlaps begin in the coming step as with a rebuilt fixture.
+    /// </summary>
+    internal void ResizeRound(AFixture fixture, float radius)
+    {
+        var sys = system!;
+        fixture.Shape.Radius = MathF.Max(radius * MathF.Max(MathF.Abs(builtScale.X), MathF.Abs(builtScale.Y)) * PhysicsMath.Scale, 0.001f);
+        var body = builtBody!;
+        var p = body.Position;
+        body.SetTransformIgnoreContacts(ref p, body.Rotation);
+        var cm = sys.world.ContactManager;
+        cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+        if (attached is not null) sys.QueueMass(attached);
+    }
+
     /// <summary>Removes the fixtures. When rebuilding, the contacts of this collider wait for the new fixtures instead of ending.</summary>
     internal void Teardown(bool rebuild)
     {

@@ -22,6 +22,18 @@ public sealed class CircleCollider2D : Collider2D
     internal override void BuildShapes(ref ShapeBuilder b) => b.Circle(offset, radius);
     internal override bool ShapeChanged() => radius != appliedRadius;
     internal override void NoteShapeApplied() => appliedRadius = radius;
+
+    /// <summary>
+    /// A new radius alone (a growing blast changes it every step) resizes the fixture in place: no new body,
+    /// fixture or proxy, and its contacts simply go on.
+    /// </summary>
+    internal override bool TryPartialRebuild()
+    {
+        if (!OnlyShapeChanged() || fixtures.Count != 1 || fixtures[0].Shape is not nkast.Aether.Physics2D.Collision.Shapes.CircleShape) return false;
+        ResizeRound(fixtures[0], radius);
+        appliedRadius = radius;
+        return true;
+    }
 }
 
 /// <summary>

@@ -219,6 +219,39 @@ public class ContactTests : HostedWorld
         Assert.Equal(1, ContactLog.Events.Count(e => e.hook == "TriggerEnter" && e.other.gameObject == far));
     }
 
+    [Theory]
+    [InlineData(false)] // a static blast
+    [InlineData(true)]  // a blast on a floating body, as an explosion carries it
+    public void A_grown_circle_reaches_a_body_in_the_step_it_grew_and_queries_see_its_new_size(bool onBody)
+    {
+        var blast = new GameObject("blast");
+        if (onBody) blast.AddComponent<Rigidbody2D>().gravityScale = 0f;
+        var circle = blast.AddComponent<CircleCollider2D>();
+        circle.isTrigger = true;
+        circle.radius = 0.5f;
+        blast.AddComponent<ContactLog>();
+        var far = Make.Body("far", new Vector2(3f, 0), 0.5f, gravityScale: 0f);
+        host.Step(2);
+        Assert.Empty(ContactLog.Events);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+
+        circle.radius = 2.6f;
+        int grownIn = Time.frameCount + 1;
+        host.Step();
+        Assert.Equal(new[] { grownIn }, ContactLog.Events.Where(e => e.hook == "TriggerEnter" && e.other.gameObject == far).Select(e => e.step));
+        Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+        host.Step(2);
+        Assert.Equal(2, ContactLog.Count("blast", "TriggerStay"));
+
+        circle.radius = 0.5f;
+        host.Step(2);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+        Assert.Equal(1, ContactLog.Count("blast", "TriggerExit"));
+        Assert.Equal(1, ContactLog.Count("blast", "TriggerEnter"));
+        Assert.Equal(Vector2.Zero, far.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void A_collider_turned_solid_while_inside_ends_the_trigger_contact_and_begins_a_collision()
     {
