@@ -32,7 +32,7 @@ public sealed class LevelsBenchmark : IBenchmark
             string level = Path.GetFileNameWithoutExtension(path);
             var recording = RunRecording.Read(path);
             var h = Headless(recording);
-            Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time, {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
+            Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time (fastest of {h.passes} passes; the first, cold: {h.coldSpeed:0} x), {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
             if (h.speed < slowest) (slowest, slowestLevel) = (h.speed, level);
             if (h.bytesPerFrame > worstBytes) (worstBytes, worstBytesLevel) = (h.bytesPerFrame, level);
             if (h.samples.Count > 0)
@@ -57,14 +57,19 @@ public sealed class LevelsBenchmark : IBenchmark
         return data;
     }
 
-    readonly record struct HeadlessFigures(double gameSeconds, double speed, double bytesPerFrame, int gen0, ReplayOutcome? outcome, IReadOnlyList<(string type, long bytes)> samples);
+    readonly record struct HeadlessFigures(double gameSeconds, double speed, double coldSpeed, int passes, double bytesPerFrame, int gen0, ReplayOutcome? outcome, IReadOnlyList<(string type, long bytes)> samples);
 
-    // The replay headless twice: the first warms up (code compiled, pictures and sounds read), the second is timed.
+    const int Passes = 6;
+
+    // The replay headless six times: the first passes run mostly unoptimised code (the runtime compiles hot methods
+    // again, optimised, after some thirty calls and then again with what it learned, on a background thread), so the
+    // figure is the fastest pass, with the first printed as the cold start; bytes are the last pass's.
     static HeadlessFigures Headless(RunRecording recording)
     {
         HeadlessFigures figures = default;
+        double cold = 0, best = 0;
         using var sampler = new AllocationSampler();
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < Passes; pass++)
         {
             var data = FreshData("headless");
             using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, data, GameSetup.Assembly))
@@ -74,7 +79,7 @@ public sealed class LevelsBenchmark : IBenchmark
                 double game = 0;
                 int frames = 0, gc0 = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                if (pass == 1) sampler.Start();
+                sampler.Start();
                 var sw = Stopwatch.StartNew();
                 while (host.isReplaying)
                 {
@@ -86,7 +91,10 @@ public sealed class LevelsBenchmark : IBenchmark
                 sw.Stop();
                 sampler.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                figures = new HeadlessFigures(game, game / sw.Elapsed.TotalSeconds, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome, sampler.Top(8));
+                double speed = game / sw.Elapsed.TotalSeconds;
+                if (pass == 0) cold = speed;
+                best = Math.Max(best, speed);
+                figures = new HeadlessFigures(game, best, cold, pass + 1, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome, sampler.Top(8));
             }
             Directory.Delete(data, true);
         }
