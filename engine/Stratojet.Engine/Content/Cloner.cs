@@ -28,21 +28,39 @@ internal static class Cloner
         return copies;
     }
 
+    // The copy's bookkeeping, kept for the next copy (a copy made while one is under way gets its own).
+    [ThreadStatic] static Dictionary<EngineObject, EngineObject>? spareMap;
+    [ThreadStatic] static List<(Component from, Component to)>? sparePairs;
+
     static List<GameObject> CopyAll(IReadOnlyList<GameObject> sources)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var roots = new List<GameObject>(sources.Count);
-        foreach (var s in sources) roots.Add(CopyTree(s, map, pairs));
-        foreach (var (from, to) in pairs)
+        var map = spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Component from, Component to)>();
+        spareMap = null;
+        sparePairs = null;
+        try
         {
-            if (from is Transform) continue;
-            foreach (var f in FieldPlan.For(from.GetType()))
-                f.SetValue(to, CopyValue(f.GetValue(from), map));
-            if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
+            var roots = new List<GameObject>(sources.Count);
+            foreach (var s in sources) roots.Add(CopyTree(s, map, pairs));
+            foreach (var (from, to) in pairs)
+            {
+                if (from is Transform) continue;
+                var plan = FieldPlan.CopyPlanFor(from.GetType());
+                plan.copyPlain?.Invoke(from, to);
+                foreach (var f in plan.deep)
+                    f.SetValue(to, CopyValue(f.GetValue(from), map));
+                if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
+            }
+            foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
+            return roots;
         }
-        foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
-        return roots;
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
     }
 
     static void BringLive(GameObject root, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
