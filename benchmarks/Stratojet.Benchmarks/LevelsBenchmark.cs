@@ -7,8 +7,9 @@ namespace Stratojet.Benchmarks;
 
 /// <summary>
 /// Plays every committed level run (runs/LevelN.run): in a 1280x720 window without vertical sync or frame pacing
-/// (run it under xvfb-run where there is no display), timing every frame as drawn, and headless, timing the whole
-/// replay against the game time it covers and counting the bytes each frame allocates.
+/// (run it under xvfb-run where there is no display), timing every frame as drawn (its first ten seconds in a cold
+/// window, then the whole run with and without the bloom and vignette), and headless, timing the whole replay against
+/// the game time it covers and counting the bytes each frame allocates.
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
@@ -38,6 +39,9 @@ public sealed class LevelsBenchmark : IBenchmark
             if (h.samples.Count > 0)
                 Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
             if (!display) continue;
+            // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
+            var cold = Window(recording, frames: ColdFrames);
+            Console.WriteLine($"  {level}: the first {cold.timing.frames} frames in a cold window: median {cold.timing.median:0.00} ms, 99th percentile {cold.timing.p99:0.00} ms, worst {cold.timing.sorted[^1]:0.00} ms");
             var w = Window(recording);
             Console.WriteLine($"  {level}: window 1280x720 median {w.timing.median:0.00} ms, 99th percentile {w.timing.p99:0.00} ms, worst {w.timing.sorted[^1]:0.00} ms; {w.timing.bytesPerFrame:0.0} bytes/frame; sprites drawn {w.itemsDrawn}, quads {w.quadsDrawn} (last frame)");
             var bare = Window(recording, postProcessing: false);
@@ -103,7 +107,9 @@ public sealed class LevelsBenchmark : IBenchmark
 
     readonly record struct WindowFigures(FrameTiming timing, int itemsDrawn, int quadsDrawn);
 
-    static WindowFigures Window(RunRecording recording, bool postProcessing = true)
+    const int ColdFrames = 600;
+
+    static WindowFigures Window(RunRecording recording, bool postProcessing = true, int frames = int.MaxValue)
     {
         var data = FreshData("window");
         var options = new HostOptions { dataPath = data, logToFile = false };
@@ -115,10 +121,10 @@ public sealed class LevelsBenchmark : IBenchmark
             host.StartReplay(recording);
             host.StepFrame(0f);
             if (!postProcessing && PostProcessing.active is { } fx) fx.enabled = false;
-            var timing = FrameTiming.Measure(Math.Max(1, recording.frameCount - 1), () => { if (host.isReplaying) host.StepFrame(0f); });
+            var timing = FrameTiming.Measure(Math.Max(1, Math.Min(frames, recording.frameCount - 1)), () => { if (host.isReplaying) host.StepFrame(0f); });
             var draw = host.DrawSystem.worldRenderer;
             figures = new WindowFigures(timing, draw.itemsDrawn, draw.quadsDrawn);
-            if (host.replayOutcome is { completed: false } o) Console.WriteLine($"  window replay: {o}");
+            if (frames == int.MaxValue && host.replayOutcome is { completed: false } o) Console.WriteLine($"  window replay: {o}");
         }
         Directory.Delete(data, true);
         return figures;
