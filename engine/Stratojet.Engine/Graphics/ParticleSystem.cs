@@ -101,8 +101,13 @@ public sealed class ParticleSystem : Behaviour
         if (seededFrom != randomSeed) Reseed();
         int cap = Math.Clamp(maxParticles, 0, MaxPoolSize);
         if (pool.Length == cap) return;
-        // A new system takes a pool a removed one gave back (explosions and shots come and go all the time).
-        if (pool.Length == 0 && count == 0) { pool = SpareParticles.Take(cap); return; }
+        // An empty system takes a pool a removed one gave back (explosions and shots come and go all the time).
+        if (count == 0)
+        {
+            SpareParticles.Give(pool);
+            pool = SpareParticles.Take(cap);
+            return;
+        }
         Array.Resize(ref pool, cap);
         if (count > cap) count = cap;
     }
