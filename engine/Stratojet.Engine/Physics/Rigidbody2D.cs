@@ -263,6 +263,14 @@ public sealed class Rigidbody2D : Component
         sys.QueueMass(this);
     }
 
+    /// <summary>A pooled copy taken again: at rest, as a new copy starts, with no move or turn pending.</summary>
+    internal void ResetForReuse()
+    {
+        velocity = Vector2.Zero;
+        angularVelocity = 0f;
+        hasMoveTarget = hasRotationTarget = false;
+    }
+
     /// <summary>Whether an object on this body is switched on itself and through its parents up to the body's object.</summary>
     bool ActiveUpTo(GameObject go)
     {

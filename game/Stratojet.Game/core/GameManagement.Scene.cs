@@ -57,6 +57,30 @@ public static partial class GameManagement
     public static GameObject InstantiateGameObject(GameObject template, Vector2 position, Transform? parent, int layer)
         => InstantiateGameObject(template, new Vector3(position, 0f), parent, layer);
 
+    // One pool per template of the shots and effects that come and go in play (their copies go back when spent).
+    static readonly Dictionary<GameObject, GameObjectPool> pools = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The pool of a template's copies (shots, explosions): a spent copy goes back there instead of being removed.</summary>
+    public static GameObjectPool PoolOf(GameObject template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new GameObjectPool(template);
+            pools.Add(template, pool);
+        }
+        return pool;
+    }
+
+    /// <summary>As <see cref="InstantiateGameObject(GameObject, Vector3, Transform?, int)"/>, but a spent copy of the template is reused.</summary>
+    public static GameObject SpawnPooled(GameObject template, Vector2 position, Transform? parent, int layer)
+    {
+        var go = PoolOf(template).Get(new Vector3(position.X, position.Y, 0f), template.transform.rotation);
+        go.layer = layer;
+        go.transform.SetParent(parent, true);
+        go.transform.position = new Vector3(position.X, position.Y, 0f);
+        return go;
+    }
+
     static GameObjectPool? logMessagePool;
 
     /// <summary>
