@@ -40,6 +40,8 @@ public abstract class Collider2D : Behaviour
     internal bool live, queued, built;
     /// <summary>Switched off with its object: the fixtures are kept (out of the world with the body) until it is back.</summary>
     internal bool parked;
+    /// <summary>The round fixture of a circle switched off from its body, kept to be put back when it is switched on again.</summary>
+    internal AFixture? spareCircle;
     internal int syncedVersion = -1;
     // The contact hooks of the behaviours that hear this collider's contacts, cached by component versions.
     ContactHooks receiverHooks;
@@ -322,6 +324,8 @@ public abstract class Collider2D : Behaviour
             else if (attached?.body is { } body)
             {
                 for (int i = 0; i < fixtures.Count; i++) body.Remove(fixtures[i]);
+                // A lone circle switched off (a spent blast on a pooled copy) keeps its fixture for its return.
+                if (!rebuild && fixtures.Count == 1 && fixtures[0].Shape is CircleShape) spareCircle = fixtures[0];
                 attached.RemoveCollider(this);
                 sys.QueueMass(attached);
             }
@@ -426,7 +430,19 @@ internal ref struct ShapeBuilder
 
     public readonly void Circle(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        float r = MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f);
+        var spare = owner.spareCircle;
+        owner.spareCircle = null;
+        if (spare is not null && (spare.Body is null || ReferenceEquals(spare.Body, body)) && spare.Shape is CircleShape kept)
+        {
+            kept.Radius = r;
+            kept.Position = PhysicsMath.A(Map(center));
+            kept.Density = density;
+            body.Add(spare);
+            Setup(spare);
+            return;
+        }
+        var shape = new CircleShape(r, density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 
@@ -490,6 +506,12 @@ internal ref struct ShapeBuilder
     public readonly AFixture Add(Shape shape)
     {
         var f = body.CreateFixture(shape);
+        Setup(f);
+        return f;
+    }
+
+    readonly void Setup(AFixture f)
+    {
         f.Tag = owner;
         f.IsSensor = sensor;
         f.Friction = friction;
@@ -497,6 +519,5 @@ internal ref struct ShapeBuilder
         f.CollisionCategories = category;
         f.CollidesWith = mask;
         owner.fixtures.Add(f);
-        return f;
     }
 }

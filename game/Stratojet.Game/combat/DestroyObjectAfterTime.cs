@@ -49,7 +49,7 @@ public class DestroyObjectAfterTime : ItemGameObject
         }
         if (isExplosionObject)
         {
-            thisCollider = OwnCollider();
+            thisCollider = ownCircle;
             DestroyGameObject();
             return;
         }
