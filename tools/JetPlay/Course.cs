@@ -19,7 +19,9 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>hover</c> ("left", "right"
+/// or "off") switches the steering mode when the waypoint becomes the next one and flies it in that mode (hovering on
+/// the side, the nose and the guns point left or right while the throttle lifts). <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -44,6 +46,8 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public List<string> clicks = new();
+        /// <summary>"left", "right", "off" (normal flight), or null: keep the mode the last waypoint left.</summary>
+        public string? hover;
         internal Vector2 at;
     }
 
@@ -82,6 +86,11 @@ public sealed class Course
             if (w.TryGetProperty("dwell", out var dw)) wp.dwell = dw.GetInt32();
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
+            if (w.TryGetProperty("hover", out var hv))
+            {
+                wp.hover = hv.GetString();
+                if (wp.hover is not ("left" or "right" or "off")) throw new InvalidDataException($"{Where(field)}.hover: \"left\", \"right\" or \"off\"");
+            }
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
         }
@@ -109,6 +118,8 @@ public sealed class CoursePilot
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
+    string mode = "off";
+    Key modeKey;
     bool planned;
     (int x, int y)? pointerDown;
 
@@ -188,20 +199,41 @@ public sealed class CoursePilot
             foreach (var w in course.waypoints) w.at = new Vector2(Resolve(w.x, true), Resolve(w.y, false));
             planned = true;
         }
-        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
+        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.S, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
-        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
-        float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
-        heading = Math.Clamp(heading, -60f, 60f);
-        float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
-        float err = Mathf.DeltaAngle(angle, heading);
-        Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-        Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-        Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        // A mode switch is a tap of its key: pressed on one frame, released on the next.
+        if (modeKey != Key.None) { Hold(modeKey, false); modeKey = Key.None; }
+        else if (wp.hover is { } m && m != mode)
+        {
+            modeKey = m == "left" ? Key.D1 : m == "right" ? Key.D3 : Key.D2;
+            Hold(modeKey, true);
+            mode = m;
+        }
+        if (mode != "off")
+        {
+            // On the side: the pad pushes along the nose (D right, A left), the throttle lifts, S sinks; released, it holds.
+            var dv = want - rb.velocity;
+            Hold(Key.D, dv.X > 1f);
+            Hold(Key.A, dv.X < -1f);
+            Hold(Key.W, dv.Y > 0.5f);
+            Hold(Key.S, dv.Y < -0.5f);
+        }
+        else
+        {
+            Hold(Key.S, false);
+            var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
+            float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
+            heading = Math.Clamp(heading, -60f, 60f);
+            float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
+            float err = Mathf.DeltaAngle(angle, heading);
+            Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
+            Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
+            Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        }
         if (dwellUntil < 0 && MathF.Abs(dx) < wp.tol && MathF.Abs(dy) < wp.tol)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
