@@ -24,6 +24,7 @@ public class PipelineTests
 
         float seconds = a.Length / (float)WavWriter.SampleRate;
         if (name == "music") Assert.InRange(seconds, 20f, 30f);
+        else if (name.StartsWith("music", StringComparison.Ordinal)) Assert.InRange(seconds, 16f, 30f); // a level's own loop
         else Assert.InRange(seconds, 0.02f, 3f);
 
         var committed = Path.Combine(Content, "Sounds", name + ".wav");
@@ -37,6 +38,7 @@ public class PipelineTests
     [InlineData("hoverEngine")]
     [InlineData("laserHum")]
     [InlineData("music")]
+    [InlineData("musicLevel7")]
     public void Loops_join_without_a_click(string name)
     {
         var s = SoundBank.Recipes.Single(r => r.Name == name).Make();
