@@ -38,7 +38,7 @@ public class BossPhases : Behaviour
     {
         enemy ??= GetComponent<Enemy>();
         movement ??= GetComponent<EnemyMovement>();
-        if (enemy == null) EngineLog.Warning($"BossPhases on '{name}': no Enemy to follow; the phases never begin.");
+        if (enemy == null) FixtureFaults.Report(this, nameof(enemy), "no Enemy set or on the object; the phases never begin");
     }
 
     protected override void Update()

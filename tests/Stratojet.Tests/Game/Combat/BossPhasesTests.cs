@@ -126,7 +126,7 @@ public class BossPhasesTests
         husk.GetComponent<BossPhases>()!.Advance();
         rig.host.Step();
         Assert.True(husk.activeSelf);
-        Assert.Contains(rig.debugLog, t => t.Contains("Husk", StringComparison.Ordinal) && t.Contains("no Enemy", StringComparison.Ordinal));
+        Assert.Contains(rig.errors, t => t.Contains("'Husk', enemy", StringComparison.Ordinal) && t.Contains("no Enemy", StringComparison.Ordinal));
     }
 
     [Fact]
