@@ -19,9 +19,10 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>hover</c> ("left", "right"
-/// or "off") switches the steering mode when the waypoint becomes the next one and flies it in that mode (hovering on
-/// the side, the nose and the guns point left or right while the throttle lifts). <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>mode</c> ("hoverLeft",
+/// "hoverRight" or "normal") switches the steering mode when the waypoint becomes the next one and flies it and the
+/// waypoints after it in that mode (hovering on the side, the nose and the guns point left or right while the
+/// throttle lifts). <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -46,8 +47,8 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public List<string> clicks = new();
-        /// <summary>"left", "right", "off" (normal flight), or null: keep the mode the last waypoint left.</summary>
-        public string? hover;
+        /// <summary>"hoverLeft", "hoverRight", "normal", or null: keep the steering mode the waypoints before left.</summary>
+        public string? mode;
         internal Vector2 at;
     }
 
@@ -86,10 +87,10 @@ public sealed class Course
             if (w.TryGetProperty("dwell", out var dw)) wp.dwell = dw.GetInt32();
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
-            if (w.TryGetProperty("hover", out var hv))
+            if (w.TryGetProperty("mode", out var md))
             {
-                wp.hover = hv.GetString();
-                if (wp.hover is not ("left" or "right" or "off")) throw new InvalidDataException($"{Where(field)}.hover: \"left\", \"right\" or \"off\"");
+                wp.mode = md.GetString();
+                if (wp.mode is not ("hoverLeft" or "hoverRight" or "normal")) throw new InvalidDataException($"{Where(field)}.mode: \"hoverLeft\", \"hoverRight\" or \"normal\"");
             }
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
@@ -118,7 +119,7 @@ public sealed class CoursePilot
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
-    string mode = "off";
+    string mode = "normal";
     Key modeKey;
     bool planned;
     (int x, int y)? pointerDown;
@@ -207,13 +208,13 @@ public sealed class CoursePilot
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
         // A mode switch is a tap of its key: pressed on one frame, released on the next.
         if (modeKey != Key.None) { Hold(modeKey, false); modeKey = Key.None; }
-        else if (wp.hover is { } m && m != mode)
+        else if (wp.mode is { } m && m != mode)
         {
-            modeKey = m == "left" ? Key.D1 : m == "right" ? Key.D3 : Key.D2;
+            modeKey = m == "hoverLeft" ? Key.D1 : m == "hoverRight" ? Key.D3 : Key.D2;
             Hold(modeKey, true);
             mode = m;
         }
-        if (mode != "off")
+        if (mode != "normal")
         {
             // On the side: the pad pushes along the nose (D right, A left), the throttle lifts, S sinks; released, it holds.
             var dv = want - rb.velocity;
