@@ -21,11 +21,21 @@ namespace Stratojet.Tools.JetPlay;
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
 /// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
+/// <c>land</c> (optional, default false): once the waypoint is reached (place it a little above the pad), the throttle
+/// is let go and the jet kept upright, so it settles on the pad for the dwell and its clicks; then it takes off.
+/// <c>fineThrottle</c> (optional, default false): the throttle follows the thrust wanted (see <see cref="fineThrottle"/>).
+/// <c>holdFire</c> (optional, default 0: off): no shot while a live enemy is nearer than this, as the jet's own
+/// blasts hurt it at close range.
 /// </summary>
 public sealed class Course
 {
     public string scene = "";
     public int seconds = 300;
+    /// <summary>Fire is held while a live enemy is nearer than this (the jet's own blasts hurt it); 0: never held.</summary>
+    public float holdFire;
+    /// <summary>The throttle is opened only while the thrust it gives is less than the thrust wanted (instead of
+    /// whenever some thrust is wanted, which climbs a little above a hover); needed to settle on pads.</summary>
+    public bool fineThrottle;
     public List<MenuStep> menu = new();
     public List<Waypoint> waypoints = new();
 
@@ -43,6 +53,7 @@ public sealed class Course
         public int dwell;
         public float speed = 16f;
         public bool fire = true;
+        public bool land;
         public List<string> clicks = new();
         internal Vector2 at;
     }
@@ -64,6 +75,8 @@ public sealed class Course
             scene = root.TryGetProperty("scene", out var s) ? s.GetString() ?? "" : throw new InvalidDataException(Where("no \"scene\"")),
         };
         if (root.TryGetProperty("seconds", out var secs)) c.seconds = secs.GetInt32();
+        if (root.TryGetProperty("holdFire", out var hf)) c.holdFire = hf.GetSingle();
+        if (root.TryGetProperty("fineThrottle", out var ft)) c.fineThrottle = ft.GetBoolean();
         if (root.TryGetProperty("menu", out var menu))
             foreach (var m in menu.EnumerateArray())
                 c.menu.Add(new MenuStep { click = m.GetProperty("click").GetString()!, wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
@@ -82,6 +95,7 @@ public sealed class Course
             if (w.TryGetProperty("dwell", out var dw)) wp.dwell = dw.GetInt32();
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
+            if (w.TryGetProperty("land", out var la)) wp.land = la.GetBoolean();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
         }
@@ -178,6 +192,19 @@ public sealed class CoursePilot
         return (isX ? p.X : p.Y) + c.value;
     }
 
+    /// <summary>Whether a live enemy is nearer to the jet than a distance (never, for 0).</summary>
+    static bool EnemyWithin(Vector3 p, float distance)
+    {
+        if (distance <= 0f) return false;
+        foreach (var o in GameObject.FindGameObjectsWithTag("Enemy"))
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Enemy>() is not { enemyState: PlayerState.Alive }) continue;
+            var q = o.transform.position;
+            if (new Vector2(q.X - p.X, q.Y - p.Y).LengthSquared() < distance * distance) return true;
+        }
+        return false;
+    }
+
     public void Fly(int f, Player jet)
     {
         ReleasePointer();
@@ -190,18 +217,40 @@ public sealed class CoursePilot
         }
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
-        Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
+        Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
         var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
+        // With the fine throttle, against the jet's own gravity and drag.
+        if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f * rb.gravityScale) + rb.velocity * rb.drag;
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
         float err = Mathf.DeltaAngle(angle, heading);
-        Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-        Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-        Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        if (wp.land && dwellUntil >= 0)
+        {
+            // Settling on the pad: upright, engine idle (a hard drop only brakes).
+            err = Mathf.DeltaAngle(angle, 0f);
+            Hold(Key.Space, false);
+            Hold(Key.A, err > 2f && rb.angularVelocity < 40f);
+            Hold(Key.D, err < -2f && rb.angularVelocity > -40f);
+            Hold(Key.W, rb.velocity.Y < -4f);
+        }
+        else
+        {
+            Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
+            Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
+            if (course.fineThrottle)
+            {
+                // The throttle's acceleration along the nose (squared in normal flight) against the one wanted.
+                float t = jet.guiManager?.sliderThrust?.value ?? 0f;
+                float accel = t * t * jet.maxThrust / MathF.Max(rb.mass, 0.001f);
+                Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > accel);
+                if (Environment.GetEnvironmentVariable("COURSE_DEBUG") is not null && f % 10 == 0) Console.WriteLine($"    f {f} t {t:0.00} accel {accel:0.0} want {want} thrust {thrust} err {err:0} mass {rb.mass}");
+            }
+            else Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        }
         if (dwellUntil < 0 && MathF.Abs(dx) < wp.tol && MathF.Abs(dy) < wp.tol)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

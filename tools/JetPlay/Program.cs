@@ -14,10 +14,10 @@ using Stratojet.Tools.JetPlay;
 // records the run headless (a committed level run: runs/LevelN.run).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--difficulty Hard]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false;
+bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
 Course? courseFile = null;
 Difficulty? difficulty = null;
 string? recordPath = null;
@@ -36,6 +36,7 @@ for (int i = 0; i < args.Length; i++)
         case "--dialogs": dialogs = true; break;
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
+        case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
         case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
@@ -255,7 +256,21 @@ string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
 if (recordPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordPath, startScene);
 else host.LoadScene(startScene);
 var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
-int completedAt = -1, diedAt = -1, jetFrom = -1;
+int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
+// What is near the jet when it loses health: enemies, bolts and blasts within 20 units.
+void TraceHit(int f, Player jet, int lost)
+{
+    var p = jet.transform.position;
+    var near = new List<string>();
+    foreach (var tag in new[] { "Enemy", "Bullet", "Explosion", "Ground", "Obstacle" })
+        foreach (var o in GameObject.FindGameObjectsWithTag(tag))
+        {
+            if (!o.activeInHierarchy) continue;
+            var d = Vector2.Distance(new Vector2(o.transform.position.X, o.transform.position.Y), new Vector2(p.X, p.Y));
+            if (d < 20f && tag != "Ground") near.Add(string.Create(CultureInfo.InvariantCulture, $"{o.name} {d:0.0}"));
+        }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {f} lost {lost} health at ({p.X:0.0},{p.Y:0.0}) speed {jet.GetComponent<Rigidbody2D>()!.velocity.Length():0.0}: {string.Join(", ", near)}"));
+}
 if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
 {
@@ -278,6 +293,12 @@ for (int f = 1; f <= Frames; f++)
         ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"w{weaponIndex}_{pilot!.GetActiveWeapon()!.itemName.Replace(' ', '_')}_{f - firstShot:000}.png")));
     if (window && Array.IndexOf(shotFrames, f) >= 0) ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"frame{f:0000}.png")));
     if (host is WindowHost wh) wh.StepFrame(1f / 60f); else if (host is HeadlessHost hs) hs.Step(); else host.Frame(1f / 60f);
+    if (trace && GameObject.FindWithTag("Player")?.GetComponent<Player>() is { } traced)
+    {
+        int hNow = traced.GetHealth();
+        if (lastHealth >= 0 && hNow < lastHealth) TraceHit(f, traced, lastHealth - hNow);
+        lastHealth = hNow;
+    }
     if (course && completedAt < 0 && GameObject.FindWithTag("Player")?.GetComponent<Player>()?.guiManager?.levelCompleted == true)
     {
         completedAt = f;
