@@ -20,7 +20,8 @@ namespace Stratojet.Tools.JetPlay;
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
 /// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
-/// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
+/// starts the run in "MainMenu" instead and clicks through it (each click then waits; a step without a click
+/// only waits) until the level loads: a run on another difficulty chooses it there, as a player does.
 /// <c>land</c> (optional, default false): once the waypoint is reached (place it a little above the pad), the throttle
 /// is let go and the jet kept upright, so it settles on the pad for the dwell and its clicks; then it takes off.
 /// <c>fineThrottle</c> (optional, default false): the throttle follows the thrust wanted (see <see cref="fineThrottle"/>).
@@ -79,7 +80,7 @@ public sealed class Course
         if (root.TryGetProperty("fineThrottle", out var ft)) c.fineThrottle = ft.GetBoolean();
         if (root.TryGetProperty("menu", out var menu))
             foreach (var m in menu.EnumerateArray())
-                c.menu.Add(new MenuStep { click = m.GetProperty("click").GetString()!, wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
+                c.menu.Add(new MenuStep { click = m.TryGetProperty("click", out var ck) ? ck.GetString() ?? "" : "", wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
         if (!root.TryGetProperty("waypoints", out var wps)) throw new InvalidDataException(Where("no \"waypoints\""));
         int i = 0;
         foreach (var w in wps.EnumerateArray())
@@ -179,7 +180,7 @@ public sealed class CoursePilot
         if (menuIndex >= course.menu.Count) return true;
         if (frame < menuNext) return false;
         var step = course.menu[menuIndex++];
-        Click(step.click);
+        if (step.click.Length > 0) Click(step.click); // a step without a click only waits
         menuNext = frame + step.wait;
         return false;
     }
@@ -247,7 +248,6 @@ public sealed class CoursePilot
                 float t = jet.guiManager?.sliderThrust?.value ?? 0f;
                 float accel = t * t * jet.maxThrust / MathF.Max(rb.mass, 0.001f);
                 Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > accel);
-                if (Environment.GetEnvironmentVariable("COURSE_DEBUG") is not null && f % 10 == 0) Console.WriteLine($"    f {f} t {t:0.00} accel {accel:0.0} want {want} thrust {thrust} err {err:0} mass {rb.mass}");
             }
             else Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
         }

@@ -11,10 +11,14 @@ using Stratojet.Tools.JetPlay;
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
 // --fire presses fire every 0.3 s through a flight.
 // --course FILE flies a level by the waypoints of a course file (runs/course/LevelN.json, see Course); --record FILE
-// records the run headless (a committed level run: runs/LevelN.run).
+// records the run headless (a committed level run: runs/LevelN.run). The file is replaced only when the level was
+// completed with the jet alive; otherwise the old one stays, the new recording is kept beside it as FILE.failed, and
+// the program exits with 1.
+// --record-all records every course in runs/course/ (NAME.json to runs/NAME.run), each in a process of its own,
+// says for each whether its level was completed, and exits with 1 when any was not (those keep their old runs).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--difficulty Hard] [--trace]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
@@ -36,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--dialogs": dialogs = true; break;
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
+        case "--record-all": return RecordAll.Run();
         case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
@@ -253,7 +258,9 @@ if (dialogs)
 RunRecorder? recorder = null;
 // A course with menu clicks starts in the main menu (choosing the level and difficulty as a player does).
 string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
-if (recordPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordPath, startScene);
+// Recorded beside the committed run first: it replaces it only when the level was completed.
+string? recordingPath = recordPath is null ? null : Path.GetFullPath(recordPath) + ".new";
+if (recordingPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordingPath, startScene);
 else host.LoadScene(startScene);
 var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
 int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
@@ -321,4 +328,21 @@ for (int f = 1; f <= Frames; f++)
     }
 }
 recorder?.Dispose();
-return 0;
+// Alive: not destroyed (the summary dialog holds the jet Idle) and with health left.
+var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
+bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
+if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (recordingPath is not null && recordPath is not null)
+{
+    if (finished)
+    {
+        File.Move(recordingPath, recordPath, overwrite: true);
+        Console.WriteLine($"recorded {recordPath}");
+    }
+    else
+    {
+        File.Move(recordingPath, recordPath + ".failed", overwrite: true);
+        Console.WriteLine($"{recordPath} left as it was; this flight is in {recordPath}.failed");
+    }
+}
+return course && !finished ? 1 : 0;
