@@ -24,6 +24,10 @@ namespace Stratojet.Tools.JetPlay;
 /// only waits) until the level loads: a run on another difficulty chooses it there, as a player does.
 /// <c>land</c> (optional, default false): once the waypoint is reached (place it a little above the pad), the throttle
 /// is let go and the jet kept upright, so it settles on the pad for the dwell and its clicks; then it takes off.
+/// <c>hover</c> (optional, "left" or "right"): once reached, the jet turns to hover facing that way and holds the
+/// waypoint for the dwell, firing ahead (at a brick wall, a turret) when <c>fire</c>; then it turns back to normal flight.
+/// <c>target</c> (optional, with <c>hover</c>): an enemy's object path; the jet hovers level with it (at the waypoint's x)
+/// and fires while in line, until it is destroyed or the dwell is over.
 /// <c>fineThrottle</c> (optional, default false): the throttle follows the thrust wanted (see <see cref="fineThrottle"/>).
 /// <c>holdFire</c> (optional, default 0: off): no shot while a live enemy is nearer than this, as the jet's own
 /// blasts hurt it at close range.
@@ -55,7 +59,10 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public bool land;
+        public string? hover;
+        public string? target;
         public List<string> clicks = new();
+        internal GameObject? targetObject;
         internal Vector2 at;
     }
 
@@ -97,6 +104,9 @@ public sealed class Course
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("land", out var la)) wp.land = la.GetBoolean();
+            if (w.TryGetProperty("target", out var tg)) wp.target = tg.GetString();
+            if (w.TryGetProperty("hover", out var ho))
+                wp.hover = ho.GetString() is "left" or "right" ? ho.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
         }
@@ -206,9 +216,43 @@ public sealed class CoursePilot
         return false;
     }
 
+    Key? tapped;
+
+    /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
+    void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
+
+    /// <summary>Hovering on a waypoint: the throttle keeps its height, the pad its place along the nose.</summary>
+    void HoverAt(Course.Waypoint wp, Vector3 p, Rigidbody2D rb, int f, Player jet)
+    {
+        float y = wp.at.Y;
+        bool inLine = true;
+        if (TargetAlive(wp) is { } target)
+        {
+            y = target.transform.position.Y;
+            inLine = MathF.Abs(p.Y - y) < 1.2f;
+        }
+        // The climb or sink wanted grows with the distance to the height; the pad likewise along the nose.
+        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.at.X - p.X) * 1f, -3f, 3f);
+        Hold(Key.W, rb.velocity.Y < vy - 0.3f);
+        Hold(Key.S, rb.velocity.Y > vy + 0.6f);
+        Hold(Key.A, rb.velocity.X > vx + 0.5f);
+        Hold(Key.D, rb.velocity.X < vx - 0.5f);
+        Hold(Key.Space, wp.fire && inLine && f > dwellStart + 40 && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
+    }
+
+    /// <summary>The waypoint's target while it is alive.</summary>
+    GameObject? TargetAlive(Course.Waypoint wp)
+    {
+        if (wp.target is null) return null;
+        wp.targetObject ??= Find(wp.target);
+        var o = wp.targetObject;
+        return o is not null && o.activeInHierarchy && o.GetComponent<Enemy>() is { enemyState: PlayerState.Alive } ? o : null;
+    }
+
     public void Fly(int f, Player jet)
     {
         ReleasePointer();
+        if (tapped is { } up) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)up)); tapped = null; }
         var rb = jet.GetComponent<Rigidbody2D>()!;
         var p = jet.transform.position;
         if (!planned)
@@ -218,7 +262,8 @@ public sealed class CoursePilot
         }
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
-        Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
+        bool hovering = wp.hover is not null && dwellUntil >= 0;
+        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
@@ -229,7 +274,16 @@ public sealed class CoursePilot
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
         float err = Mathf.DeltaAngle(angle, heading);
-        if (wp.land && dwellUntil >= 0)
+        if (hovering)
+        {
+            if (f == dwellStart + 1)
+            {
+                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false);
+                Tap(wp.hover == "right" ? Key.D3 : Key.D1);
+            }
+            else if (f > dwellStart + 1) HoverAt(wp, p, rb, f, jet);
+        }
+        else if (wp.land && dwellUntil >= 0)
         {
             // Settling on the pad: upright, engine idle (a hard drop only brakes).
             err = Mathf.DeltaAngle(angle, 0f);
@@ -261,6 +315,13 @@ public sealed class CoursePilot
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
-        if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
+        // A target destroyed ends the dwell (after the turn to hover).
+        if (dwellUntil >= 0 && wp.target is not null && f > dwellStart + 40 && TargetAlive(wp) is null) dwellUntil = f;
+        if (dwellUntil >= 0 && f >= dwellUntil)
+        {
+            if (wp.hover is not null) { Hold(Key.S, false); Hold(Key.Space, false); Tap(Key.D2); } // back to normal flight
+            waypoint++;
+            dwellUntil = -1;
+        }
     }
 }
