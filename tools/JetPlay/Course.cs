@@ -7,14 +7,16 @@ using Stratojet.Game;
 namespace Stratojet.Tools.JetPlay;
 
 /// <summary>
-/// A level's course for the waypoint pilot, read from runs/course/LevelN.json:
+/// A level's course for the waypoint pilot, read from runs/course/NAME.json (recorded to runs/NAME.run by
+/// <c>--record-all</c>; LevelN.json on Normal, LevelN.hard.json on Hard through the menu):
 /// <code>
-/// { "scene": "Level2", "seconds": 300,
-///   "menu": [ { "click": "Canvas/BtnPlay", "wait": 30 } ],
+/// { "scene": "Level2", "seconds": 300, "holdFire": 9, "fineThrottle": true,
+///   "menu": [ { "wait": 60 }, { "click": "SignInWindow/Panel/Buttons/Btn_Skip", "wait": 40 },
+///             { "click": "MainMenu/Buttons/BtnNewGame", "wait": 40 }, { "click": "DifficultyChoice/BtnHard", "wait": 60 } ],
 ///   "waypoints": [
 ///     { "name": "key 1", "x": ["KeyGroup/Key1", 0], "y": ["KeyGroup/Key1", 0], "tol": 2 },
-///     { "name": "on the pad", "x": 120, "y": 4.5, "tol": 1.5, "dwell": 150, "speed": 6, "fire": false,
-///       "clicks": [ "RepairPad/BtnRepair/Button", "Dialogs/Confirmation/BtnOk" ] } ] }
+///     { "name": "on the pad", "x": ["RepairPad", 0], "y": ["RepairPad", 1], "tol": 1.5, "dwell": 150, "speed": 3,
+///       "land": true, "fire": false, "clicks": [ "RepairPad/BtnRepair/Button", "ConfirmationDialog/MessageWindow/Buttons/OK" ] } ] }
 /// </code>
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
