@@ -21,11 +21,15 @@ namespace Stratojet.Tools.JetPlay;
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
 /// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
+/// Optional: <c>lift</c> (course) is the downward pull the pilot leans against, in units/s² (default 10: a
+/// level of normal gravity; a low-gravity level sets its own); <c>weapon</c> (waypoint) is the weapon's name
+/// to select, by the change-weapon key, from that waypoint on.
 /// </summary>
 public sealed class Course
 {
     public string scene = "";
     public int seconds = 300;
+    public float lift = 10f;
     public List<MenuStep> menu = new();
     public List<Waypoint> waypoints = new();
 
@@ -43,6 +47,7 @@ public sealed class Course
         public int dwell;
         public float speed = 16f;
         public bool fire = true;
+        public string? weapon;
         public List<string> clicks = new();
         internal Vector2 at;
     }
@@ -64,6 +69,7 @@ public sealed class Course
             scene = root.TryGetProperty("scene", out var s) ? s.GetString() ?? "" : throw new InvalidDataException(Where("no \"scene\"")),
         };
         if (root.TryGetProperty("seconds", out var secs)) c.seconds = secs.GetInt32();
+        if (root.TryGetProperty("lift", out var lift)) c.lift = lift.GetSingle();
         if (root.TryGetProperty("menu", out var menu))
             foreach (var m in menu.EnumerateArray())
                 c.menu.Add(new MenuStep { click = m.GetProperty("click").GetString()!, wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
@@ -82,6 +88,7 @@ public sealed class Course
             if (w.TryGetProperty("dwell", out var dw)) wp.dwell = dw.GetInt32();
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
+            if (w.TryGetProperty("weapon", out var we)) wp.weapon = we.GetString();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
         }
@@ -108,7 +115,8 @@ public sealed class CoursePilot
     readonly Course course;
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
-    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
+    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
+    string? weapon;
     bool planned;
     (int x, int y)? pointerDown;
 
@@ -190,11 +198,13 @@ public sealed class CoursePilot
         }
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
+        if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
+        ChooseWeapon(f, jet);
         Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
-        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
+        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift);
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
@@ -213,5 +223,21 @@ public sealed class CoursePilot
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
         if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
+    }
+
+    /// <summary>Taps the change-weapon key (one press every 10 frames) until the wanted weapon is active; gives up
+    /// after a round of every weapon the jet carries, so a name the jet lacks does not hold the key forever.</summary>
+    void ChooseWeapon(int f, Player jet)
+    {
+        if (weapon is null) { Hold(Key.E, false); return; }
+        bool wanted = jet.GetActiveWeapon()?.itemName == weapon;
+        if (wanted || weaponTries > jet.weapons.Count)
+        {
+            if (!wanted && weaponTries == jet.weapons.Count + 1) { Console.WriteLine($"the jet carries no weapon '{weapon}'"); weaponTries++; }
+            Hold(Key.E, false);
+            return;
+        }
+        if (f % 10 == 0) { Hold(Key.E, true); weaponTries++; }
+        else if (f % 10 == 3) Hold(Key.E, false);
     }
 }
