@@ -95,7 +95,7 @@ public static class MusicLevel4
                 MixIntoLoop(bells, v, at + Samples(beat * Beat), 0.1f);
             }
 
-            // Air: band-passed noise breathing once a bar, like light wind over a mic in a vacuum suit.
+            // Air: band-passed noise that swells and fades once a bar, a breath under the pads.
             var breath = BandPassSweep(WhiteNoise(bar, (uint)(4400 + b)), t => 1800f + 1400f * MathF.Sin(MathF.PI * t / bar), 2.5f);
             ApplyASR(breath, bar * 0.45f, bar * 0.5f);
             MixIntoLoop(air, breath, at, 0.05f);
