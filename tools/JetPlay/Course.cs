@@ -33,6 +33,9 @@ namespace Stratojet.Tools.JetPlay;
 /// <c>fineThrottle</c> (optional, default false): the throttle follows the thrust wanted (see <see cref="fineThrottle"/>).
 /// <c>holdFire</c> (optional, default 0: off): no shot while a live enemy is nearer than this, as the jet's own
 /// blasts hurt it at close range.
+/// Optional: <c>lift</c> (course) is the downward pull the pilot leans against, in units/s² (default 10: a
+/// level of normal gravity; a low-gravity level sets its own); <c>weapon</c> (waypoint) is the weapon's name
+/// to select, by the change-weapon key, from that waypoint on.
 /// </summary>
 public sealed class Course
 {
@@ -43,6 +46,7 @@ public sealed class Course
     /// <summary>The throttle is opened only while the thrust it gives is less than the thrust wanted (instead of
     /// whenever some thrust is wanted, which climbs a little above a hover); needed to settle on pads.</summary>
     public bool fineThrottle;
+    public float lift = 10f;
     public List<MenuStep> menu = new();
     public List<Waypoint> waypoints = new();
 
@@ -63,6 +67,7 @@ public sealed class Course
         public bool land;
         public string? hover;
         public string? target;
+        public string? weapon;
         public List<string> clicks = new();
         internal GameObject? targetObject;
         internal Vector2 at;
@@ -87,6 +92,7 @@ public sealed class Course
         if (root.TryGetProperty("seconds", out var secs)) c.seconds = secs.GetInt32();
         if (root.TryGetProperty("holdFire", out var hf)) c.holdFire = hf.GetSingle();
         if (root.TryGetProperty("fineThrottle", out var ft)) c.fineThrottle = ft.GetBoolean();
+        if (root.TryGetProperty("lift", out var lift)) c.lift = lift.GetSingle();
         if (root.TryGetProperty("menu", out var menu))
             foreach (var m in menu.EnumerateArray())
                 c.menu.Add(new MenuStep { click = m.TryGetProperty("click", out var ck) ? ck.GetString() ?? "" : "", wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
@@ -109,6 +115,7 @@ public sealed class Course
             if (w.TryGetProperty("target", out var tg)) wp.target = tg.GetString();
             if (w.TryGetProperty("hover", out var ho))
                 wp.hover = ho.GetString() is "left" or "right" ? ho.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
+            if (w.TryGetProperty("weapon", out var we)) wp.weapon = we.GetString();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             c.waypoints.Add(wp);
         }
@@ -135,7 +142,8 @@ public sealed class CoursePilot
     readonly Course course;
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
-    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
+    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
+    string? weapon;
     bool planned;
     (int x, int y)? pointerDown;
 
@@ -265,13 +273,15 @@ public sealed class CoursePilot
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         bool hovering = wp.hover is not null && dwellUntil >= 0;
+        if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
+        ChooseWeapon(f, jet);
         if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
-        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
+        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift);
         // With the fine throttle, against the jet's own gravity and drag.
-        if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f * rb.gravityScale) + rb.velocity * rb.drag;
+        if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift * rb.gravityScale) + rb.velocity * rb.drag;
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
@@ -325,5 +335,21 @@ public sealed class CoursePilot
             waypoint++;
             dwellUntil = -1;
         }
+    }
+
+    /// <summary>Taps the change-weapon key (one press every 10 frames) until the wanted weapon is active; gives up
+    /// after a round of every weapon the jet carries, so a name the jet lacks does not hold the key forever.</summary>
+    void ChooseWeapon(int f, Player jet)
+    {
+        if (weapon is null) { Hold(Key.E, false); return; }
+        bool wanted = jet.GetActiveWeapon()?.itemName == weapon;
+        if (wanted || weaponTries > jet.weapons.Count)
+        {
+            if (!wanted && weaponTries == jet.weapons.Count + 1) { Console.WriteLine($"the jet carries no weapon '{weapon}'"); weaponTries++; }
+            Hold(Key.E, false);
+            return;
+        }
+        if (f % 10 == 0) { Hold(Key.E, true); weaponTries++; }
+        else if (f % 10 == 3) Hold(Key.E, false);
     }
 }
