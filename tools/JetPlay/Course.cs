@@ -19,7 +19,9 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>waitOff</c> an object
+/// (a laser's beam) that the jet waits for, holding at the waypoint, until it has been seen on and then switched
+/// off, so the next leg starts as a gate opens. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -44,6 +46,7 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public List<string> clicks = new();
+        public string? waitOff;
         internal Vector2 at;
     }
 
@@ -83,6 +86,7 @@ public sealed class Course
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
+            if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
             c.waypoints.Add(wp);
         }
         return c;
@@ -109,7 +113,7 @@ public sealed class CoursePilot
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
-    bool planned;
+    bool planned, gateSeenOn;
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -170,6 +174,14 @@ public sealed class CoursePilot
         return false;
     }
 
+    /// <summary>Whether the gate object has been seen active since the waypoint was reached and is inactive now.</summary>
+    bool GateJustOff(string path)
+    {
+        var go = Find(path) ?? throw new InvalidOperationException($"{course.scene} has no '{path}' to wait for");
+        if (go.activeSelf) { gateSeenOn = true; return false; }
+        return gateSeenOn;
+    }
+
     float Resolve(Course.Coord c, bool isX)
     {
         if (c.path is null) return c.value;
@@ -209,9 +221,11 @@ public sealed class CoursePilot
             dwellStart = f;
             dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
             clickIndex = 0;
+            gateSeenOn = false;
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
+        if (dwellUntil >= 0 && wp.waitOff is { } gate && !GateJustOff(gate)) return;
         if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
     }
 }
