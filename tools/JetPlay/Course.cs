@@ -21,7 +21,9 @@ namespace Stratojet.Tools.JetPlay;
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
 /// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>waitOff</c> an object
 /// (a laser's beam) that the jet waits for, holding at the waypoint, until it has been seen on and then switched
-/// off, so the next leg starts as a gate opens. <c>menu</c>, when given,
+/// off, so the next leg starts as a gate opens; <c>hover</c> ("left" or "right") turns the jet onto its side for
+/// the dwell, holding the waypoint with lift and the pad and firing along the nose at what stands level with it,
+/// then back to normal flight. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -47,6 +49,7 @@ public sealed class Course
         public bool fire = true;
         public List<string> clicks = new();
         public string? waitOff;
+        public string? hover;
         internal Vector2 at;
     }
 
@@ -87,6 +90,8 @@ public sealed class Course
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
+            if (w.TryGetProperty("hover", out var hv))
+                wp.hover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
         }
         return c;
@@ -113,7 +118,7 @@ public sealed class CoursePilot
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
-    bool planned, gateSeenOn;
+    bool planned, gateSeenOn, hovering;
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -174,6 +179,29 @@ public sealed class CoursePilot
         return false;
     }
 
+    /// <summary>
+    /// On its side at a hover waypoint: the throttle lifts (released, the jet holds its height, S sinks), the pad
+    /// pushes it sideways; fire as the waypoint says. At the dwell's end the jet goes back to normal flight.
+    /// </summary>
+    void Hover(int f, Player jet, Course.Waypoint wp)
+    {
+        var p = jet.transform.position;
+        var v = jet.GetComponent<Rigidbody2D>()!.velocity;
+        float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
+        Hold(Key.W, dy - v.Y * 0.4f > 0.4f);
+        Hold(Key.S, dy - v.Y * 0.4f < -0.8f);
+        // Either way round, the pad's right pushes the jet to the right (facing left it thrusts backwards).
+        float along = dx - v.X * 0.5f;
+        Hold(Key.D, along > 0.4f);
+        Hold(Key.A, along < -0.4f);
+        if (f < dwellUntil) return;
+        Hold(Key.W, false); Hold(Key.S, false); Hold(Key.A, false); Hold(Key.D, false);
+        Hold(Key.D2, true);
+        hovering = false;
+        waypoint++;
+        dwellUntil = -1;
+    }
+
     /// <summary>Whether the gate object has been seen active since the waypoint was reached and is inactive now.</summary>
     bool GateJustOff(string path)
     {
@@ -203,6 +231,9 @@ public sealed class CoursePilot
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
+        // A mode key is a press: let it go the frame after.
+        Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
+        if (hovering) { Hover(f, jet, wp); return; }
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
@@ -222,6 +253,13 @@ public sealed class CoursePilot
             dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
             clickIndex = 0;
             gateSeenOn = false;
+            if (wp.hover is not null)
+            {
+                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false);
+                Hold(wp.hover == "right" ? Key.D3 : Key.D1, true);
+                hovering = true;
+                return;
+            }
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
