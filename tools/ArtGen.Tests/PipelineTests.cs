@@ -12,6 +12,10 @@ public class PipelineTests
 
     public static IEnumerable<object[]> RecipeNames() => SoundBank.Recipes.Select(r => new object[] { r.Name });
 
+    /// <summary>The levels' own music loops ("musicLevelN").</summary>
+    public static IEnumerable<object[]> LevelMusicNames() =>
+        SoundBank.Recipes.Where(r => r.Name.StartsWith("musicLevel", StringComparison.Ordinal)).Select(r => new object[] { r.Name });
+
     [Theory]
     [MemberData(nameof(RecipeNames))]
     public void Each_sound_is_repeatable_clean_and_matches_the_committed_file(string name)
@@ -23,7 +27,8 @@ public class PipelineTests
         Assert.All(a, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"{name}: bad sample {s}"));
 
         float seconds = a.Length / (float)WavWriter.SampleRate;
-        if (name == "music") Assert.InRange(seconds, 20f, 30f);
+        // The music loops ("music", "musicLevelN") are long; every other sound is a short one-shot or loop.
+        if (name.StartsWith("music", StringComparison.Ordinal)) Assert.InRange(seconds, 16f, 30f);
         else Assert.InRange(seconds, 0.02f, 3f);
 
         var committed = Path.Combine(Content, "Sounds", name + ".wav");
@@ -37,6 +42,7 @@ public class PipelineTests
     [InlineData("hoverEngine")]
     [InlineData("laserHum")]
     [InlineData("music")]
+    [MemberData(nameof(LevelMusicNames))]
     public void Loops_join_without_a_click(string name)
     {
         var s = SoundBank.Recipes.Single(r => r.Name == name).Make();
