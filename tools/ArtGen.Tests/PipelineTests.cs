@@ -12,6 +12,7 @@ public class PipelineTests
 
     public static IEnumerable<object[]> RecipeNames() => SoundBank.Recipes.Select(r => new object[] { r.Name });
 
+    /// <summary>The levels' own music loops ("musicLevelN").</summary>
     [Theory]
     [MemberData(nameof(RecipeNames))]
     public void Each_sound_is_repeatable_clean_and_matches_the_committed_file(string name)

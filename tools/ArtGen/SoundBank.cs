@@ -37,6 +37,7 @@ public static class SoundBank
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
         ("musicLevel4", MusicLevel4.Loop),
+        ("musicLevel5", MusicLevel5.Loop),
     };
 
     public static void WriteAll(string soundsDir)

@@ -36,6 +36,10 @@ namespace Stratojet.Tools.JetPlay;
 /// Optional: <c>lift</c> (course) is the downward pull the pilot leans against, in units/s² (default 10: a
 /// level of normal gravity; a low-gravity level sets its own); <c>weapon</c> (waypoint) is the weapon's name
 /// to select, by the change-weapon key, from that waypoint on.
+/// <c>waitOff</c> (optional): an object (a laser's beam) that the jet waits for, holding at the waypoint, until it
+/// has been seen on and then switched off, so the next leg starts as a gate opens. <c>sideHover</c> (optional,
+/// "left" or "right"): turns the jet onto its side for the dwell, holding the waypoint with lift and the pad and
+/// firing along the nose at what stands level with it, then back to normal flight.
 /// </summary>
 public sealed class Course
 {
@@ -70,6 +74,8 @@ public sealed class Course
         public string? weapon;
         public List<string> clicks = new();
         internal GameObject? targetObject;
+        public string? waitOff;
+        public string? sideHover;
         internal Vector2 at;
     }
 
@@ -117,6 +123,9 @@ public sealed class Course
                 wp.hover = ho.GetString() is "left" or "right" ? ho.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
             if (w.TryGetProperty("weapon", out var we)) wp.weapon = we.GetString();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
+            if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
+            if (w.TryGetProperty("sideHover", out var hv))
+                wp.sideHover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
         }
         return c;
@@ -144,7 +153,7 @@ public sealed class CoursePilot
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
     string? weapon;
-    bool planned;
+    bool planned, gateSeenOn, sideHovering;
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -203,6 +212,37 @@ public sealed class CoursePilot
         if (step.click.Length > 0) Click(step.click); // a step without a click only waits
         menuNext = frame + step.wait;
         return false;
+    }
+
+    /// <summary>
+    /// On its side at a side-hover waypoint: the throttle lifts (released, the jet holds its height, S sinks), the pad
+    /// pushes it sideways; fire as the waypoint says. At the dwell's end the jet goes back to normal flight.
+    /// </summary>
+    void SideHover(int f, Player jet, Course.Waypoint wp)
+    {
+        var p = jet.transform.position;
+        var v = jet.GetComponent<Rigidbody2D>()!.velocity;
+        float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
+        Hold(Key.W, dy - v.Y * 0.4f > 0.4f);
+        Hold(Key.S, dy - v.Y * 0.4f < -0.8f);
+        // Either way round, the pad's right pushes the jet to the right (facing left it thrusts backwards).
+        float along = dx - v.X * 0.5f;
+        Hold(Key.D, along > 0.4f);
+        Hold(Key.A, along < -0.4f);
+        if (f < dwellUntil) return;
+        Hold(Key.W, false); Hold(Key.S, false); Hold(Key.A, false); Hold(Key.D, false);
+        Hold(Key.D2, true);
+        sideHovering = false;
+        waypoint++;
+        dwellUntil = -1;
+    }
+
+    /// <summary>Whether the gate object has been seen active since the waypoint was reached and is inactive now.</summary>
+    bool GateJustOff(string path)
+    {
+        var go = Find(path) ?? throw new InvalidOperationException($"{course.scene} has no '{path}' to wait for");
+        if (go.activeSelf) { gateSeenOn = true; return false; }
+        return gateSeenOn;
     }
 
     float Resolve(Course.Coord c, bool isX)
@@ -276,6 +316,9 @@ public sealed class CoursePilot
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
         ChooseWeapon(f, jet);
         if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
+        // A side hover's mode key is held for one frame: let it go the frame after.
+        Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
+        if (sideHovering) { SideHover(f, jet, wp); return; }
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
@@ -324,11 +367,20 @@ public sealed class CoursePilot
             dwellStart = f;
             dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
             clickIndex = 0;
+            gateSeenOn = false;
+            if (wp.sideHover is not null)
+            {
+                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false);
+                Hold(wp.sideHover == "right" ? Key.D3 : Key.D1, true);
+                sideHovering = true;
+                return;
+            }
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
         // A target destroyed ends the dwell (after the turn to hover).
         if (dwellUntil >= 0 && wp.target is not null && f > dwellStart + 40 && TargetAlive(wp) is null) dwellUntil = f;
+        if (dwellUntil >= 0 && wp.waitOff is { } gate && !GateJustOff(gate)) return;
         if (dwellUntil >= 0 && f >= dwellUntil)
         {
             if (wp.hover is not null) { Hold(Key.S, false); Hold(Key.Space, false); Tap(Key.D2); } // back to normal flight
