@@ -38,6 +38,7 @@ public static class SoundBank
         ("music", Music.Loop),
         ("musicLevel4", MusicLevel4.Loop),
         ("musicLevel5", MusicLevel5.Loop),
+        ("musicLevel7", MusicLevel7.Loop),
     };
 
     public static void WriteAll(string soundsDir)

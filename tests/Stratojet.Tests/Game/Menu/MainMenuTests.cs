@@ -90,8 +90,9 @@ public sealed class MainMenuTests
         using var expected = w.host.ExpectErrors();
         menu.SetDifficultyAndPlay(1);
         w.host.StepUntil(() => !menu.IsLoading, 30);
-        // Those levels are not built yet: the load fails, which names the scene asked for.
-        Assert.Contains(expected.errors, e => e.context == $"Loading scene '{scene}'");
+        // The scene asked for loads; a level not built yet fails to load, and the error names it.
+        Assert.True(w.ActiveScene == scene || expected.errors.Any(e => e.context == $"Loading scene '{scene}'"),
+            $"neither '{scene}' was loaded nor its load failed (active scene '{w.ActiveScene}')");
     }
 
     [Fact]
