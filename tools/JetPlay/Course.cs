@@ -19,7 +19,12 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>hover</c> ("left" or
+/// "right") flies to the waypoint and dwells in that hover mode (the nose, and so the guns, level and pointing
+/// that way; the pad pushes along it, the throttle lifts), back to normal flight at the next waypoint without it.
+/// <c>offOf</c> (the path of a laser emitter) leaves the waypoint, after its dwell, only as that emitter's beam
+/// switches off, so the next leg crosses the beam while it is dark.
+/// <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -44,6 +49,10 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public List<string> clicks = new();
+        /// <summary>"left" or "right": fly this leg in that hover mode; null: normal flight.</summary>
+        public string? hover;
+        /// <summary>A laser emitter whose beam must switch off before the pilot leaves this waypoint; null: none.</summary>
+        public string? offOf;
         internal Vector2 at;
     }
 
@@ -83,6 +92,12 @@ public sealed class Course
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
+            if (w.TryGetProperty("offOf", out var off)) wp.offOf = off.GetString();
+            if (w.TryGetProperty("hover", out var hv))
+            {
+                wp.hover = hv.GetString();
+                if (wp.hover is not ("left" or "right")) throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
+            }
             c.waypoints.Add(wp);
         }
         return c;
@@ -109,6 +124,9 @@ public sealed class CoursePilot
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
+    string? mode; // the hover mode the pilot last chose: "left", "right" or null (normal flight)
+    bool sawBeamOn; // at an offOf waypoint: the beam was seen on since the dwell ended
+    Key? tapped;
     bool planned;
     (int x, int y)? pointerDown;
 
@@ -178,9 +196,17 @@ public sealed class CoursePilot
         return (isX ? p.X : p.Y) + c.value;
     }
 
+    /// <summary>Presses a key for one frame (the steering-mode keys act on the press).</summary>
+    void Tap(Key k)
+    {
+        Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k));
+        tapped = k;
+    }
+
     public void Fly(int f, Player jet)
     {
         ReleasePointer();
+        if (tapped is { } t) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)t)); tapped = null; }
         var rb = jet.GetComponent<Rigidbody2D>()!;
         var p = jet.transform.position;
         if (!planned)
@@ -188,12 +214,18 @@ public sealed class CoursePilot
             foreach (var w in course.waypoints) w.at = new Vector2(Resolve(w.x, true), Resolve(w.y, false));
             planned = true;
         }
-        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
+        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.S, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
+        if (wp.hover != mode && tapped is null)
+        {
+            Tap(wp.hover switch { "left" => Key.D1, "right" => Key.D3, _ => Key.D2 });
+            mode = wp.hover;
+        }
+        if (mode is not null) { FlyHover(f, jet, wp, dx, dy, want - rb.velocity); return; }
         var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
         heading = Math.Clamp(heading, -60f, 60f);
@@ -202,6 +234,24 @@ public sealed class CoursePilot
         Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
         Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
         Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        Hold(Key.S, false);
+        Arrive(f, jet, wp, dx, dy);
+    }
+
+    /// <summary>Hover: the pad pushes along the level nose (D toward +x, A toward -x), the throttle lifts; both
+    /// released hold the jet where it is.</summary>
+    void FlyHover(int f, Player jet, Course.Waypoint wp, float dx, float dy, Vector2 err)
+    {
+        Hold(Key.D, err.X > 0.6f);
+        Hold(Key.A, err.X < -0.6f);
+        Hold(Key.W, err.Y > 0.6f);
+        Hold(Key.S, err.Y < -0.6f);
+        Arrive(f, jet, wp, dx, dy);
+    }
+
+    void Arrive(int f, Player jet, Course.Waypoint wp, float dx, float dy)
+    {
+        var p = jet.transform.position;
         if (dwellUntil < 0 && MathF.Abs(dx) < wp.tol && MathF.Abs(dy) < wp.tol)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -212,6 +262,15 @@ public sealed class CoursePilot
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
-        if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
+        if (dwellUntil >= 0 && f >= dwellUntil && BeamLetsGo(wp)) { waypoint++; dwellUntil = -1; sawBeamOn = false; }
+    }
+
+    /// <summary>Whether an offOf waypoint's beam has just switched off (always true without one).</summary>
+    bool BeamLetsGo(Course.Waypoint wp)
+    {
+        if (wp.offOf is null) return true;
+        var laser = Find(wp.offOf)?.GetComponent<LaserEmitter>() ?? throw new InvalidOperationException($"{course.scene} has no laser emitter '{wp.offOf}' for the course");
+        if (laser.BeamOn) { sawBeamOn = true; return false; }
+        return sawBeamOn;
     }
 }
