@@ -36,6 +36,8 @@ public static class SoundBank
         ("message", MessageChime),
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
+        ("musicLevel4", MusicLevel4.Loop),
+        ("musicLevel5", MusicLevel5.Loop),
         ("musicLevel6", MusicLevel6.Loop),
     };
 
