@@ -39,6 +39,7 @@ public static class SoundBank
         ("musicLevel4", MusicLevel4.Loop),
         ("musicLevel5", MusicLevel5.Loop),
         ("musicLevel7", MusicLevel7.Loop),
+        ("musicLevel6", MusicLevel6.Loop),
     };
 
     public static void WriteAll(string soundsDir)
