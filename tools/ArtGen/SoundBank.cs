@@ -36,6 +36,7 @@ public static class SoundBank
         ("message", MessageChime),
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
+        ("musicLevel2", MusicLevel2.Loop),
     };
 
     public static void WriteAll(string soundsDir)
