@@ -3,7 +3,7 @@ using static Stratojet.ArtGen.Synth;
 namespace Stratojet.ArtGen;
 
 /// <summary>
-/// The caves' music: 6 bars at 60 BPM (24 s) in D minor, slow and echoing. A low drone on D and A, a dark
+/// The caves' music: 6 bars at 60 BPM (24 s) in D minor, slow and echoing. A low sine drone on D and A, a dark
 /// filtered pad, glassy bell notes that fall like drips with a long echo, and a soft heartbeat thump. Mixed on a
 /// wrap-around buffer so the loop has no seam.
 /// </summary>
@@ -49,7 +49,7 @@ public static class MusicLevel2
             // Whole numbers of cycles per loop, so each voice's phase meets itself at the seam.
             static float Whole(float hz) => MathF.Round(hz * LoopSeconds) / LoopSeconds;
             var d1 = Tone(len, Wave.Sine, t => Whole(MidiToHz(26)) * (1f + 0.002f * MathF.Sin(TwoPi * t / LoopSeconds)));
-            var d2 = Tone(len, Wave.Triangle, Whole(MidiToHz(38) * 1.001f), 0.25f);
+            var d2 = Tone(len, Wave.Sine, Whole(MidiToHz(38) * 1.001f));
             var a1 = Tone(len, Wave.Sine, Whole(MidiToHz(45) * 0.999f));
             for (int i = 0; i < n; i++)
             {
@@ -58,7 +58,6 @@ public static class MusicLevel2
                 float swell = 0.75f + 0.25f * MathF.Cos(TwoPi * 2f * t / LoopSeconds);
                 drone[i] = (d1[i] * 0.6f + d2[i] * 0.25f + a1[i] * 0.3f) * swell;
             }
-            LowPass(drone, 500f);
         }
 
         for (int b = 0; b < Bars; b++)
