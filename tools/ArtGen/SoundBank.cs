@@ -36,6 +36,7 @@ public static class SoundBank
         ("message", MessageChime),
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
+        ("musicLevel2", MusicLevel2.Loop),
         ("musicLevel4", MusicLevel4.Loop),
         ("musicLevel5", MusicLevel5.Loop),
         ("musicLevel7", MusicLevel7.Loop),
