@@ -36,6 +36,11 @@ public static class SoundBank
         ("message", MessageChime),
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
+        ("musicLevel2", MusicLevel2.Loop),
+        ("musicLevel4", MusicLevel4.Loop),
+        ("musicLevel5", MusicLevel5.Loop),
+        ("musicLevel7", MusicLevel7.Loop),
+        ("musicLevel6", MusicLevel6.Loop),
     };
 
     public static void WriteAll(string soundsDir)

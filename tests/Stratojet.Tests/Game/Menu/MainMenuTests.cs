@@ -90,22 +90,22 @@ public sealed class MainMenuTests
         using var expected = w.host.ExpectErrors();
         menu.SetDifficultyAndPlay(1);
         w.host.StepUntil(() => !menu.IsLoading, 30);
-        // Those levels are not built yet: the load fails, which names the scene asked for.
-        Assert.Contains(expected.errors, e => e.context == $"Loading scene '{scene}'");
+        // The scene asked for loads; a level not built yet fails to load, and the error names it.
+        Assert.True(w.ActiveScene == scene || expected.errors.Any(e => e.context == $"Loading scene '{scene}'"),
+            $"neither '{scene}' was loaded nor its load failed (active scene '{w.ActiveScene}')");
     }
 
     [Fact]
     public void A_failed_load_gives_the_menu_back()
     {
         using var w = new MenuWorld();
-        w.SavePlayer(w.Player(p => p.levelsUnlocked = 2));
         var menu = w.Open();
         var buttons = menu.buttonsT!.GetComponent<GraphicRaycaster>()!;
         var icon = menu.loadingIcon!.GetComponent<Image>()!;
         using (w.host.ExpectErrors())
         {
-            menu.NewGame();
-            menu.SetDifficultyAndPlay(1);
+            // The menu's own loading routine on a scene that is not in the content (every level scene now is).
+            menu.StartCoroutine(menu.StartLoading("LevelMissing"));
             Assert.False(buttons.enabled); // no second load while one runs
             Assert.True(icon.enabled);
             Assert.True(w.host.StepUntil(() => !menu.IsLoading, 30));
@@ -113,8 +113,8 @@ public sealed class MainMenuTests
         Assert.Equal("MainMenu", w.ActiveScene);
         Assert.True(buttons.enabled);
         Assert.False(icon.enabled);
-        Assert.Contains(w.debugLog, l => l.Contains("Level2 could not be loaded", StringComparison.Ordinal));
-        Assert.Contains(w.GameLogTexts, l => l.Contains("Level2 could not be loaded", StringComparison.Ordinal));
+        Assert.Contains(w.debugLog, l => l.Contains("LevelMissing could not be loaded", StringComparison.Ordinal));
+        Assert.Contains(w.GameLogTexts, l => l.Contains("LevelMissing could not be loaded", StringComparison.Ordinal));
         // And the menu still starts a level that exists.
         menu.levelButtons[0]!.OnPointerClick(new PointerEventData());
         Assert.True(w.host.StepUntil(() => w.ActiveScene == "Level1", 30));
