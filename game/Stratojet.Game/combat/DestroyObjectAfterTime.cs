@@ -31,22 +31,26 @@ public class DestroyObjectAfterTime : ItemGameObject
     bool blastWasOn, ownWasOn, noted;
     CircleCollider2D? ownCircle;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        ownCircle = isExplosionObject ? OwnCollider() : null;
+        if (colliderToResize != null) { blastStartRadius = colliderToResize.radius; blastWasOn = colliderToResize.enabled; }
+        if (ownCircle != null) ownWasOn = ownCircle.enabled;
+    }
+
+    /// <summary>A copy taken again from its pool has its colliders back as the template made them, from the moment it is placed.</summary>
+    protected override void OnEnable()
+    {
+        if (!noted) { noted = true; return; } // the first use: as the template made it
+        finished = executed = false;
+        if (colliderToResize != null) { colliderToResize.radius = blastStartRadius; colliderToResize.enabled = blastWasOn; }
+        if (ownCircle != null) ownCircle.enabled = ownWasOn;
+    }
+
     /// <summary>Each use (the first, or a copy taken again from its pool) starts here, as a new one.</summary>
     protected override void Start()
     {
-        if (!noted)
-        {
-            noted = true;
-            ownCircle = isExplosionObject ? OwnCollider() : null;
-            if (colliderToResize != null) { blastStartRadius = colliderToResize.radius; blastWasOn = colliderToResize.enabled; }
-            if (ownCircle != null) ownWasOn = ownCircle.enabled;
-        }
-        else
-        {
-            finished = executed = false;
-            if (colliderToResize != null) { colliderToResize.radius = blastStartRadius; colliderToResize.enabled = blastWasOn; }
-            if (ownCircle != null) ownCircle.enabled = ownWasOn;
-        }
         if (isExplosionObject)
         {
             thisCollider = ownCircle;

@@ -71,6 +71,13 @@ public static partial class GameManagement
         return pool;
     }
 
+    /// <summary>Forgets every pool (a fresh engine in the same process starts with none).</summary>
+    internal static void ClearPools()
+    {
+        pools.Clear();
+        logMessagePool = null;
+    }
+
     /// <summary>As <see cref="InstantiateGameObject(GameObject, Vector3, Transform?, int)"/>, but a spent copy of the template is reused.</summary>
     public static GameObject SpawnPooled(GameObject template, Vector2 position, Transform? parent, int layer)
     {
