@@ -256,6 +256,8 @@ public sealed class Rigidbody2D : Component
         }
         // A body whose simulation was off when it was switched off stays out until simulated again.
         if (aSimulated) b.Enabled = true;
+        // Awake as a new body (one that fell asleep before it was switched off would hang in the air).
+        if (b.BodyType != BodyType.Static) b.Awake = true;
         index = sys.bodies.Count;
         sys.bodies.Add(this);
         if (transform.version != syncedVersion) ReadTransform();

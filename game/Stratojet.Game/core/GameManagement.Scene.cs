@@ -107,7 +107,6 @@ public static partial class GameManagement
             go.transform.SetParent(parent, true);
             var look = go.GetComponent<ILogMessageLook>()
                        ?? throw new InvalidOperationException($"The log-message template '{GuiLogMessagePath}' has no message component.");
-            if (look is LogMessageFade fade) fade.pool = logMessagePool;
             look.SetMessageLook(text, color, picture);
         }
         catch (Exception e)

@@ -24,8 +24,6 @@ public class LogMessageFade : Behaviour, ILogMessageLook
     SpriteRenderer? iconRenderer;
     Color iconColor = Color.white;
     WaitForSeconds? wait;
-    /// <summary>The pool the message goes back to when faded (none: it is removed).</summary>
-    internal GameObjectPool? pool;
 
     protected override void Awake()
     {
@@ -75,7 +73,7 @@ public class LogMessageFade : Behaviour, ILogMessageLook
             alpha = a;
             ApplyAlpha();
         }
-        if (pool is not null) pool.Release(gameObject);
-        else Destroy(gameObject);
+        // At the end of the frame, as a removal would: drawn this frame, gone from the next.
+        GameObjectPool.Recycle(gameObject);
     }
 }
