@@ -19,7 +19,8 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>untilOff</c> a laser emitter's
+/// object path: after the dwell the pilot holds there until that beam has just switched off. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
 /// </summary>
 public sealed class Course
@@ -44,6 +45,7 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public List<string> clicks = new();
+        public string? untilOff;
         internal Vector2 at;
     }
 
@@ -83,6 +85,7 @@ public sealed class Course
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
+            if (w.TryGetProperty("untilOff", out var uo)) wp.untilOff = uo.GetString();
             c.waypoints.Add(wp);
         }
         return c;
@@ -108,8 +111,8 @@ public sealed class CoursePilot
     readonly Course course;
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
-    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
-    bool planned;
+    int waypoint, beamFor = -1, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
+    bool planned, beamOn;
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -212,6 +215,11 @@ public sealed class CoursePilot
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
-        if (dwellUntil >= 0 && f >= dwellUntil) { waypoint++; dwellUntil = -1; }
+        bool beamWasOn = beamOn && beamFor == waypoint;
+        beamFor = waypoint;
+        beamOn = wp.untilOff is { } gate && (Find(gate)?.GetComponent<LaserEmitter>()?.BeamOn ?? throw new InvalidOperationException($"{course.scene} has no laser emitter at '{gate}' for the course"));
+        // A gate waypoint is left only on the frame its beam goes dark, so the whole dark half of the cycle is ahead.
+        bool gateOpen = wp.untilOff is null || (beamWasOn && !beamOn);
+        if (dwellUntil >= 0 && f >= dwellUntil && gateOpen) { waypoint++; dwellUntil = -1; }
     }
 }
