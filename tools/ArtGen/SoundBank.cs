@@ -36,6 +36,7 @@ public static class SoundBank
         ("message", MessageChime),
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
+        ("musicLevel3", MusicLevel3.Loop),
     };
 
     public static void WriteAll(string soundsDir)
