@@ -23,7 +23,8 @@ public class PipelineTests
         Assert.All(a, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"{name}: bad sample {s}"));
 
         float seconds = a.Length / (float)WavWriter.SampleRate;
-        if (name == "music") Assert.InRange(seconds, 20f, 30f);
+        // The music loops ("music", "musicLevelN") run 16 to 30 s; every other sound is a short clip.
+        if (name.StartsWith("music", StringComparison.Ordinal)) Assert.InRange(seconds, 16f, 30f);
         else Assert.InRange(seconds, 0.02f, 3f);
 
         var committed = Path.Combine(Content, "Sounds", name + ".wav");
@@ -37,6 +38,7 @@ public class PipelineTests
     [InlineData("hoverEngine")]
     [InlineData("laserHum")]
     [InlineData("music")]
+    [InlineData("musicLevel3")]
     public void Loops_join_without_a_click(string name)
     {
         var s = SoundBank.Recipes.Single(r => r.Name == name).Make();
