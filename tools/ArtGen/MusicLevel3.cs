@@ -96,17 +96,17 @@ public static class MusicLevel3
             }
         }
 
-        // The whistle: a pure tone with a breathy edge, sliding up into each note, vibrato growing as it holds.
+        // The whistle, an octave above the written tune: a pure tone with a breathy edge, sliding up into each note, vibrato growing as it holds.
         foreach (var (b, beat, note, len) in Tune)
         {
-            float hz = MidiToHz(note), secs = len * Beat;
+            float hz = MidiToHz(note + 12), secs = len * Beat;
             var v = Tone(secs + 0.15f, Wave.Sine, t =>
                 hz * (1f - 0.03f * MathF.Exp(-t * 30f)) * (1f + 0.012f * MathF.Min(1f, t / 0.5f) * MathF.Sin(TwoPi * 5.5f * t)));
             var breath = BandPass(WhiteNoise(secs + 0.15f, (uint)(5000 + b * 8 + (int)(beat * 2))), hz, 6f);
             Normalize(breath, 0.15f);
             for (int i = 0; i < v.Length; i++) v[i] += breath[i];
             ApplyASR(v, 0.04f, 0.12f);
-            MixIntoLoop(whistle, v, Samples(b * bar + beat * Beat), 0.16f);
+            MixIntoLoop(whistle, v, Samples(b * bar + beat * Beat), 0.11f);
         }
 
         // The canyon: a long echo on the whistle, a shorter one on the guitar.
