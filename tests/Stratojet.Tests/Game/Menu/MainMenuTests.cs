@@ -87,10 +87,16 @@ public sealed class MainMenuTests
         var menu = w.Open();
         if (unlocked > Globals.LEVELS_COUNT) Assert.All(menu.levelButtons, b => Assert.True(b!.interactable));
         menu.NewGame();
+        // A level built already loads; one not built yet fails to load, and the failure names the scene asked for.
+        if (File.Exists(Path.Combine(ContentLibrary.DefaultRoot, "Scenes", scene + ".json")))
+        {
+            menu.SetDifficultyAndPlay(1);
+            Assert.True(w.host.StepUntil(() => w.ActiveScene == scene, 60), $"'{scene}' did not load");
+            return;
+        }
         using var expected = w.host.ExpectErrors();
         menu.SetDifficultyAndPlay(1);
         w.host.StepUntil(() => !menu.IsLoading, 30);
-        // Those levels are not built yet: the load fails, which names the scene asked for.
         Assert.Contains(expected.errors, e => e.context == $"Loading scene '{scene}'");
     }
 
