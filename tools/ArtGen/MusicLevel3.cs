@@ -66,11 +66,11 @@ public static class MusicLevel3
                 var sub = Tone(1.4f * Beat, Wave.Sine, MidiToHz(note));
                 ApplyAD(sub, 0.005f, 0.35f);
                 for (int i = 0; i < v.Length; i++) v[i] = v[i] * 0.6f + sub[i] * 0.5f;
-                MixIntoLoop(bass, Declick(v, 0.004f), at + Samples(beat * Beat), 0.5f);
+                MixIntoLoop(bass, Declick(v, 0.004f), at + Samples(beat * Beat), 0.42f);
             }
 
             // Chick: the chord strummed on 2 and 4, and a lighter upstroke on the "and" of 4.
-            foreach (var (beat, gain, down) in new[] { (1f, 0.22f, true), (3f, 0.22f, true), (3.5f, 0.12f, false) })
+            foreach (var (beat, gain, down) in new[] { (1f, 0.36f, true), (3f, 0.36f, true), (3.5f, 0.2f, false) })
                 Strum(guitar, chord, at + Samples(beat * Beat), gain, down, (uint)(900 + b * 8 + (int)(beat * 2)));
 
             // Hoof beats: a two-tone wood block galloping in triplets (da-da-DUM) on every beat.
@@ -83,7 +83,7 @@ public static class MusicLevel3
             }
             // A soft low drum on 1 of every bar.
             var thump = Tone(0.5f, Wave.Sine, t => 90f * MathF.Exp(-t * 18f) + 48f);
-            MixIntoLoop(hooves, Declick(ApplyAD(thump, 0.002f, 0.16f), 0.003f), at, 0.45f);
+            MixIntoLoop(hooves, Declick(ApplyAD(thump, 0.002f, 0.16f), 0.003f), at, 0.3f);
 
             // Drone: a bowed open fifth on the bar's root, swelling and fading into the next bar.
             foreach (var note in new[] { root + 12, fifth + 12 })
