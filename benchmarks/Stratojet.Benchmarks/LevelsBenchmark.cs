@@ -7,8 +7,9 @@ namespace Stratojet.Benchmarks;
 
 /// <summary>
 /// Plays every committed level run (runs/LevelN.run): in a 1280x720 window without vertical sync or frame pacing
-/// (run it under xvfb-run where there is no display), timing every frame as drawn, and headless, timing the whole
-/// replay against the game time it covers and counting the bytes each frame allocates.
+/// (run it under xvfb-run where there is no display), timing every frame as drawn (its first ten seconds in a cold
+/// window, then the whole run with and without the bloom and vignette), and headless, timing the whole replay against
+/// the game time it covers and counting the bytes each frame allocates.
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
@@ -32,12 +33,15 @@ public sealed class LevelsBenchmark : IBenchmark
             string level = Path.GetFileNameWithoutExtension(path);
             var recording = RunRecording.Read(path);
             var h = Headless(recording);
-            Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time, {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
+            Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time (fastest of {h.passes} passes; the first, cold: {h.coldSpeed:0} x), {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
             if (h.speed < slowest) (slowest, slowestLevel) = (h.speed, level);
             if (h.bytesPerFrame > worstBytes) (worstBytes, worstBytesLevel) = (h.bytesPerFrame, level);
             if (h.samples.Count > 0)
                 Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
             if (!display) continue;
+            // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
+            var cold = Window(recording, frames: ColdFrames);
+            Console.WriteLine($"  {level}: the first {cold.timing.frames} frames in a cold window: median {cold.timing.median:0.00} ms, 99th percentile {cold.timing.p99:0.00} ms, worst {cold.timing.sorted[^1]:0.00} ms");
             var w = Window(recording);
             Console.WriteLine($"  {level}: window 1280x720 median {w.timing.median:0.00} ms, 99th percentile {w.timing.p99:0.00} ms, worst {w.timing.sorted[^1]:0.00} ms; {w.timing.bytesPerFrame:0.0} bytes/frame; sprites drawn {w.itemsDrawn}, quads {w.quadsDrawn} (last frame)");
             var bare = Window(recording, postProcessing: false);
@@ -57,14 +61,19 @@ public sealed class LevelsBenchmark : IBenchmark
         return data;
     }
 
-    readonly record struct HeadlessFigures(double gameSeconds, double speed, double bytesPerFrame, int gen0, ReplayOutcome? outcome, IReadOnlyList<(string type, long bytes)> samples);
+    readonly record struct HeadlessFigures(double gameSeconds, double speed, double coldSpeed, int passes, double bytesPerFrame, int gen0, ReplayOutcome? outcome, IReadOnlyList<(string type, long bytes)> samples);
 
-    // The replay headless twice: the first warms up (code compiled, pictures and sounds read), the second is timed.
+    const int Passes = 6;
+
+    // The replay headless six times: the first passes run mostly unoptimised code (the runtime compiles hot methods
+    // again, optimised, after some thirty calls and then again with what it learned, on a background thread), so the
+    // figure is the fastest pass, with the first printed as the cold start; bytes are the last pass's.
     static HeadlessFigures Headless(RunRecording recording)
     {
         HeadlessFigures figures = default;
+        double cold = 0, best = 0;
         using var sampler = new AllocationSampler();
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < Passes; pass++)
         {
             var data = FreshData("headless");
             using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, data, GameSetup.Assembly))
@@ -74,7 +83,7 @@ public sealed class LevelsBenchmark : IBenchmark
                 double game = 0;
                 int frames = 0, gc0 = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                if (pass == 1) sampler.Start();
+                sampler.Start();
                 var sw = Stopwatch.StartNew();
                 while (host.isReplaying)
                 {
@@ -86,7 +95,10 @@ public sealed class LevelsBenchmark : IBenchmark
                 sw.Stop();
                 sampler.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                figures = new HeadlessFigures(game, game / sw.Elapsed.TotalSeconds, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome, sampler.Top(8));
+                double speed = game / sw.Elapsed.TotalSeconds;
+                if (pass == 0) cold = speed;
+                best = Math.Max(best, speed);
+                figures = new HeadlessFigures(game, best, cold, pass + 1, bytes / (double)Math.Max(1, frames), GC.CollectionCount(0) - gc0, host.replayOutcome, sampler.Top(8));
             }
             Directory.Delete(data, true);
         }
@@ -95,7 +107,9 @@ public sealed class LevelsBenchmark : IBenchmark
 
     readonly record struct WindowFigures(FrameTiming timing, int itemsDrawn, int quadsDrawn);
 
-    static WindowFigures Window(RunRecording recording, bool postProcessing = true)
+    const int ColdFrames = 600;
+
+    static WindowFigures Window(RunRecording recording, bool postProcessing = true, int frames = int.MaxValue)
     {
         var data = FreshData("window");
         var options = new HostOptions { dataPath = data, logToFile = false };
@@ -107,10 +121,10 @@ public sealed class LevelsBenchmark : IBenchmark
             host.StartReplay(recording);
             host.StepFrame(0f);
             if (!postProcessing && PostProcessing.active is { } fx) fx.enabled = false;
-            var timing = FrameTiming.Measure(Math.Max(1, recording.frameCount - 1), () => { if (host.isReplaying) host.StepFrame(0f); });
+            var timing = FrameTiming.Measure(Math.Max(1, Math.Min(frames, recording.frameCount - 1)), () => { if (host.isReplaying) host.StepFrame(0f); });
             var draw = host.DrawSystem.worldRenderer;
             figures = new WindowFigures(timing, draw.itemsDrawn, draw.quadsDrawn);
-            if (host.replayOutcome is { completed: false } o) Console.WriteLine($"  window replay: {o}");
+            if (frames == int.MaxValue && host.replayOutcome is { completed: false } o) Console.WriteLine($"  window replay: {o}");
         }
         Directory.Delete(data, true);
         return figures;

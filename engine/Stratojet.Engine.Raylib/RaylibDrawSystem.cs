@@ -30,10 +30,30 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
 
     public WorldRenderer worldRenderer => world;
 
+    readonly List<Sprite> loadedSprites = new(256);
+    int spritesSeen;
+
+    /// <summary>
+    /// Pictures loaded since the last frame (a new scene's, the templates it names, the jet's weapons read at its
+    /// start) go to the graphics card before anything is drawn, so the first explosion or pickup in play does not
+    /// stall its frame reading a file and building mipmaps.
+    /// </summary>
+    void UploadNewPictures()
+    {
+        var content = runtime.content;
+        if (content is null || content.loadedSpriteCount == spritesSeen) return;
+        spritesSeen = content.loadedSpriteCount;
+        loadedSprites.Clear();
+        content.GetLoadedSprites(loadedSprites);
+        for (int i = 0; i < loadedSprites.Count; i++) RaylibGraphics.TryTexture(loadedSprites[i], out _);
+        loadedSprites.Clear();
+    }
+
     public void Draw()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         Screen.SetSize(w, h);
+        UploadNewPictures();
         RL.BeginDrawing();
         var cam = Camera.main;
         var bg = cam is not null ? cam.backgroundColor : Color.black;

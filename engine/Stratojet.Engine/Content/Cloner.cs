@@ -28,21 +28,39 @@ internal static class Cloner
         return copies;
     }
 
+    // The copy's bookkeeping, kept for the next copy (a copy made while one is under way gets its own).
+    [ThreadStatic] static Dictionary<EngineObject, EngineObject>? spareMap;
+    [ThreadStatic] static List<(Component from, Component to)>? sparePairs;
+
     static List<GameObject> CopyAll(IReadOnlyList<GameObject> sources)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var roots = new List<GameObject>(sources.Count);
-        foreach (var s in sources) roots.Add(CopyTree(s, map, pairs));
-        foreach (var (from, to) in pairs)
+        var map = spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Component from, Component to)>();
+        spareMap = null;
+        sparePairs = null;
+        try
         {
-            if (from is Transform) continue;
-            foreach (var f in FieldPlan.For(from.GetType()))
-                f.SetValue(to, CopyValue(f.GetValue(from), map));
-            if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
+            var roots = new List<GameObject>(sources.Count);
+            foreach (var s in sources) roots.Add(CopyTree(s, map, pairs));
+            foreach (var (from, to) in pairs)
+            {
+                if (from is Transform) continue;
+                var plan = FieldPlan.CopyPlanFor(from.GetType());
+                plan.copyPlain?.Invoke(from, to);
+                for (int i = 0; i < plan.getDeep.Length; i++)
+                    plan.setDeep[i](to, CopyValue(plan.getDeep[i](from), map));
+                if (from is Behaviour fb && to is Behaviour tb) tb.enabled_ = fb.enabled_;
+            }
+            foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
+            return roots;
         }
-        foreach (var (from, to) in pairs) (to as IAfterCopy)?.AfterCopy(from);
-        return roots;
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
     }
 
     static void BringLive(GameObject root, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
@@ -113,19 +131,22 @@ internal static class Cloner
             for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
             return copy;
         }
-        if (FieldPlan.IsList(t))
+        var kind = FieldPlan.CopyKindOf(t);
+        if (kind == FieldPlan.CopyKind.Shared) return v;
+        if (kind == FieldPlan.CopyKind.List)
         {
             var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) copy.Add(CopyValue(e, map));
+            if (FieldPlan.PlainListCopier(t) is { } same) return same(src);
+            var copy = FieldPlan.ListMaker(t)(src.Count);
+            for (int i = 0; i < src.Count; i++) copy.Add(CopyValue(src[i], map));
             return copy;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t))
         {
-            var copy = Activator.CreateInstance(t, true)!;
-            foreach (var f in FieldPlan.For(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map));
+            var copy = FieldPlan.Maker(t)();
+            var plan = FieldPlan.CopyPlanFor(t);
+            plan.copyPlain?.Invoke(v, copy);
+            for (int i = 0; i < plan.getDeep.Length; i++) plan.setDeep[i](copy, CopyValue(plan.getDeep[i](v), map));
             return copy;
         }
-        return v;
     }
 }

@@ -92,6 +92,16 @@ public sealed class ContentLibrary : ISceneSource
         return results.ToArray();
     }
 
+    /// <summary>How many pictures have been loaded so far (it only grows: loaded assets stay for the program run).</summary>
+    public int loadedSpriteCount { get; private set; }
+
+    /// <summary>Adds every picture loaded so far (those loaded scenes, their templates and data assets name) to a list.</summary>
+    public void GetLoadedSprites(List<Sprite> into)
+    {
+        foreach (var kv in cache)
+            if (kv.Value is Sprite s) into.Add(s);
+    }
+
     Sprite? LoadSprite(string path)
     {
         CheckAssetPath(path);
@@ -102,6 +112,7 @@ public sealed class ContentLibrary : ISceneSource
         var size = Sprite.ReadPngSize(file) ?? throw new ContentException(Rel(file), "", "", "the file is not a PNG picture");
         var s = new Sprite(path, file, size.w, size.h);
         cache[key] = s;
+        loadedSpriteCount++;
         return s;
     }
 

@@ -101,8 +101,22 @@ public sealed class ParticleSystem : Behaviour
         if (seededFrom != randomSeed) Reseed();
         int cap = Math.Clamp(maxParticles, 0, MaxPoolSize);
         if (pool.Length == cap) return;
+        // An empty system takes a pool a removed one gave back (explosions and shots come and go all the time).
+        if (count == 0)
+        {
+            SpareParticles.Give(pool);
+            pool = SpareParticles.Take(cap);
+            return;
+        }
         Array.Resize(ref pool, cap);
         if (count > cap) count = cap;
+    }
+
+    internal override void OnRemovedInternal()
+    {
+        SpareParticles.Give(pool);
+        pool = Array.Empty<Particle>();
+        count = 0;
     }
 
     void Reseed()
@@ -243,5 +257,30 @@ public sealed class ParticleSystem : Behaviour
     {
         var lists = RenderLists.Of(this);
         if (live) lists.particles.Add(this); else lists.particles.Remove(this);
+    }
+}
+
+/// <summary>
+/// Particle pools of removed systems, by size, kept for new systems of the same size (per thread, as each engine
+/// runs on one). Every particle is written when it is spawned, so an old pool's contents are never read.
+/// </summary>
+internal static class SpareParticles
+{
+    const int KeptPerSize = 64;
+    [ThreadStatic] static Dictionary<int, Stack<Particle[]>>? spare;
+
+    public static Particle[] Take(int size)
+    {
+        if (size == 0) return Array.Empty<Particle>();
+        if (spare is not null && spare.TryGetValue(size, out var stack) && stack.Count > 0) return stack.Pop();
+        return new Particle[size];
+    }
+
+    public static void Give(Particle[] pool)
+    {
+        if (pool.Length == 0) return;
+        spare ??= new Dictionary<int, Stack<Particle[]>>();
+        if (!spare.TryGetValue(pool.Length, out var stack)) spare[pool.Length] = stack = new Stack<Particle[]>(8);
+        if (stack.Count < KeptPerSize) stack.Push(pool);
     }
 }

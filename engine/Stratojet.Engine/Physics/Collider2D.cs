@@ -212,6 +212,50 @@ public abstract class Collider2D : Behaviour
     /// <summary>Rebuilds only the parts that changed, when the shape knows them; false means rebuild all.</summary>
     internal virtual bool TryPartialRebuild() => false;
 
+    /// <summary>
+    /// Built, still on the body it was built on, with the same trigger flag and material: a change of size,
+    /// offset, scale or place on the body can then be made to the built fixtures themselves.
+    /// </summary>
+    internal bool CanReshapeInPlace()
+        => built && builtBody is not null && isTrigger == appliedTrigger && ReferenceEquals(sharedMaterial, appliedMaterial)
+           && (attached is null ? ownBody is not null && FindRigidbody() is null
+                                : ReferenceEquals(attached.body, builtBody) && ReferenceEquals(FindRigidbody(), attached));
+
+    /// <summary>
+    /// Gives a round fixture the circle a fresh build would make now (centre and radius under the object's scale and
+    /// place on its body), then puts the fixtures back in the broad phase at once: queries see the new shape, new
+    /// overlaps begin in the coming step as with rebuilt fixtures, and contacts that still touch simply go on.
+    /// </summary>
+    internal void ReshapeRound(AFixture fixture, Vector2 center, float radius)
+    {
+        var sys = system!;
+        var t = transform;
+        var ls = t.lossyScale;
+        builtScale = new Vector2(ls.X, ls.Y);
+        if (attached is not null) ComputePose(attached, out builtPos, out builtAngle);
+        var b = MakeBuilder(builtBody!);
+        var circle = (CircleShape)fixture.Shape;
+        circle.Radius = MathF.Max(b.Length(radius) * PhysicsMath.Scale, 0.001f);
+        circle.Position = PhysicsMath.A(b.Map(center));
+        appliedOffset = offset;
+        if (ownBody is not null)
+        {
+            var p = t.position;
+            var at = PhysicsMath.A(p.X, p.Y);
+            ownBody.SetTransformIgnoreContacts(ref at, PhysicsMath.Heading(t.rotation));
+            syncedVersion = t.version;
+        }
+        else
+        {
+            var body = builtBody!;
+            var at = body.Position;
+            body.SetTransformIgnoreContacts(ref at, body.Rotation);
+            sys.QueueMass(attached!);
+        }
+        var cm = sys.world.ContactManager;
+        cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+    }
+
     /// <summary>Removes the fixtures. When rebuilding, the contacts of this collider wait for the new fixtures instead of ending.</summary>
     internal void Teardown(bool rebuild)
     {

@@ -22,6 +22,18 @@ public sealed class CircleCollider2D : Collider2D
     internal override void BuildShapes(ref ShapeBuilder b) => b.Circle(offset, radius);
     internal override bool ShapeChanged() => radius != appliedRadius;
     internal override void NoteShapeApplied() => appliedRadius = radius;
+
+    /// <summary>
+    /// A new radius, offset, scale (a pickup that pulses) or place on the body changes the built circle in place:
+    /// no new body, fixture or proxy every physics step, and contacts that still touch simply go on.
+    /// </summary>
+    internal override bool TryPartialRebuild()
+    {
+        if (!CanReshapeInPlace() || fixtures.Count != 1 || fixtures[0].Shape is not nkast.Aether.Physics2D.Collision.Shapes.CircleShape) return false;
+        ReshapeRound(fixtures[0], offset, radius);
+        appliedRadius = radius;
+        return true;
+    }
 }
 
 /// <summary>

@@ -34,6 +34,26 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_system_that_takes_a_removed_systems_pool_starts_empty_and_emits_as_a_new_one()
+    {
+        using var c = new TestContent();
+        using var host = c.Host();
+        var first = MakeSystem(0f, 5f, play: false);
+        first.Emit(5);
+        var fresh = first.particles.ToArray();
+        first.Emit(400); // fills its pool with particles of its own
+        EngineObject.Destroy(first.gameObject);
+        host.Step(1);
+
+        var second = MakeSystem(0f, 5f, play: false); // the same name, so the same seed
+        Assert.Equal(0, second.particleCount);
+        second.Emit(5);
+        Assert.Equal(fresh, second.particles.ToArray());
+        host.Step(1);
+        Assert.Equal(5, second.particleCount);
+    }
+
+    [Fact]
     public void Sizes_set_by_code_past_the_bounds_fill_a_bounded_pool_and_never_hang()
     {
         using var c = new TestContent();

@@ -219,6 +219,48 @@ public class ContactTests : HostedWorld
         Assert.Equal(1, ContactLog.Events.Count(e => e.hook == "TriggerEnter" && e.other.gameObject == far));
     }
 
+    [Theory]
+    [InlineData(false, false)] // a static blast
+    [InlineData(true, false)]  // a blast on a floating body, as an explosion carries it
+    [InlineData(false, true)]  // a static pickup that pulses in size
+    [InlineData(true, true)]   // a child circle on a body, its object scaled
+    public void A_grown_circle_reaches_a_body_in_the_step_it_grew_and_queries_see_its_new_size(bool onBody, bool byScale)
+    {
+        var blast = new GameObject("blast");
+        if (onBody) blast.AddComponent<Rigidbody2D>().gravityScale = 0f;
+        var shape = blast;
+        if (onBody && byScale)
+        {
+            shape = new GameObject("blastShape");
+            shape.transform.SetParent(blast.transform, false);
+        }
+        var circle = shape.AddComponent<CircleCollider2D>();
+        circle.isTrigger = true;
+        circle.radius = 0.5f;
+        blast.AddComponent<ContactLog>();
+        var far = Make.Body("far", new Vector2(3f, 0), 0.5f, gravityScale: 0f);
+        host.Step(2);
+        Assert.Empty(ContactLog.Events);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+
+        void Size(float r) { if (byScale) shape.transform.localScale = new Vector3(r / 0.5f, r / 0.5f, 1f); else circle.radius = r; }
+        Size(2.6f);
+        int grownIn = Time.frameCount + 1;
+        host.Step();
+        Assert.Equal(new[] { grownIn }, ContactLog.Events.Where(e => e.hook == "TriggerEnter" && e.other.gameObject == far).Select(e => e.step));
+        Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+        host.Step(2);
+        Assert.Equal(2, ContactLog.Count("blast", "TriggerStay"));
+
+        Size(0.5f);
+        host.Step(2);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(2.2f, 0f), hitTriggers: true));
+        Assert.Equal(1, ContactLog.Count("blast", "TriggerExit"));
+        Assert.Equal(1, ContactLog.Count("blast", "TriggerEnter"));
+        Assert.Equal(Vector2.Zero, far.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void A_collider_turned_solid_while_inside_ends_the_trigger_contact_and_begins_a_collision()
     {
