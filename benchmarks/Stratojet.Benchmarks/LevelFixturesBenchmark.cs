@@ -24,8 +24,8 @@ public sealed class LevelFixturesBenchmark : IBenchmark
         Run("  the same, the pad, zoom and hint components removed (engine alone)", 360, 46, null, strip: new[] { "RefuelPad", "ZoomZone", "Hints/HintRefuel" });
         Run("the jet on the repair pad, damaged (zone shown)", 520, 19, jet => { if (jet.health > 60) jet.health = 60; });
         Run("the jet against the closed passage", 596, 20, null);
-        Run("the jet in the mission-completion zone", 700, 40, null);
-        Run("  the same, the zone's component removed (engine alone)", 700, 40, null, strip: new[] { "Missions/PastPassage" });
+        Run("the jet in the mission-completion zone (on the cliff pad)", 360, 44, null);
+        Run("  the same, the zone's component removed", 360, 44, null, strip: new[] { "Missions/OnCliffPad" });
         Run("the repair dialog open over the pad", 520, 19, null, openDialog: true);
     }
 

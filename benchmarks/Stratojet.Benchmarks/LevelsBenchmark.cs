@@ -76,6 +76,9 @@ public sealed class LevelsBenchmark : IBenchmark
         for (int pass = 0; pass < Passes; pass++)
         {
             var data = FreshData("headless");
+            // Each replay starts as a fresh game does: the game's process-wide state (the difficulty, the
+            // tutorial flag, the services) from one replay would send the next off course.
+            GameSetup.ResetProcessState();
             using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, data, GameSetup.Assembly))
             {
                 host.StartReplay(recording);
@@ -112,6 +115,7 @@ public sealed class LevelsBenchmark : IBenchmark
     static WindowFigures Window(RunRecording recording, bool postProcessing = true, int frames = int.MaxValue)
     {
         var data = FreshData("window");
+        GameSetup.ResetProcessState();
         var options = new HostOptions { dataPath = data, logToFile = false };
         options.contentAssemblies.Add(GameSetup.Assembly);
         WindowFigures figures;

@@ -12,6 +12,7 @@ public class PipelineTests
 
     public static IEnumerable<object[]> RecipeNames() => SoundBank.Recipes.Select(r => new object[] { r.Name });
 
+    /// <summary>The levels' own music loops ("musicLevelN").</summary>
     [Theory]
     [MemberData(nameof(RecipeNames))]
     public void Each_sound_is_repeatable_clean_and_matches_the_committed_file(string name)
@@ -23,8 +24,7 @@ public class PipelineTests
         Assert.All(a, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"{name}: bad sample {s}"));
 
         float seconds = a.Length / (float)WavWriter.SampleRate;
-        // The music loops ("music", "musicLevelN") run 16 to 30 s; every other sound is a short clip.
-        if (name.StartsWith("music", StringComparison.Ordinal)) Assert.InRange(seconds, 16f, 30f);
+        if (IsMusic(name)) Assert.InRange(seconds, 16f, 30f);
         else Assert.InRange(seconds, 0.02f, 3f);
 
         var committed = Path.Combine(Content, "Sounds", name + ".wav");
@@ -33,12 +33,14 @@ public class PipelineTests
             $"{name}.wav is stale: regenerate with 'dotnet run --project tools/ArtGen -- sounds'");
     }
 
+    /// <summary>The music loops: the menu's and each level's own ("musicLevelN").</summary>
+    static bool IsMusic(string name) => name.StartsWith("music", StringComparison.Ordinal);
+
+    public static IEnumerable<object[]> LoopNames() =>
+        new[] { "jetEngine", "hoverEngine", "laserHum" }.Concat(SoundBank.Recipes.Select(r => r.Name).Where(IsMusic)).Select(n => new object[] { n });
+
     [Theory]
-    [InlineData("jetEngine")]
-    [InlineData("hoverEngine")]
-    [InlineData("laserHum")]
-    [InlineData("music")]
-    [InlineData("musicLevel3")]
+    [MemberData(nameof(LoopNames))]
     public void Loops_join_without_a_click(string name)
     {
         var s = SoundBank.Recipes.Single(r => r.Name == name).Make();

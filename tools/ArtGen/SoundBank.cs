@@ -37,6 +37,8 @@ public static class SoundBank
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
         ("musicLevel3", MusicLevel3.Loop),
+        ("musicLevel4", MusicLevel4.Loop),
+        ("musicLevel5", MusicLevel5.Loop),
     };
 
     public static void WriteAll(string soundsDir)

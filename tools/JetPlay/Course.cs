@@ -7,26 +7,50 @@ using Stratojet.Game;
 namespace Stratojet.Tools.JetPlay;
 
 /// <summary>
-/// A level's course for the waypoint pilot, read from runs/course/LevelN.json:
+/// A level's course for the waypoint pilot, read from runs/course/NAME.json (recorded to runs/NAME.run by
+/// <c>--record-all</c>; LevelN.json on Normal, LevelN.hard.json on Hard through the menu):
 /// <code>
-/// { "scene": "Level2", "seconds": 300,
-///   "menu": [ { "click": "Canvas/BtnPlay", "wait": 30 } ],
+/// { "scene": "Level2", "seconds": 300, "holdFire": 9, "fineThrottle": true,
+///   "menu": [ { "wait": 60 }, { "click": "SignInWindow/Panel/Buttons/Btn_Skip", "wait": 40 },
+///             { "click": "MainMenu/Buttons/BtnNewGame", "wait": 40 }, { "click": "DifficultyChoice/BtnHard", "wait": 60 } ],
 ///   "waypoints": [
 ///     { "name": "key 1", "x": ["KeyGroup/Key1", 0], "y": ["KeyGroup/Key1", 0], "tol": 2 },
-///     { "name": "on the pad", "x": 120, "y": 4.5, "tol": 1.5, "dwell": 150, "speed": 6, "fire": false,
-///       "clicks": [ "RepairPad/BtnRepair/Button", "Dialogs/Confirmation/BtnOk" ] } ] }
+///     { "name": "on the pad", "x": ["RepairPad", 0], "y": ["RepairPad", 1], "tol": 1.5, "dwell": 150, "speed": 3,
+///       "land": true, "fire": false, "clicks": [ "RepairPad/BtnRepair/Button", "ConfirmationDialog/MessageWindow/Buttons/OK" ] } ] }
 /// </code>
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling; <c>untilOff</c> a laser emitter's
-/// object path: after the dwell the pilot holds there until that beam has just switched off. <c>menu</c>, when given,
-/// starts the run in "MainMenu" instead and clicks through it (each click then waits) until the level loads.
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// starts the run in "MainMenu" instead and clicks through it (each click then waits; a step without a click
+/// only waits) until the level loads: a run on another difficulty chooses it there, as a player does.
+/// <c>land</c> (optional, default false): once the waypoint is reached (place it a little above the pad), the throttle
+/// is let go and the jet kept upright, so it settles on the pad for the dwell and its clicks; then it takes off.
+/// <c>hover</c> (optional, "left" or "right"): once reached, the jet turns to hover facing that way and holds the
+/// waypoint for the dwell, firing ahead (at a brick wall, a turret) when <c>fire</c>; then it turns back to normal flight.
+/// <c>target</c> (optional, with <c>hover</c>): an enemy's object path; the jet hovers level with it (at the waypoint's x)
+/// and fires while in line, until it is destroyed or the dwell is over.
+/// <c>fineThrottle</c> (optional, default false): the throttle follows the thrust wanted (see <see cref="fineThrottle"/>).
+/// <c>holdFire</c> (optional, default 0: off): no shot while a live enemy is nearer than this, as the jet's own
+/// blasts hurt it at close range.
+/// Optional: <c>lift</c> (course) is the downward pull the pilot leans against, in units/s² (default 10: a
+/// level of normal gravity; a low-gravity level sets its own); <c>weapon</c> (waypoint) is the weapon's name
+/// to select, by the change-weapon key, from that waypoint on.
+/// <c>waitOff</c> (optional): an object (a laser's beam) that the jet waits for, holding at the waypoint, until it
+/// has been seen on and then switched off, so the next leg starts as a gate opens. <c>sideHover</c> (optional,
+/// "left" or "right"): turns the jet onto its side for the dwell, holding the waypoint with lift and the pad and
+/// firing along the nose at what stands level with it, then back to normal flight.
 /// </summary>
 public sealed class Course
 {
     public string scene = "";
     public int seconds = 300;
+    /// <summary>Fire is held while a live enemy is nearer than this (the jet's own blasts hurt it); 0: never held.</summary>
+    public float holdFire;
+    /// <summary>The throttle is opened only while the thrust it gives is less than the thrust wanted (instead of
+    /// whenever some thrust is wanted, which climbs a little above a hover); needed to settle on pads.</summary>
+    public bool fineThrottle;
+    public float lift = 10f;
     public List<MenuStep> menu = new();
     public List<Waypoint> waypoints = new();
 
@@ -44,8 +68,14 @@ public sealed class Course
         public int dwell;
         public float speed = 16f;
         public bool fire = true;
+        public bool land;
+        public string? hover;
+        public string? target;
+        public string? weapon;
         public List<string> clicks = new();
-        public string? untilOff;
+        internal GameObject? targetObject;
+        public string? waitOff;
+        public string? sideHover;
         internal Vector2 at;
     }
 
@@ -66,9 +96,12 @@ public sealed class Course
             scene = root.TryGetProperty("scene", out var s) ? s.GetString() ?? "" : throw new InvalidDataException(Where("no \"scene\"")),
         };
         if (root.TryGetProperty("seconds", out var secs)) c.seconds = secs.GetInt32();
+        if (root.TryGetProperty("holdFire", out var hf)) c.holdFire = hf.GetSingle();
+        if (root.TryGetProperty("fineThrottle", out var ft)) c.fineThrottle = ft.GetBoolean();
+        if (root.TryGetProperty("lift", out var lift)) c.lift = lift.GetSingle();
         if (root.TryGetProperty("menu", out var menu))
             foreach (var m in menu.EnumerateArray())
-                c.menu.Add(new MenuStep { click = m.GetProperty("click").GetString()!, wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
+                c.menu.Add(new MenuStep { click = m.TryGetProperty("click", out var ck) ? ck.GetString() ?? "" : "", wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
         if (!root.TryGetProperty("waypoints", out var wps)) throw new InvalidDataException(Where("no \"waypoints\""));
         int i = 0;
         foreach (var w in wps.EnumerateArray())
@@ -84,8 +117,15 @@ public sealed class Course
             if (w.TryGetProperty("dwell", out var dw)) wp.dwell = dw.GetInt32();
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
+            if (w.TryGetProperty("land", out var la)) wp.land = la.GetBoolean();
+            if (w.TryGetProperty("target", out var tg)) wp.target = tg.GetString();
+            if (w.TryGetProperty("hover", out var ho))
+                wp.hover = ho.GetString() is "left" or "right" ? ho.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");
+            if (w.TryGetProperty("weapon", out var we)) wp.weapon = we.GetString();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
-            if (w.TryGetProperty("untilOff", out var uo)) wp.untilOff = uo.GetString();
+            if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
+            if (w.TryGetProperty("sideHover", out var hv))
+                wp.sideHover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
         }
         return c;
@@ -111,8 +151,9 @@ public sealed class CoursePilot
     readonly Course course;
     readonly HeadlessHost? host;
     readonly HashSet<Key> held = new();
-    int waypoint, beamFor = -1, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30;
-    bool planned, beamOn;
+    int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
+    string? weapon;
+    bool planned, gateSeenOn, sideHovering;
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -168,9 +209,40 @@ public sealed class CoursePilot
         if (menuIndex >= course.menu.Count) return true;
         if (frame < menuNext) return false;
         var step = course.menu[menuIndex++];
-        Click(step.click);
+        if (step.click.Length > 0) Click(step.click); // a step without a click only waits
         menuNext = frame + step.wait;
         return false;
+    }
+
+    /// <summary>
+    /// On its side at a side-hover waypoint: the throttle lifts (released, the jet holds its height, S sinks), the pad
+    /// pushes it sideways; fire as the waypoint says. At the dwell's end the jet goes back to normal flight.
+    /// </summary>
+    void SideHover(int f, Player jet, Course.Waypoint wp)
+    {
+        var p = jet.transform.position;
+        var v = jet.GetComponent<Rigidbody2D>()!.velocity;
+        float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
+        Hold(Key.W, dy - v.Y * 0.4f > 0.4f);
+        Hold(Key.S, dy - v.Y * 0.4f < -0.8f);
+        // Either way round, the pad's right pushes the jet to the right (facing left it thrusts backwards).
+        float along = dx - v.X * 0.5f;
+        Hold(Key.D, along > 0.4f);
+        Hold(Key.A, along < -0.4f);
+        if (f < dwellUntil) return;
+        Hold(Key.W, false); Hold(Key.S, false); Hold(Key.A, false); Hold(Key.D, false);
+        Hold(Key.D2, true);
+        sideHovering = false;
+        waypoint++;
+        dwellUntil = -1;
+    }
+
+    /// <summary>Whether the gate object has been seen active since the waypoint was reached and is inactive now.</summary>
+    bool GateJustOff(string path)
+    {
+        var go = Find(path) ?? throw new InvalidOperationException($"{course.scene} has no '{path}' to wait for");
+        if (go.activeSelf) { gateSeenOn = true; return false; }
+        return gateSeenOn;
     }
 
     float Resolve(Course.Coord c, bool isX)
@@ -181,9 +253,56 @@ public sealed class CoursePilot
         return (isX ? p.X : p.Y) + c.value;
     }
 
+    /// <summary>Whether a live enemy is nearer to the jet than a distance (never, for 0).</summary>
+    static bool EnemyWithin(Vector3 p, float distance)
+    {
+        if (distance <= 0f) return false;
+        foreach (var o in GameObject.FindGameObjectsWithTag("Enemy"))
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Enemy>() is not { enemyState: PlayerState.Alive }) continue;
+            var q = o.transform.position;
+            if (new Vector2(q.X - p.X, q.Y - p.Y).LengthSquared() < distance * distance) return true;
+        }
+        return false;
+    }
+
+    Key? tapped;
+
+    /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
+    void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
+
+    /// <summary>Hovering on a waypoint: the throttle keeps its height, the pad its place along the nose.</summary>
+    void HoverAt(Course.Waypoint wp, Vector3 p, Rigidbody2D rb, int f, Player jet)
+    {
+        float y = wp.at.Y;
+        bool inLine = true;
+        if (TargetAlive(wp) is { } target)
+        {
+            y = target.transform.position.Y;
+            inLine = MathF.Abs(p.Y - y) < 1.2f;
+        }
+        // The climb or sink wanted grows with the distance to the height; the pad likewise along the nose.
+        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.at.X - p.X) * 1f, -3f, 3f);
+        Hold(Key.W, rb.velocity.Y < vy - 0.3f);
+        Hold(Key.S, rb.velocity.Y > vy + 0.6f);
+        Hold(Key.A, rb.velocity.X > vx + 0.5f);
+        Hold(Key.D, rb.velocity.X < vx - 0.5f);
+        Hold(Key.Space, wp.fire && inLine && f > dwellStart + 40 && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
+    }
+
+    /// <summary>The waypoint's target while it is alive.</summary>
+    GameObject? TargetAlive(Course.Waypoint wp)
+    {
+        if (wp.target is null) return null;
+        wp.targetObject ??= Find(wp.target);
+        var o = wp.targetObject;
+        return o is not null && o.activeInHierarchy && o.GetComponent<Enemy>() is { enemyState: PlayerState.Alive } ? o : null;
+    }
+
     public void Fly(int f, Player jet)
     {
         ReleasePointer();
+        if (tapped is { } up) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)up)); tapped = null; }
         var rb = jet.GetComponent<Rigidbody2D>()!;
         var p = jet.transform.position;
         if (!planned)
@@ -193,18 +312,54 @@ public sealed class CoursePilot
         }
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
-        Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9));
+        bool hovering = wp.hover is not null && dwellUntil >= 0;
+        if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
+        ChooseWeapon(f, jet);
+        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
+        // A side hover's mode key is held for one frame: let it go the frame after.
+        Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
+        if (sideHovering) { SideHover(f, jet, wp); return; }
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
-        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, 10f);
+        var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift);
+        // With the fine throttle, against the jet's own gravity and drag.
+        if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift * rb.gravityScale) + rb.velocity * rb.drag;
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
         float err = Mathf.DeltaAngle(angle, heading);
-        Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-        Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-        Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        if (hovering)
+        {
+            if (f == dwellStart + 1)
+            {
+                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false);
+                Tap(wp.hover == "right" ? Key.D3 : Key.D1);
+            }
+            else if (f > dwellStart + 1) HoverAt(wp, p, rb, f, jet);
+        }
+        else if (wp.land && dwellUntil >= 0)
+        {
+            // Settling on the pad: upright, engine idle (a hard drop only brakes).
+            err = Mathf.DeltaAngle(angle, 0f);
+            Hold(Key.Space, false);
+            Hold(Key.A, err > 2f && rb.angularVelocity < 40f);
+            Hold(Key.D, err < -2f && rb.angularVelocity > -40f);
+            Hold(Key.W, rb.velocity.Y < -4f);
+        }
+        else
+        {
+            Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
+            Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
+            if (course.fineThrottle)
+            {
+                // The throttle's acceleration along the nose (squared in normal flight) against the one wanted.
+                float t = jet.guiManager?.sliderThrust?.value ?? 0f;
+                float accel = t * t * jet.maxThrust / MathF.Max(rb.mass, 0.001f);
+                Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > accel);
+            }
+            else Hold(Key.W, MathF.Abs(err) < 35f && thrust.Length() > 4f);
+        }
         if (dwellUntil < 0 && MathF.Abs(dx) < wp.tol && MathF.Abs(dy) < wp.tol)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -212,14 +367,41 @@ public sealed class CoursePilot
             dwellStart = f;
             dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
             clickIndex = 0;
+            gateSeenOn = false;
+            if (wp.sideHover is not null)
+            {
+                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false);
+                Hold(wp.sideHover == "right" ? Key.D3 : Key.D1, true);
+                sideHovering = true;
+                return;
+            }
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
-        bool beamWasOn = beamOn && beamFor == waypoint;
-        beamFor = waypoint;
-        beamOn = wp.untilOff is { } gate && (Find(gate)?.GetComponent<LaserEmitter>()?.BeamOn ?? throw new InvalidOperationException($"{course.scene} has no laser emitter at '{gate}' for the course"));
-        // A gate waypoint is left only on the frame its beam goes dark, so the whole dark half of the cycle is ahead.
-        bool gateOpen = wp.untilOff is null || (beamWasOn && !beamOn);
-        if (dwellUntil >= 0 && f >= dwellUntil && gateOpen) { waypoint++; dwellUntil = -1; }
+        // A target destroyed ends the dwell (after the turn to hover).
+        if (dwellUntil >= 0 && wp.target is not null && f > dwellStart + 40 && TargetAlive(wp) is null) dwellUntil = f;
+        if (dwellUntil >= 0 && wp.waitOff is { } gate && !GateJustOff(gate)) return;
+        if (dwellUntil >= 0 && f >= dwellUntil)
+        {
+            if (wp.hover is not null) { Hold(Key.S, false); Hold(Key.Space, false); Tap(Key.D2); } // back to normal flight
+            waypoint++;
+            dwellUntil = -1;
+        }
+    }
+
+    /// <summary>Taps the change-weapon key (one press every 10 frames) until the wanted weapon is active; gives up
+    /// after a round of every weapon the jet carries, so a name the jet lacks does not hold the key forever.</summary>
+    void ChooseWeapon(int f, Player jet)
+    {
+        if (weapon is null) { Hold(Key.E, false); return; }
+        bool wanted = jet.GetActiveWeapon()?.itemName == weapon;
+        if (wanted || weaponTries > jet.weapons.Count)
+        {
+            if (!wanted && weaponTries == jet.weapons.Count + 1) { Console.WriteLine($"the jet carries no weapon '{weapon}'"); weaponTries++; }
+            Hold(Key.E, false);
+            return;
+        }
+        if (f % 10 == 0) { Hold(Key.E, true); weaponTries++; }
+        else if (f % 10 == 3) Hold(Key.E, false);
     }
 }

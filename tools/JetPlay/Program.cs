@@ -11,13 +11,17 @@ using Stratojet.Tools.JetPlay;
 // weapon of the loadout in turn (E switches), printing what each one destroyed.
 // --fire presses fire every 0.3 s through a flight.
 // --course FILE flies a level by the waypoints of a course file (runs/course/LevelN.json, see Course); --record FILE
-// records the run headless (a committed level run: runs/LevelN.run).
+// records the run headless (a committed level run: runs/LevelN.run). The file is replaced only when the level was
+// completed with the jet alive; otherwise the old one stays, the new recording is kept beside it as FILE.failed, and
+// the program exits with 1.
+// --record-all records every course in runs/course/ (NAME.json to runs/NAME.run), each in a process of its own,
+// says for each whether its level was completed, and exits with 1 when any was not (those keep their old runs).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--difficulty Hard]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
-bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false;
+bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
 Course? courseFile = null;
 Difficulty? difficulty = null;
 string? recordPath = null;
@@ -36,6 +40,8 @@ for (int i = 0; i < args.Length; i++)
         case "--dialogs": dialogs = true; break;
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
+        case "--record-all": return RecordAll.Run();
+        case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
         case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
@@ -252,10 +258,26 @@ if (dialogs)
 RunRecorder? recorder = null;
 // A course with menu clicks starts in the main menu (choosing the level and difficulty as a player does).
 string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
-if (recordPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordPath, startScene);
+// Recorded beside the committed run first: it replaces it only when the level was completed.
+string? recordingPath = recordPath is null ? null : Path.GetFullPath(recordPath) + ".new";
+if (recordingPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordingPath, startScene);
 else host.LoadScene(startScene);
 var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
-int completedAt = -1, diedAt = -1, jetFrom = -1;
+int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
+// What is near the jet when it loses health: enemies, bolts and blasts within 20 units.
+void TraceHit(int f, Player jet, int lost)
+{
+    var p = jet.transform.position;
+    var near = new List<string>();
+    foreach (var tag in new[] { "Enemy", "Bullet", "Explosion", "Ground", "Obstacle" })
+        foreach (var o in GameObject.FindGameObjectsWithTag(tag))
+        {
+            if (!o.activeInHierarchy) continue;
+            var d = Vector2.Distance(new Vector2(o.transform.position.X, o.transform.position.Y), new Vector2(p.X, p.Y));
+            if (d < 20f && tag != "Ground") near.Add(string.Create(CultureInfo.InvariantCulture, $"{o.name} {d:0.0}"));
+        }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {f} lost {lost} health at ({p.X:0.0},{p.Y:0.0}) speed {jet.GetComponent<Rigidbody2D>()!.velocity.Length():0.0}: {string.Join(", ", near)}"));
+}
 if (window) Directory.CreateDirectory(shots);
 for (int f = 1; f <= Frames; f++)
 {
@@ -278,6 +300,12 @@ for (int f = 1; f <= Frames; f++)
         ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"w{weaponIndex}_{pilot!.GetActiveWeapon()!.itemName.Replace(' ', '_')}_{f - firstShot:000}.png")));
     if (window && Array.IndexOf(shotFrames, f) >= 0) ScreenCapture.CaptureScreenshot(Path.GetFullPath(Path.Combine(shots, $"frame{f:0000}.png")));
     if (host is WindowHost wh) wh.StepFrame(1f / 60f); else if (host is HeadlessHost hs) hs.Step(); else host.Frame(1f / 60f);
+    if (trace && GameObject.FindWithTag("Player")?.GetComponent<Player>() is { } traced)
+    {
+        int hNow = traced.GetHealth();
+        if (lastHealth >= 0 && hNow < lastHealth) TraceHit(f, traced, lastHealth - hNow);
+        lastHealth = hNow;
+    }
     if (course && completedAt < 0 && GameObject.FindWithTag("Player")?.GetComponent<Player>()?.guiManager?.levelCompleted == true)
     {
         completedAt = f;
@@ -300,4 +328,21 @@ for (int f = 1; f <= Frames; f++)
     }
 }
 recorder?.Dispose();
-return 0;
+// Alive: not destroyed (the summary dialog holds the jet Idle) and with health left.
+var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
+bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
+if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (recordingPath is not null && recordPath is not null)
+{
+    if (finished)
+    {
+        File.Move(recordingPath, recordPath, overwrite: true);
+        Console.WriteLine($"recorded {recordPath}");
+    }
+    else
+    {
+        File.Move(recordingPath, recordPath + ".failed", overwrite: true);
+        Console.WriteLine($"{recordPath} left as it was; this flight is in {recordPath}.failed");
+    }
+}
+return course && !finished ? 1 : 0;

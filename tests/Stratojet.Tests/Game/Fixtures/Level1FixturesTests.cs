@@ -41,7 +41,7 @@ public class Level1FixturesTests
     }
 
     [Fact]
-    public void TheFlightTakesTheMissionOpensThePassageRefuelsRepairsCompletesTheMissionAndFinishes()
+    public void TheFlightTakesTheMissionRefuelsCompletesTheMissionRepairsOpensThePassageAndFinishes()
     {
         using var l = new Level1();
         var jet = l.jet;
@@ -51,8 +51,11 @@ public class Level1FixturesTests
         Assert.Single(jet.missions);
 
         jet.Fuel = 40f;
+        int coins = jet.Coins;
         l.Fly(360, 46, 50);                               // a second on the pad under the overhang
         Assert.InRange(jet.fuel, 79f, 80f);               // 40 a second from the step after the touch
+        Assert.Empty(jet.missions);                       // the supply run is done there: a respawn's coins
+        Assert.Equal((150, coins + 5), (jet.points, jet.Coins));
 
         jet.Health = 50;
         jet.EnergyPoints = 30;
@@ -71,10 +74,7 @@ public class Level1FixturesTests
         Assert.Equal(0, jet.Keys);
         Assert.False(l.Find("Passage/Laser")!.activeSelf);
 
-        l.Fly(700, 40);                                   // through: the supply run is done
-        Assert.Empty(jet.missions);
-        Assert.Equal(150, jet.points);
-
+        l.Fly(700, 40);                                   // through
         l.Fly(780, 16, 2);                                // the finish zone
         Assert.True(jet.guiManager!.levelCompleted);
         Assert.Empty(l.w.errors);
