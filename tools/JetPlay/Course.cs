@@ -40,6 +40,12 @@ namespace Stratojet.Tools.JetPlay;
 /// has been seen on and then switched off, so the next leg starts as a gate opens. <c>sideHover</c> (optional,
 /// "left" or "right"): turns the jet onto its side for the dwell, holding the waypoint with lift and the pad and
 /// firing along the nose at what stands level with it, then back to normal flight.
+/// <c>mode</c> (optional: "hoverLeft", "hoverRight" or "normal") switches the steering mode when the waypoint becomes
+/// the next one and flies it and the waypoints after it in that mode: on the side the pad pushes along the nose and
+/// the throttle lifts, so the jet moves about with its guns pointing left or right (at a boss that follows it).
+/// <c>hoverLeg</c> (optional, "left" or "right"): flies the whole leg to the waypoint, and its dwell, in that hover
+/// mode (the nose, and so the guns, level; the pad pushes along it, the throttle lifts, both released hold the jet),
+/// staying in it through following hoverLeg waypoints and back to normal flight at the first one without.
 /// </summary>
 public sealed class Course
 {
@@ -70,12 +76,16 @@ public sealed class Course
         public bool fire = true;
         public bool land;
         public string? hover;
+        /// <summary>"left" or "right": fly this leg in that hover mode; null: normal flight.</summary>
+        public string? hoverLeg;
         public string? target;
         public string? weapon;
         public List<string> clicks = new();
         internal GameObject? targetObject;
         public string? waitOff;
         public string? sideHover;
+        /// <summary>"hoverLeft", "hoverRight", "normal", or null: keep the steering mode the waypoints before left.</summary>
+        public string? mode;
         internal Vector2 at;
     }
 
@@ -124,6 +134,13 @@ public sealed class Course
             if (w.TryGetProperty("weapon", out var we)) wp.weapon = we.GetString();
             if (w.TryGetProperty("clicks", out var cl)) foreach (var k in cl.EnumerateArray()) wp.clicks.Add(k.GetString()!);
             if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
+            if (w.TryGetProperty("mode", out var md))
+                wp.mode = md.GetString() is "hoverLeft" or "hoverRight" or "normal" ? md.GetString() : throw new InvalidDataException($"{Where(field)}.mode: \"hoverLeft\", \"hoverRight\" or \"normal\"");
+            if (w.TryGetProperty("hoverLeg", out var hl))
+            {
+                wp.hoverLeg = hl.GetString();
+                if (wp.hoverLeg is not ("left" or "right")) throw new InvalidDataException($"{Where(field)}.hoverLeg: \"left\" or \"right\"");
+            }
             if (w.TryGetProperty("sideHover", out var hv))
                 wp.sideHover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
@@ -154,6 +171,8 @@ public sealed class CoursePilot
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
     string? weapon;
     bool planned, gateSeenOn, sideHovering;
+    /// <summary>The steering mode that waypoints' <c>mode</c> chose last.</summary>
+    string mode = "normal";
     (int x, int y)? pointerDown;
 
     public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
@@ -267,6 +286,7 @@ public sealed class CoursePilot
     }
 
     Key? tapped;
+    string? legMode; // the hover mode of the legs flown in hover (hoverLeg): "left", "right" or null (normal flight)
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
     void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
@@ -310,7 +330,7 @@ public sealed class CoursePilot
             foreach (var w in course.waypoints) w.at = new Vector2(Resolve(w.x, true), Resolve(w.y, false));
             planned = true;
         }
-        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.Space, false); return; }
+        if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.S, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         bool hovering = wp.hover is not null && dwellUntil >= 0;
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
@@ -322,6 +342,13 @@ public sealed class CoursePilot
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
+        // A mode switch is a tap of its key (let go on the next frame above).
+        if (wp.mode is { } m && m != mode)
+        {
+            Hold(m == "hoverLeft" ? Key.D1 : m == "hoverRight" ? Key.D3 : Key.D2, true);
+            if (m == "normal") Hold(Key.S, false);
+            mode = m;
+        }
         var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift);
         // With the fine throttle, against the jet's own gravity and drag.
         if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift * rb.gravityScale) + rb.velocity * rb.drag;
@@ -329,7 +356,22 @@ public sealed class CoursePilot
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
         float err = Mathf.DeltaAngle(angle, heading);
-        if (hovering)
+        if (wp.hoverLeg != legMode && tapped is null)
+        {
+            Hold(Key.S, false);
+            Tap(wp.hoverLeg switch { "left" => Key.D1, "right" => Key.D3, _ => Key.D2 });
+            legMode = wp.hoverLeg;
+        }
+        if (legMode is not null)
+        {
+            // A leg in hover: the pad pushes along the level nose (D toward +x, A toward -x), the throttle lifts.
+            var miss = want - rb.velocity;
+            Hold(Key.D, miss.X > 0.6f);
+            Hold(Key.A, miss.X < -0.6f);
+            Hold(Key.W, miss.Y > 0.6f);
+            Hold(Key.S, miss.Y < -0.6f);
+        }
+        else if (hovering)
         {
             if (f == dwellStart + 1)
             {
@@ -346,6 +388,15 @@ public sealed class CoursePilot
             Hold(Key.A, err > 2f && rb.angularVelocity < 40f);
             Hold(Key.D, err < -2f && rb.angularVelocity > -40f);
             Hold(Key.W, rb.velocity.Y < -4f);
+        }
+        else if (mode != "normal")
+        {
+            // On the side: the pad pushes along the nose (D right, A left), the throttle lifts, S sinks; released, it holds.
+            var dv = want - rb.velocity;
+            Hold(Key.D, dv.X > 1f);
+            Hold(Key.A, dv.X < -1f);
+            Hold(Key.W, dv.Y > 0.5f);
+            Hold(Key.S, dv.Y < -0.5f);
         }
         else
         {

@@ -60,7 +60,8 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
 if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
-if (course) { Frames = 60 * courseFile!.seconds; shotFrames = Array.Empty<int>(); }
+// A course in the window writes a screenshot every 10 s of flight.
+if (course) { Frames = 60 * courseFile!.seconds; shotFrames = Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
