@@ -40,8 +40,8 @@ public static class SoundBank
         ("musicLevel3", MusicLevel3.Loop),
         ("musicLevel4", MusicLevel4.Loop),
         ("musicLevel5", MusicLevel5.Loop),
-        ("musicLevel7", MusicLevel7.Loop),
         ("musicLevel6", MusicLevel6.Loop),
+        ("musicLevel7", MusicLevel7.Loop),
     };
 
     public static void WriteAll(string soundsDir)
