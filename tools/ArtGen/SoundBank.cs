@@ -37,10 +37,11 @@ public static class SoundBank
         ("passageLocked", PassageLocked),
         ("music", Music.Loop),
         ("musicLevel2", MusicLevel2.Loop),
+        ("musicLevel3", MusicLevel3.Loop),
         ("musicLevel4", MusicLevel4.Loop),
         ("musicLevel5", MusicLevel5.Loop),
-        ("musicLevel7", MusicLevel7.Loop),
         ("musicLevel6", MusicLevel6.Loop),
+        ("musicLevel7", MusicLevel7.Loop),
     };
 
     public static void WriteAll(string soundsDir)
