@@ -48,16 +48,29 @@ public sealed class CombatBenchmark : IBenchmark
         Report("200 bullets in flight (100 shells, 100 missiles with radar)", 480, detonate: false);
         Report("200 in flight, 50 detonate a second (explosion + replacement)", 480, detonate: true);
 
-        // Spawns on their own: what one shot and one explosion cost in allocations.
+        // Spawns on their own: what one shot and one explosion cost in allocations, made new and taken again from the pool.
         var explosion = Assets.Load<GameObject>("Sprites/Fx/explosionSmall_prefab")!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         const int n = 200;
-        for (int i = 0; i < n; i++) bullets[i % InFlight] = Replace(bullets[i % InFlight]);
-        long perShot = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long perShot = ShotCost(n);
+        host.Step(90); // the spent shots go back to their pools
+        long perReusedShot = ShotCost(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) GameManagement.InstantiateGameObject(explosion, new Vector2(i, 700f), null, 9);
         long perExplosion = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
-        Console.WriteLine($"  spawn a bullet and shoot it: {perShot,7} bytes; spawn an explosion: {perExplosion,7} bytes");
+        for (int i = 0; i < n; i++) GameManagement.SpawnPooled(explosion, new Vector2(i, 700f), null, 9);
+        host.Step(90); // spent explosions go back to their pool
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) GameManagement.SpawnPooled(explosion, new Vector2(i, 700f), null, 9);
+        long perReusedExplosion = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        Console.WriteLine($"  spawn a bullet and shoot it: {perShot,7} bytes new, {perReusedShot,7} bytes reused from its pool; "
+                          + $"spawn an explosion: {perExplosion,7} bytes new, {perReusedExplosion,7} bytes reused");
+    }
+
+    long ShotCost(int n)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) bullets[i % InFlight] = Replace(bullets[i % InFlight]);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / n;
     }
 
     static Item Clone(Item w, AmmoType type)
@@ -76,7 +89,8 @@ public sealed class CombatBenchmark : IBenchmark
         int i = spawned++;
         // Rows far above the range (out of the radars' reach of the targets), flying right.
         var pos = new Vector3(-400f + (i % 50) * 6f, 1000f + (i / 50 % 8) * 8f, 0f);
-        var go = EngineObject.Instantiate(missile ? missileTemplate : shellTemplate, pos, Rotation.Z(-90f));
+        // As the jet fires: from the template's pool (a spent shot is reused).
+        var go = GameManagement.PoolOf(missile ? missileTemplate : shellTemplate).Get(pos, Rotation.Z(-90f));
         go.layer = Player.JetBulletsLayer;
         var b = go.GetComponent<Bullet>()!;
         b.id = jet.id;

@@ -30,6 +30,7 @@ public static class GameSetup
         GlobalSettings.autoThrottle = true;
         GlobalSettings.DIFFICULTY = Difficulty.Normal;
         KeyMap.Reset();
+        GameManagement.ClearPools();
         Player.DEF = false;
         // The advert network and the games service belong to one run of the game.
         LocalServices.Shutdown();

@@ -137,7 +137,11 @@ public sealed partial class Runtime
             else removals[w++] = e;
         }
         removals.RemoveRange(w, removals.Count - w);
-        for (int i = 0; i < dueNow.Count; i++) DestroyNow(dueNow[i].obj);
+        for (int i = 0; i < dueNow.Count; i++)
+        {
+            var e = dueNow[i];
+            if (e.use >= 0) Recycle(e.obj, e.use); else DestroyNow(e.obj);
+        }
         dueNow.Clear();
     }
 

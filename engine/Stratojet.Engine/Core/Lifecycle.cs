@@ -22,6 +22,7 @@ internal static class LifeStates
         (LifeState.Started, LifeState.Disabled) => true,
         (LifeState.Disabled, LifeState.Started) => true,
         (LifeState.Disabled, LifeState.Destroying) => true,
+        (LifeState.Disabled, LifeState.Awake) => true, // a pooled copy taken again: Start is due once more
         (LifeState.Destroying, LifeState.Destroyed) => true,
         _ => false,
     };
@@ -105,6 +106,21 @@ public sealed partial class Runtime
         if (b.enabled_) Enable(b); else Disable(b);
     }
 
+    /// <summary>A switched-off copy taken from a pool: its behaviours that had started start again when it is switched on.</summary>
+    internal static void MarkForRestart(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody2D rb && !rb.destroyed) rb.ResetForReuse();
+            if (comps[i] is not Behaviour b || b.destroyed) continue;
+            if (b is ParticleSystem ps) ps.ResetForReuse();
+            if (b.life == LifeState.Disabled) b.MoveTo(LifeState.Awake);
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) MarkForRestart(ch[i].gameObject);
+    }
+
     internal static void RefreshActivation(GameObject go)
     {
         if (go.isTemplate || go.runtime is null || go.destroyed) return;
@@ -179,7 +195,27 @@ public sealed partial class Runtime
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj is GameObject g && g.isTemplate) throw new InvalidOperationException($"'{g.name}' is a template asset and cannot be removed.");
-        removals.Add((obj, gameTime + Math.Max(0f, delay)));
+        removals.Add((obj, gameTime + Math.Max(0f, delay), -1));
+    }
+
+    /// <summary>
+    /// Like a delayed removal, but a pooled copy goes back to its pool then and a component of one is switched
+    /// off; anything else is removed. Skipped when the copy went back and was taken again meanwhile.
+    /// </summary>
+    internal void ScheduleRecycle(EngineObject obj, float delay)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.gameObject_;
+        if (go is null || go.ownerPool is null || obj is Transform) { ScheduleDestroy(obj, delay); return; }
+        removals.Add((obj, gameTime + Math.Max(0f, delay), go.poolUse));
+    }
+
+    void Recycle(EngineObject obj, int use)
+    {
+        var go = obj as GameObject ?? ((Component)obj).gameObject_;
+        if (go.destroyed || go.poolUse != use) return;
+        if (obj is GameObject) go.ownerPool!.Release(go);
+        else if (obj is Behaviour b) b.enabled = false;
+        else DestroyNow(obj);
     }
 
     internal void DestroyNow(EngineObject obj)

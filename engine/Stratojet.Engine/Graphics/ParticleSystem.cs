@@ -96,6 +96,15 @@ public sealed class ParticleSystem : Behaviour
         started_ = true;
     }
 
+    /// <summary>A pooled copy taken again: no particles, seeded afresh, and played on enable as a new copy would be.</summary>
+    internal void ResetForReuse()
+    {
+        count = 0;
+        playing = started_ = false;
+        playTime = emitDebt = 0f;
+        seededFrom = ~randomSeed;
+    }
+
     void EnsurePool()
     {
         if (seededFrom != randomSeed) Reseed();

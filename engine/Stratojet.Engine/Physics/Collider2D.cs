@@ -38,6 +38,10 @@ public abstract class Collider2D : Behaviour
     internal ABody? builtBody;
     internal int staticIndex = -1;
     internal bool live, queued, built;
+    /// <summary>Switched off with its object: the fixtures are kept (out of the world with the body) until it is back.</summary>
+    internal bool parked;
+    /// <summary>The round fixture of a circle switched off from its body, kept to be put back when it is switched on again.</summary>
+    internal AFixture? spareCircle;
     internal int syncedVersion = -1;
     // The contact hooks of the behaviours that hear this collider's contacts, cached by component versions.
     ContactHooks receiverHooks;
@@ -134,8 +138,54 @@ public abstract class Collider2D : Behaviour
     {
         live = isLive;
         if (system is null) return;
-        if (isLive) system.MarkDirty(this);
+        if (isLive)
+        {
+            if (parked && Unpark()) return;
+            system.MarkDirty(this);
+        }
+        else if (CanPark()) Park();
         else Teardown(false);
+    }
+
+    /// <summary>Switched off with its object, and (when on a body) with the body's object too.</summary>
+    bool CanPark()
+        => built && !destroyed && !gameObject_.activeInHierarchy_
+           && (attached is null ? ownBody is not null : attached.body is not null && !attached.gameObject_.activeInHierarchy_);
+
+    void Park()
+    {
+        var sys = system!;
+        if (parked) return;
+        if (sys.world.IsLocked) throw new InvalidOperationException("A collider cannot change during the world step.");
+        parked = true;
+        if (ownBody is null) return; // the body takes its shapes out of the world
+        sys.EndContactsOf(null, this);
+        ownBody.Enabled = false;
+        PhysicsSystem.RemoveAt(sys.staticColliders, this, ref staticIndex);
+    }
+
+    /// <summary>Back with the fixtures kept; false when they no longer fit (another body, none now) and were taken down.</summary>
+    bool Unpark()
+    {
+        var sys = system!;
+        parked = false;
+        if (!built) return false;
+        if (attached is null)
+        {
+            if (ownBody is null || FindRigidbody() is not null) { Teardown(false); return false; }
+            var t = transform;
+            var p = t.position;
+            ownBody.Enabled = true;
+            ownBody.SetTransform(PhysicsMath.A(p.X, p.Y), PhysicsMath.Heading(t.rotation));
+            syncedVersion = t.version;
+            staticIndex = sys.staticColliders.Count;
+            sys.staticColliders.Add(this);
+            if (Changed() || PoseChanged()) sys.MarkDirty(this);
+            return true;
+        }
+        if (!ReferenceEquals(FindRigidbody(), attached)) { Teardown(false); return false; }
+        if (Changed() || PoseChanged()) sys.MarkDirty(this);
+        return true;
     }
 
     internal override void OnRemovedInternal()
@@ -274,6 +324,8 @@ public abstract class Collider2D : Behaviour
             else if (attached?.body is { } body)
             {
                 for (int i = 0; i < fixtures.Count; i++) body.Remove(fixtures[i]);
+                // A lone circle switched off (a spent blast on a pooled copy) keeps its fixture for its return.
+                if (!rebuild && fixtures.Count == 1 && fixtures[0].Shape is CircleShape) spareCircle = fixtures[0];
                 attached.RemoveCollider(this);
                 sys.QueueMass(attached);
             }
@@ -283,6 +335,7 @@ public abstract class Collider2D : Behaviour
         attached = null;
         builtBody = null;
         built = false;
+        parked = false;
     }
 
     /// <summary>Where this collider's object sits on its body: position and angle in the body's own axes.</summary>
@@ -377,7 +430,19 @@ internal ref struct ShapeBuilder
 
     public readonly void Circle(Vector2 center, float radius)
     {
-        var shape = new CircleShape(MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f), density) { Position = PhysicsMath.A(Map(center)) };
+        float r = MathF.Max(Length(radius) * PhysicsMath.Scale, 0.001f);
+        var spare = owner.spareCircle;
+        owner.spareCircle = null;
+        if (spare is not null && (spare.Body is null || ReferenceEquals(spare.Body, body)) && spare.Shape is CircleShape kept)
+        {
+            kept.Radius = r;
+            kept.Position = PhysicsMath.A(Map(center));
+            kept.Density = density;
+            body.Add(spare);
+            Setup(spare);
+            return;
+        }
+        var shape = new CircleShape(r, density) { Position = PhysicsMath.A(Map(center)) };
         Add(shape);
     }
 
@@ -441,6 +506,12 @@ internal ref struct ShapeBuilder
     public readonly AFixture Add(Shape shape)
     {
         var f = body.CreateFixture(shape);
+        Setup(f);
+        return f;
+    }
+
+    readonly void Setup(AFixture f)
+    {
         f.Tag = owner;
         f.IsSensor = sensor;
         f.Friction = friction;
@@ -448,6 +519,5 @@ internal ref struct ShapeBuilder
         f.CollisionCategories = category;
         f.CollidesWith = mask;
         owner.fixtures.Add(f);
-        return f;
     }
 }

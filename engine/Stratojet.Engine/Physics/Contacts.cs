@@ -159,6 +159,10 @@ internal sealed class TriggerUnit
     /// <summary>The other side's collider reported in notifications.</summary>
     public Collider2D? rep;
     public bool entered, removed, seenRep;
+    /// <summary>A side was switched off: the contact ends at the next dispatch (an exit) even if it touches again by then.</summary>
+    public bool broken;
+    /// <summary>The trigger's side (or the other side) was switched off: it hears nothing of that ending.</summary>
+    public bool quietTrigger, quietOther;
     public int touchingNow, heldNow;
     public Collider2D? firstNow;
     public readonly TriggerContact2D forTrigger = new(), forOther = new();
@@ -176,6 +180,10 @@ internal sealed class ContactPair
     public bool entered, removed;
     /// <summary>The pair's contacts ended because a body's simulation was switched off: neither exit nor a new enter.</summary>
     public bool suspended;
+    /// <summary>A side was switched off: the contact ends at the next dispatch (an exit) even if it touches again by then.</summary>
+    public bool broken;
+    /// <summary>Side a (or b) was switched off: it hears nothing of that ending.</summary>
+    public bool quietA, quietB;
     /// <summary>Cached trigger contacts of this pair: where a is the trigger, and where b is.</summary>
     public TriggerUnit? unitA, unitB;
     /// <summary>The pair lost its contacts because a collider was rebuilt; stay quiet until this dispatch, expecting them back.</summary>

@@ -216,6 +216,39 @@ internal sealed class PhysicsSystem : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// A body (or a static collider) is switched off with its object: its contacts end at the next dispatch. The other
+    /// side hears the exit, the switched-off side nothing (even when already back), and a contact found again by then
+    /// begins anew with an enter. A held pause of its simulation ends with it.
+    /// </summary>
+    internal void EndContactsOf(Rigidbody2D? rb, Collider2D? staticCollider)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            bool onA = Belongs(p.a, rb, staticCollider), onB = Belongs(p.b, rb, staticCollider);
+            if (!onA && !onB) continue;
+            p.broken = true;
+            p.quietA |= onA;
+            p.quietB |= onB;
+            p.suspended = false;
+            p.graceUntil = p.resumeUntil = -1;
+        }
+        EngineObject side = (EngineObject?)rb ?? staticCollider!;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            bool onTrigger = Belongs(u.trigger, rb, staticCollider), onOther = ReferenceEquals(u.otherKey, side);
+            if (!onTrigger && !onOther) continue;
+            u.broken = true;
+            u.quietTrigger |= onTrigger;
+            u.quietOther |= onOther;
+        }
+    }
+
+    static bool Belongs(Collider2D c, Rigidbody2D? rb, Collider2D? staticCollider)
+        => rb is not null ? ReferenceEquals(c.contactBody, rb) : ReferenceEquals(c, staticCollider);
+
     /// <summary>Whether a pair's shapes overlap now, as the library would find when it next looks.</summary>
     static bool Overlaps(ContactPair p)
     {
@@ -251,6 +284,19 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             var p = pairs[i];
+            bool trigger0 = p.a.appliedTrigger || p.b.appliedTrigger;
+            if (p.broken)
+            {
+                // A side was switched off: the contact ended there, whatever touches now is a new one.
+                p.broken = false;
+                if (p.entered && !trigger0)
+                {
+                    if (!p.quietA) Deliver(p, true, ContactHooks.CollisionExit);
+                    if (!p.quietB) Deliver(p, false, ContactHooks.CollisionExit);
+                }
+                p.entered = false;
+                p.quietA = p.quietB = false;
+            }
             bool touching = p.touching > 0;
             if (!touching && p.resumeUntil >= d)
             {
@@ -289,6 +335,13 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < un; i++)
         {
             var u = units[i];
+            if (u.broken)
+            {
+                u.broken = false;
+                if (u.entered && u.rep is not null) SendTrigger(u, ContactHooks.TriggerExit, !u.quietTrigger, !u.quietOther);
+                u.entered = false;
+                u.quietTrigger = u.quietOther = false;
+            }
             if (u.touchingNow > 0)
             {
                 if (!u.seenRep || u.rep is null) u.rep = u.firstNow;
@@ -314,7 +367,7 @@ internal sealed class PhysicsSystem : IEngineSystem
                 if (p.removed && p.touching == 0 && p.resumeUntil < d)
                 {
                     pairMap.Remove(p.key);
-                    p.removed = p.entered = p.suspended = false;
+                    p.removed = p.entered = p.suspended = p.broken = p.quietA = p.quietB = false;
                     p.contacts.Clear();
                     p.graceUntil = p.resumeUntil = -1;
                     p.a = p.b = null!;
@@ -336,7 +389,7 @@ internal sealed class PhysicsSystem : IEngineSystem
                 if (u.removed)
                 {
                     unitMap.Remove(u.key);
-                    u.removed = u.entered = false;
+                    u.removed = u.entered = u.broken = u.quietTrigger = u.quietOther = false;
                     u.trigger = null!; u.otherKey = null!; u.rep = null;
                     unitPool.Push(u);
                     continue;
@@ -371,11 +424,12 @@ internal sealed class PhysicsSystem : IEngineSystem
         else u.firstNow ??= other;
     }
 
-    void SendTrigger(TriggerUnit u, ContactHooks hook)
+    void SendTrigger(TriggerUnit u, ContactHooks hook, bool toTrigger = true, bool toOther = true)
     {
         var rep = u.rep!;
         // The trigger's side: its object and its body's object.
-        DeliverTrigger(u.trigger.Receivers(out var th), th, hook, u, true);
+        if (toTrigger) DeliverTrigger(u.trigger.Receivers(out var th), th, hook, u, true);
+        if (!toOther) return;
         // The body's side: the body's object (a static collider: its own object).
         Behaviour[] list;
         ContactHooks oh;

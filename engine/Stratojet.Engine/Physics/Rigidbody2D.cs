@@ -34,6 +34,8 @@ public sealed class Rigidbody2D : Component
     internal readonly List<Collider2D> colliders = new(2);
     internal int index = -1;
     internal bool massQueued;
+    /// <summary>The object is switched off: the library body and its shapes are kept, out of the world, until it is back.</summary>
+    internal bool parked;
 
     // Values last given to the library, to notice changes of the editor-set fields.
     RigidbodyType2D aType;
@@ -222,7 +224,64 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnLiveStateChanged(bool live)
     {
-        if (live) CreateBody(); else DestroyBody();
+        if (live) { if (parked) Unpark(); else CreateBody(); }
+        // Switched off with its object (not removed): kept for its return, so a reused object builds nothing.
+        else if (!gameObject_.activeInHierarchy_ && !destroyed) Park();
+        else DestroyBody();
+    }
+
+    /// <summary>Takes the body out of the world, keeping it and its shapes; its contacts end (exits at the next step).</summary>
+    void Park()
+    {
+        var sys = system;
+        if (sys is null || body is null || parked) return;
+        if (sys.world.IsLocked) throw new InvalidOperationException("A rigid body cannot be switched off during the world step.");
+        sys.EndContactsOf(this, null);
+        body.Enabled = false;
+        PhysicsSystem.RemoveAt(sys.bodies, this, ref index);
+        parked = true;
+    }
+
+    /// <summary>Puts a kept body back where its transform is now; colliders switched off or removed meanwhile leave it.</summary>
+    void Unpark()
+    {
+        var sys = system!;
+        if (sys.world.IsLocked) throw new InvalidOperationException("A rigid body cannot be switched on during the world step.");
+        parked = false;
+        var b = body!;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.destroyed || !c.enabled_ || !ActiveUpTo(c.gameObject_)) c.Teardown(false);
+        }
+        // A body whose simulation was off when it was switched off stays out until simulated again.
+        if (aSimulated) b.Enabled = true;
+        // Awake as a new body (one that fell asleep before it was switched off would hang in the air).
+        if (b.BodyType != BodyType.Static) b.Awake = true;
+        index = sys.bodies.Count;
+        sys.bodies.Add(this);
+        if (transform.version != syncedVersion) ReadTransform();
+        wasAwake = true;
+        sys.QueueMass(this);
+    }
+
+    /// <summary>A pooled copy taken again: at rest, as a new copy starts, with no move or turn pending.</summary>
+    internal void ResetForReuse()
+    {
+        velocity = Vector2.Zero;
+        angularVelocity = 0f;
+        hasMoveTarget = hasRotationTarget = false;
+    }
+
+    /// <summary>Whether an object on this body is switched on itself and through its parents up to the body's object.</summary>
+    bool ActiveUpTo(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            if (!t.gameObject.activeSelf_) return false;
+            if (ReferenceEquals(t.gameObject, gameObject_)) return true;
+        }
+        return true;
     }
 
     internal override void OnRemovedInternal() => DestroyBody();
@@ -274,6 +333,7 @@ public sealed class Rigidbody2D : Component
         colliders.Clear();
         sys.world.Remove(body);
         body = null;
+        parked = false;
         PhysicsSystem.RemoveAt(sys.bodies, this, ref index);
     }
 

@@ -43,6 +43,13 @@ public class Bullet : Behaviour
     Rigidbody2D? lastHitBody;
     float lastHitTime = -1f;
 
+    // As the template made it, for a copy taken again from its pool.
+    short startId;
+    bool startTrigger, startColliderOn, startSpriteOn, startSimulated = true, reused;
+    CollisionDetectionMode2D startDetection;
+    AudioClip? startClip;
+    Quaternion radarArmRotation = Quaternion.Identity;
+
     /// <summary>Whether the bullet has exploded (it lingers frozen and unseen for its sound and trail).</summary>
     public bool Exploded => exploded;
 
@@ -53,11 +60,53 @@ public class Bullet : Behaviour
         sprite = GetComponentInChildren<SpriteRenderer>(true);
         trail = GetComponentInChildren<ParticleSystem>(true);
         radar = GetComponent<DirectionIndicator>();
+        startId = id;
+        if (ownCollider != null) { startTrigger = ownCollider.isTrigger; startColliderOn = ownCollider.enabled; }
+        if (sprite != null) startSpriteOn = sprite.enabled;
+        if (radar != null && radar.radar != null) radarArmRotation = radar.radar.localRotation;
         if (!hasLife) return;
         audioSrc = GetComponent<AudioSource>();
         t = ItemGameObject.WorldTransform();
         transform.SetParent(t, true);
         r2D = GetComponent<Rigidbody2D>();
+        if (r2D != null) { startSimulated = r2D.simulated; startDetection = r2D.collisionDetectionMode; }
+        if (audioSrc != null) startClip = audioSrc.clip;
+    }
+
+    /// <summary>A copy taken again from its pool starts as a new one: no owner, weapon, hits, speed or explosion left over.</summary>
+    protected override void OnEnable()
+    {
+        if (!reused) return;
+        reused = false;
+        if (hasLife && t != null) transform.SetParent(t, true);
+        id = startId;
+        item = null;
+        iScore = null;
+        exploded = false;
+        lastHitBody = null;
+        lastHitTime = -1f;
+        if (sprite != null) sprite.enabled = startSpriteOn;
+        if (ownCollider != null) { ownCollider.enabled = startColliderOn; ownCollider.isTrigger = startTrigger; }
+        if (r2D != null)
+        {
+            r2D.simulated = startSimulated;
+            r2D.collisionDetectionMode = startDetection;
+            r2D.velocity = Vector2.Zero;
+            r2D.angularVelocity = 0f;
+        }
+        if (radar != null)
+        {
+            radar.target = null;
+            radar.delayedAim = false;
+            if (radar.radar != null) radar.radar.localRotation = radarArmRotation;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        reused = true;
+        // Back to the template's sound, so a sound that plays on enable is the shot's, not the explosion's.
+        if (audioSrc != null) audioSrc.clip = startClip;
     }
 
     public void SetOwnerID(short id) => this.id = id;
@@ -70,7 +119,7 @@ public class Bullet : Behaviour
         var weapon = item ?? throw new InvalidOperationException($"The bullet '{name}' was shot without its weapon item.");
         this.iScore = iScore;
         if (weapon.ammoType != AmmoType.Primary) StartCoroutine(LifeCoroutine(ExplosiveLife));
-        else Destroy(gameObject, PrimaryLife);
+        else GameObjectPool.Recycle(gameObject, PrimaryLife);
         if (r2D != null)
         {
             var up = Up;
@@ -140,7 +189,7 @@ public class Bullet : Behaviour
         if (item.destructible) BulletDestroy(transform.position.XY());
     }
 
-    /// <summary>Explodes once at a point: sound, frozen body, the weapon's explosion, hidden; removed a second later.</summary>
+    /// <summary>Explodes once at a point: sound, frozen body, the weapon's explosion, hidden; gone (back to its pool) a second later.</summary>
     public void BulletDestroy(Vector2 hitPoint)
     {
         if (exploded) return;
@@ -153,13 +202,13 @@ public class Bullet : Behaviour
         if (r2D != null) r2D.simulated = false;
         var explosion = item?.explosion;
         if (explosion is not null)
-            GameManagement.InstantiateGameObject(explosion, hitPoint, t, explosion.layer);
+            GameManagement.SpawnPooled(explosion, hitPoint, t, explosion.layer);
         else
             EngineLog.Warning($"The bullet '{name}' of '{item?.itemName}' has no explosion template; it vanishes without one.");
         if (sprite != null) sprite.enabled = false;
         if (ownCollider != null) ownCollider.enabled = false;
         if (trail != null) trail.Stop();
-        Destroy(gameObject, 1f);
+        GameObjectPool.Recycle(gameObject, 1f);
     }
 
     public void PlaySound(AudioClip? clip)

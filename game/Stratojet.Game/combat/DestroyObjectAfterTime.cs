@@ -26,19 +26,41 @@ public class DestroyObjectAfterTime : ItemGameObject
 
     /// <summary>The destruction has run (it runs once, also when two causes meet in one step).</summary>
     bool finished;
+    // As the template made them, for a copy taken again from its pool.
+    float blastStartRadius;
+    bool blastWasOn, ownWasOn, noted;
+    CircleCollider2D? ownCircle;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        ownCircle = isExplosionObject ? OwnCollider() : null;
+        if (colliderToResize != null) { blastStartRadius = colliderToResize.radius; blastWasOn = colliderToResize.enabled; }
+        if (ownCircle != null) ownWasOn = ownCircle.enabled;
+    }
+
+    /// <summary>A copy taken again from its pool has its colliders back as the template made them, from the moment it is placed.</summary>
+    protected override void OnEnable()
+    {
+        if (!noted) { noted = true; return; } // the first use: as the template made it
+        finished = executed = false;
+        if (colliderToResize != null) { colliderToResize.radius = blastStartRadius; colliderToResize.enabled = blastWasOn; }
+        if (ownCircle != null) ownCircle.enabled = ownWasOn;
+    }
+
+    /// <summary>Each use (the first, or a copy taken again from its pool) starts here, as a new one.</summary>
     protected override void Start()
     {
         if (isExplosionObject)
         {
-            thisCollider = OwnCollider();
+            thisCollider = ownCircle;
             DestroyGameObject();
             return;
         }
         t = WorldTransform();
         if (!blinkBeforeDestroy)
         {
-            Destroy(gameObject, delay);
+            GameObjectPool.Recycle(gameObject, delay);
             return;
         }
         spriteRenderer = GetComponent<SpriteRenderer>();
@@ -96,19 +118,20 @@ public class DestroyObjectAfterTime : ItemGameObject
             return;
         }
         StartCoroutine(ShiftSizeOfCollider());
-        Destroy(gameObject, delay);
+        GameObjectPool.Recycle(gameObject, delay);
     }
 
     /// <summary>The blast: the explosion's own collider goes after 0.02 s; the blast collider grows to <see cref="blastSize"/>, one unit per physics step.</summary>
     public IEnumerator ShiftSizeOfCollider()
     {
-        if (thisCollider != null) Destroy(thisCollider, 0.02f);
+        // Removed, or switched off on a pooled copy (switched on again when it is reused).
+        if (thisCollider != null) GameObjectPool.Recycle(thisCollider, 0.02f);
         if (colliderToResize == null) yield break;
         for (int r = 0; r < blastSize; r++)
         {
             colliderToResize.radius = r;
             yield return WaitForFixedUpdate.Instance;
         }
-        Destroy(colliderToResize, 0.02f);
+        GameObjectPool.Recycle(colliderToResize, 0.02f);
     }
 }

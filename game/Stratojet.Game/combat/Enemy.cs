@@ -176,7 +176,7 @@ public class Enemy : Behaviour, IDamageable
         if (enemyState == PlayerState.Dead) return;
         enemyState = PlayerState.Dead;
         Step(StopAllCoroutines);
-        Step(() => { if (explosion is not null) GameManagement.InstantiateGameObject(explosion, transform.position.XY(), t, gameObject.layer); });
+        Step(() => { if (explosion is not null) GameManagement.SpawnPooled(explosion, transform.position.XY(), t, gameObject.layer); });
         Step(() => { if (Player.DEF && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.DestroyEnemyWhileOnDefense); });
         Step(() => pScore?.EnemyKilled(killedWith, dmgByDiffWpn));
         Step(() => { if (enemyName == "Boss" && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.KillTheBoss); });

@@ -145,7 +145,7 @@ public class ItemGameObject : Behaviour, IDamageable
     protected void SpawnExplosion(GameObject template)
     {
         if (t == null) t = GameObject.FindWithTag(Tag.World.Text())?.transform;
-        InstantiateGameObject(template);
+        GameManagement.SpawnPooled(template, transform.position.XY(), t, gameObject.layer);
     }
 
     // The body last hit and the physics time of the hit: one impact of two colliders of the jet is one hit.

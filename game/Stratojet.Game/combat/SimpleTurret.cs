@@ -127,7 +127,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
     void Shoot(Transform muzzle)
     {
         if (weapon!.prefab is null || muzzle == null) return;
-        var go = Instantiate(weapon.prefab, muzzle);
+        var go = GameManagement.PoolOf(weapon.prefab).Get(muzzle);
         go.layer = TurretBulletsLayer;
         go.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
         var bullet = go.GetComponent<Bullet>();

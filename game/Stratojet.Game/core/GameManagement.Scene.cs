@@ -57,6 +57,39 @@ public static partial class GameManagement
     public static GameObject InstantiateGameObject(GameObject template, Vector2 position, Transform? parent, int layer)
         => InstantiateGameObject(template, new Vector3(position, 0f), parent, layer);
 
+    // One pool per template of the shots and effects that come and go in play (their copies go back when spent).
+    static readonly Dictionary<GameObject, GameObjectPool> pools = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The pool of a template's copies (shots, explosions): a spent copy goes back there instead of being removed.</summary>
+    public static GameObjectPool PoolOf(GameObject template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new GameObjectPool(template);
+            pools.Add(template, pool);
+        }
+        return pool;
+    }
+
+    /// <summary>Forgets every pool (a fresh engine in the same process starts with none).</summary>
+    internal static void ClearPools()
+    {
+        pools.Clear();
+        logMessagePool = null;
+    }
+
+    /// <summary>As <see cref="InstantiateGameObject(GameObject, Vector3, Transform?, int)"/>, but a spent copy of the template is reused.</summary>
+    public static GameObject SpawnPooled(GameObject template, Vector2 position, Transform? parent, int layer)
+    {
+        var go = PoolOf(template).Get(new Vector3(position.X, position.Y, 0f), template.transform.rotation);
+        go.layer = layer;
+        go.transform.SetParent(parent, true);
+        go.transform.position = new Vector3(position.X, position.Y, 0f);
+        return go;
+    }
+
+    static GameObjectPool? logMessagePool;
+
     /// <summary>
     /// Spawns a floating log message near a point: a horizontal offset of -2, -1, 0 or 1 units, under the
     /// parent, showing the text in the colour with the picture. Errors are logged, never thrown.
@@ -66,11 +99,11 @@ public static partial class GameManagement
         try
         {
             // Seeded from the engine's clock (the host's frame times), so replays place messages alike.
-            var random = new Random((int)(Time.realtimeSinceStartup * 1000f));
-            int offset = random.Next(-2, 2);
+            int offset = SeededDraw.FirstNext((int)(Time.realtimeSinceStartup * 1000f), -2, 2);
             var template = guiLogMessage ?? throw new InvalidOperationException($"There is no log-message template at '{GuiLogMessagePath}'.");
-            var go = EngineObject.Instantiate(template);
-            go.transform.position = new Vector3(position.X + offset, position.Y, 0f);
+            if (logMessagePool is null || !ReferenceEquals(logMessagePool.Template, template)) logMessagePool = new GameObjectPool(template, 32);
+            // Messages that fade by themselves go back to the pool; another kind of look is made afresh each time.
+            var go = logMessagePool.Get(new Vector3(position.X + offset, position.Y, 0f), template.transform.rotation);
             go.transform.SetParent(parent, true);
             var look = go.GetComponent<ILogMessageLook>()
                        ?? throw new InvalidOperationException($"The log-message template '{GuiLogMessagePath}' has no message component.");

@@ -8,7 +8,7 @@ namespace Stratojet.Game;
 /// Interim look of the floating log message until the in-world message component takes its place on the
 /// template: shows the text it is given in a world text on its object and the icon on the sprite renderer of
 /// its first child, fades their alpha out in <see cref="rgbChangeInterval"/> steps every
-/// <see cref="waitTime"/> game seconds, then removes its object.
+/// <see cref="waitTime"/> game seconds, then goes back to its pool (or is removed when it has none).
 /// </summary>
 public class LogMessageFade : Behaviour, ILogMessageLook
 {
@@ -22,11 +22,24 @@ public class LogMessageFade : Behaviour, ILogMessageLook
 
     TextMesh? label;
     SpriteRenderer? iconRenderer;
+    Color iconColor = Color.white;
+    WaitForSeconds? wait;
 
     protected override void Awake()
     {
         label = GetComponent<TextMesh>();
         if (transform.childCount > 0) iconRenderer = transform.GetChild(0).GetComponent<SpriteRenderer>();
+        if (iconRenderer is not null) iconColor = iconRenderer.color;
+    }
+
+    /// <summary>Each showing (the first, or a reuse from the pool) starts as a new message and fades out.</summary>
+    protected override void OnEnable()
+    {
+        text = "";
+        textColor = Color.white;
+        icon = null;
+        alpha = 1f;
+        if (iconRenderer is not null) iconRenderer.color = iconColor;
         StartCoroutine(FadeOut());
     }
 
@@ -53,13 +66,14 @@ public class LogMessageFade : Behaviour, ILogMessageLook
     {
         yield return null;
         transform.localScale = new Vector3(textScale.X, textScale.Y, 0f);
-        var wait = new WaitForSeconds(waitTime);
+        if (wait is null || wait.seconds != waitTime) wait = new WaitForSeconds(waitTime);
         for (float a = 1f; alpha > 0f; a -= rgbChangeInterval)
         {
             yield return wait;
             alpha = a;
             ApplyAlpha();
         }
-        Destroy(gameObject);
+        // At the end of the frame, as a removal would: drawn this frame, gone from the next.
+        GameObjectPool.Recycle(gameObject);
     }
 }

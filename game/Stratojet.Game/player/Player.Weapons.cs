@@ -182,7 +182,7 @@ public partial class Player
             int m = position[i];
             var mount = (uint)m < (uint)activeWeaponTransform.Length ? activeWeaponTransform[m] : null;
             if (mount == null) continue;
-            var shot = Instantiate(weapon.prefab, mount.position, mount.rotation);
+            var shot = GameManagement.PoolOf(weapon.prefab).Get(mount.position, mount.rotation);
             shot.layer = JetBulletsLayer;
             var bullet = shot.GetComponent<Bullet>();
             if (bullet == null) continue;

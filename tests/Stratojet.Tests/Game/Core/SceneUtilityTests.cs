@@ -87,7 +87,7 @@ public class SceneUtilityTests
     }
 
     [Fact]
-    public void TheShippedLogMessageFadesAndRemovesItself()
+    public void TheShippedLogMessageFadesGoesAwayAndIsReusedAsANewOne()
     {
         using var w = new ShippedWorld();
         var host = w.host;
@@ -108,7 +108,21 @@ public class SceneUtilityTests
         Assert.True(look.alpha < 1f);
         Assert.Equal(look.alpha, text.color.a, 3);
         Assert.Equal(look.alpha, iconRenderer.color.a, 3);
-        Assert.True(host.StepUntil(() => msg == null, 200));
+        // Faded out, it is gone from the world (switched off, kept for the next message).
+        Assert.True(host.StepUntil(() => !msg.activeInHierarchy, 200));
+        // The next message takes it again and starts as a new one: full alpha, its own text, no old icon.
+        GameManagement.ShowLogMessage(new Vector3(-5, 1, 0), world.transform, "-3", Color.red, null);
+        Assert.True(msg.activeInHierarchy);
+        Assert.Equal(1, world.transform.childCount);
+        Assert.Equal(("-3", (Sprite?)null, 1f), (look.text, look.icon, look.alpha));
+        Assert.Equal("-3", text.text);
+        Assert.Equal(Color.red, text.color);
+        Assert.False(iconRenderer.enabled);
+        Assert.Equal(1f, iconRenderer.color.a);
+        Assert.Equal(1f, msg.transform.position.Y, 4);
+        host.Step(30);
+        Assert.True(look.alpha < 1f);
+        Assert.True(host.StepUntil(() => !msg.activeInHierarchy, 200));
     }
 
     [Fact]

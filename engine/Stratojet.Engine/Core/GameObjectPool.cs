@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Stratojet.Engine;
+
+/// <summary>
+/// Copies of one template kept for reuse: <see cref="Get"/> hands out a switched-off copy (placed as a new copy
+/// would be, then switched on) or makes a new one; <see cref="Release"/> switches a copy off and keeps it. A copy
+/// switched off keeps its body and shapes, so reuse builds nothing. A reused copy's behaviours get OnEnable and,
+/// at the next frame's start, Start again (not Awake): they set themselves up anew there. Copies removed meanwhile
+/// (a scene change) are dropped.
+/// </summary>
+public sealed class GameObjectPool
+{
+    readonly GameObject template;
+    readonly Stack<GameObject> free;
+
+    public GameObjectPool(GameObject template, int capacity = 16)
+    {
+        this.template = template ?? throw new ArgumentNullException(nameof(template));
+        free = new Stack<GameObject>(capacity);
+    }
+
+    public GameObject Template => template;
+    /// <summary>Copies waiting for reuse (some may have been removed since).</summary>
+    public int FreeCount => free.Count;
+
+    /// <summary>A copy at a world position and rotation under a parent (null: the scene's top level).</summary>
+    public GameObject Get(Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        while (free.Count > 0)
+        {
+            var go = free.Pop();
+            if (go.destroyed || !ReferenceEquals(go.runtime, Runtime.Current)) continue; // removed, or left in another engine
+            var t = go.transform;
+            var tt = template.transform;
+            t.SetParent(parent, false);
+            t.localScale = tt.localScale;
+            t.position = position;
+            t.rotation = rotation;
+            Runtime.MarkForRestart(go);
+            go.SetActive(true);
+            return go;
+        }
+        var made = EngineObject.Instantiate(template, position, rotation, parent);
+        made.ownerPool = this;
+        return made;
+    }
+
+    /// <summary>
+    /// <see cref="EngineObject.Destroy"/> for what may be pooled: when the delay is over (at the end of that frame, as a
+    /// removal) a pooled copy goes back to its pool and a behaviour on one is switched off; anything else is removed.
+    /// Nothing happens when the copy went back meanwhile (a later use of it is left alone).
+    /// </summary>
+    public static void Recycle(EngineObject obj, float delay = 0f)
+    {
+        if (obj is null || obj.destroyed) return;
+        Runtime.Require().ScheduleRecycle(obj, delay);
+    }
+
+    /// <summary>Whether a copy came from a pool (and so goes back to it rather than being removed).</summary>
+    public static bool IsPooled(GameObject go) => go is not null && go.ownerPool is not null;
+
+    /// <summary>A copy placed under a parent as the template places itself (its own local position, rotation and scale).</summary>
+    public GameObject Get(Transform parent)
+    {
+        while (free.Count > 0)
+        {
+            var go = free.Pop();
+            if (go.destroyed || !ReferenceEquals(go.runtime, Runtime.Current)) continue;
+            var t = go.transform;
+            var tt = template.transform;
+            t.SetParent(parent, false);
+            t.localPosition = tt.localPosition;
+            t.localRotation = tt.localRotation;
+            t.localScale = tt.localScale;
+            Runtime.MarkForRestart(go);
+            go.SetActive(true);
+            return go;
+        }
+        var made = EngineObject.Instantiate(template, parent);
+        made.ownerPool = this;
+        return made;
+    }
+
+    /// <summary>Switches a copy off and keeps it for the next <see cref="Get"/>; a removed one is ignored.</summary>
+    public void Release(GameObject go)
+    {
+        if (go is null || go.destroyed) return;
+        if (!go.activeSelf || !ReferenceEquals(go.ownerPool, this)) return; // already back, or another pool's
+        go.poolUse++;
+        go.SetActive(false);
+        free.Push(go);
+    }
+}
