@@ -8,42 +8,10 @@ namespace Stratojet.Tests.Game.Fixtures;
 /// <summary>The fixtures placed in the shipped Level1, visited in the order of the flight by moving the jet.</summary>
 public class Level1FixturesTests
 {
-    sealed class Level1 : IDisposable
-    {
-        public readonly ShippedWorld w = new();
-        public readonly Player jet;
-        readonly Rigidbody2D body;
-
-        public Level1()
-        {
-            w.host.frameTime = 0.02f;
-            w.host.LoadScene("Level1");
-            jet = w.host.Find("Player")!.GetComponent<Player>()!;
-            body = jet.GetComponent<Rigidbody2D>()!;
-            Steps(2);
-            body.gravityScale = 0f;   // it is carried from place to place
-        }
-
-        public void Steps(int n = 1) => w.host.Step(n, 0.02f);
-
-        public void Fly(float x, float y, int steps = 1)
-        {
-            body.transform.position = new Vector3(x, y, 0);
-            body.transform.rotation = Quaternion.Identity;
-            body.velocity = Vector2.Zero;
-            body.angularVelocity = 0f;
-            Steps(steps);
-        }
-
-        public GameObject? Find(string path) => w.host.Find(path);
-
-        public void Dispose() => w.Dispose();
-    }
-
     [Fact]
     public void TheFlightTakesTheMissionRefuelsCompletesTheMissionRepairsOpensThePassageAndFinishes()
     {
-        using var l = new Level1();
+        using var l = new LevelVisit("Level1");
         var jet = l.jet;
 
         l.Fly(230, 32);                                   // the marker above the second hill
@@ -83,7 +51,7 @@ public class Level1FixturesTests
     [Fact]
     public void ThePassageKeepsAJetWithOneKeyOut()
     {
-        using var l = new Level1();
+        using var l = new LevelVisit("Level1");
         l.jet.Keys = 1;
         l.Fly(596, 20, 30);
         Assert.Equal(1, l.jet.Keys);

@@ -12,39 +12,6 @@ namespace Stratojet.Tests.Game.Fixtures;
 /// </summary>
 public class Level5FixturesTests
 {
-    sealed class Level5 : IDisposable
-    {
-        public readonly ShippedWorld w = new();
-        public readonly Player jet;
-        public readonly Rigidbody2D body;
-
-        public Level5()
-        {
-            w.host.frameTime = 0.02f;
-            w.host.LoadScene("Level5");
-            jet = w.host.Find("Player")!.GetComponent<Player>()!;
-            body = jet.GetComponent<Rigidbody2D>()!;
-            Steps(2);
-            body.gravityScale = 0f;
-        }
-
-        public void Steps(int n = 1) => w.host.Step(n, 0.02f);
-
-        public void Fly(float x, float y, int steps = 1)
-        {
-            body.transform.position = new Vector3(x, y, 0);
-            body.transform.rotation = Quaternion.Identity;
-            body.velocity = Vector2.Zero;
-            body.angularVelocity = 0f;
-            Steps(steps);
-        }
-
-        public T Get<T>(string path) where T : Component =>
-            (w.host.Find(path) ?? throw new InvalidOperationException($"Level5 has no '{path}'")).GetComponent<T>()!;
-
-        public void Dispose() => w.Dispose();
-    }
-
     [Theory]
     [InlineData(125f, -18f, 2.5f)]   // under the waves, where the first key lies
     [InlineData(290f, 10f, 1.5f)]    // the fog bank over the reef
@@ -52,7 +19,7 @@ public class Level5FixturesTests
     [InlineData(60f, 10f, 0.4f)]     // open air: the jet's own drag
     public void The_sea_and_the_fog_drag_the_jet_until_it_leaves(float x, float y, float drag)
     {
-        using var l = new Level5();
+        using var l = new LevelVisit("Level5");
         l.Fly(x, y, 2);
         Assert.Equal(drag, l.body.drag, 3);
         l.Fly(60f, 10f, 2);
@@ -65,7 +32,7 @@ public class Level5FixturesTests
     [InlineData(228f, 5f, false)]    // as near, but inside the fog bank
     public void A_fog_bank_hides_the_jet_from_a_gunboat_outside_it(float x, float y, bool fires)
     {
-        using var l = new Level5();
+        using var l = new LevelVisit("Level5");
         var gun = l.Get<Turret>("Combat/Gunboat_A");
         l.Fly(x, y, 40);
         Assert.Equal(fires, gun.bulletsShot > 0 || gun.reloading);
@@ -74,7 +41,7 @@ public class Level5FixturesTests
     [Fact]
     public void Destroying_the_pylon_strips_the_armour_ahead_and_completes_its_mission()
     {
-        using var l = new Level5();
+        using var l = new LevelVisit("Level5");
         var jet = l.jet;
         var before = l.Get<Enemy>("Combat/Gunboat_A");
         var boat = l.Get<Enemy>("Combat/Gunboat_C");
@@ -105,7 +72,7 @@ public class Level5FixturesTests
     [Fact]
     public void The_hive_wakes_when_the_jet_comes_near_and_stops_once_destroyed()
     {
-        using var l = new Level5();
+        using var l = new LevelVisit("Level5");
         var release = l.w.host.Find("DroneHive/Release")!;
         l.Steps(500);                                      // ten seconds with the jet on the quay
         Assert.False(release.activeSelf);

@@ -8,42 +8,10 @@ namespace Stratojet.Tests.Game.Fixtures;
 /// <summary>The fortress (Level6) as placed: its two missions, the laser gauntlet's phases and the passage.</summary>
 public class Level6FixturesTests
 {
-    sealed class Level6 : IDisposable
-    {
-        public readonly ShippedWorld w = new();
-        public readonly Player jet;
-        readonly Rigidbody2D body;
-
-        public Level6()
-        {
-            w.host.frameTime = 0.02f;
-            w.host.LoadScene("Level6");
-            jet = w.host.Find("Player")!.GetComponent<Player>()!;
-            body = jet.GetComponent<Rigidbody2D>()!;
-            Steps(2);
-            body.gravityScale = 0f;   // it is carried from place to place
-        }
-
-        public void Steps(int n = 1) => w.host.Step(n, 0.02f);
-
-        public void Fly(float x, float y, int steps = 1)
-        {
-            body.transform.position = new Vector3(x, y, 0);
-            body.transform.rotation = Quaternion.Identity;
-            body.velocity = Vector2.Zero;
-            body.angularVelocity = 0f;
-            Steps(steps);
-        }
-
-        public GameObject? Find(string path) => w.host.Find(path);
-
-        public void Dispose() => w.Dispose();
-    }
-
     [Fact]
     public void The_gun_nest_mission_pays_once_its_fourth_gun_falls()
     {
-        using var l = new Level6();
+        using var l = new LevelVisit("Level6");
         var jet = l.jet;
         l.Fly(96, 14);                                     // the marker inside the gate
         Assert.Null(l.Find("NestMarker"));
@@ -66,7 +34,7 @@ public class Level6FixturesTests
     [Fact]
     public void The_powder_store_mission_needs_all_three_tanks_and_each_tank_stands_in_its_own_line_of_fire()
     {
-        using var l = new Level6();
+        using var l = new LevelVisit("Level6");
         var jet = l.jet;
         l.Fly(272, 108);                                   // the marker at the top of the shaft
         Assert.Equal(602, Assert.Single(jet.missions).id);
@@ -96,7 +64,7 @@ public class Level6FixturesTests
     [Fact]
     public void The_gauntlets_gates_span_the_gallery_and_are_dark_in_turn()
     {
-        using var l = new Level6();
+        using var l = new LevelVisit("Level6");
         l.Fly(20, 30);
         var gates = Enumerable.Range(1, 5).Select(i => l.Find($"Gauntlet/Gate{i}")!.GetComponent<LaserEmitter>()!).ToArray();
         foreach (var g in gates)
@@ -130,7 +98,7 @@ public class Level6FixturesTests
     [Fact]
     public void The_passage_opens_for_both_keys_and_the_finish_lies_beyond_it()
     {
-        using var l = new Level6();
+        using var l = new LevelVisit("Level6");
         var jet = l.jet;
         l.Fly(700, 14);
         jet.Keys = 1;
