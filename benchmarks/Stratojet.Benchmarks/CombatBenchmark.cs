@@ -52,7 +52,9 @@ public sealed class CombatBenchmark : IBenchmark
         var explosion = Assets.Load<GameObject>("Sprites/Fx/explosionSmall_prefab")!;
         const int n = 200;
         long perShot = ShotCost(n);
-        host.Step(90); // the spent shots go back to their pools
+        // The spent shots (1 s after exploding) and their explosions (up to 1.5 s after their first frame) go back to
+        // their pools, so the reused shot's figure counts no explosion made new.
+        host.Step(150);
         long perReusedShot = ShotCost(n);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) GameManagement.InstantiateGameObject(explosion, new Vector2(i, 700f), null, 9);
@@ -62,8 +64,12 @@ public sealed class CombatBenchmark : IBenchmark
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) GameManagement.SpawnPooled(explosion, new Vector2(i, 700f), null, 9);
         long perReusedExplosion = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        // Their first frame: each one starts and begins growing its blast (with the rest of the range's frame).
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        long perReusedStart = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
         Console.WriteLine($"  spawn a bullet and shoot it: {perShot,7} bytes new, {perReusedShot,7} bytes reused from its pool; "
-                          + $"spawn an explosion: {perExplosion,7} bytes new, {perReusedExplosion,7} bytes reused");
+                          + $"spawn an explosion: {perExplosion,7} bytes new, {perReusedExplosion,7} bytes reused (+ {perReusedStart} in its first frame)");
     }
 
     long ShotCost(int n)

@@ -7,6 +7,8 @@ public static class Time
 
     /// <summary>Game seconds since the host started (the fixed-step time inside a physics step).</summary>
     public static float time => R.inFixedStep ? (float)R.fixedTime : (float)R.gameTime;
+    /// <summary><see cref="time"/> in double precision, for timers that must land on the same frame late in a long run.</summary>
+    public static double timeAsDouble => R.inFixedStep ? R.fixedTime : R.gameTime;
     /// <summary>Game seconds of this frame (the physics step inside a physics step).</summary>
     public static float deltaTime => R.inFixedStep ? R.fixedDeltaTime : R.gameDeltaTime;
     public static float fixedDeltaTime { get => R.fixedDeltaTime; set => R.fixedDeltaTime = value > 0.0001f ? value : throw new ArgumentOutOfRangeException(nameof(value)); }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
 using EngineLog = Stratojet.Engine.Log;
@@ -50,6 +49,16 @@ public class Bullet : Behaviour
     AudioClip? startClip;
     Quaternion radarArmRotation = Quaternion.Identity;
 
+    // The shot's timers, kept on the bullet so a reused shot allocates nothing. A timed one is due at a game
+    // time (NaN: not running) and acts in the first Update after it, from the frame after the shot.
+    double lifeDue = double.NaN, detectionDue = double.NaN;
+    int shotFrame;
+    /// <summary>The missile push runs; it waits the first physics step (the shot itself pushed for that one).</summary>
+    bool pushing, pushWaits;
+    float pushForce;
+    /// <summary>As the engine's timed waits: a due time this close counts as reached.</summary>
+    const double TimeTolerance = 1e-5;
+
     /// <summary>Whether the bullet has exploded (it lingers frozen and unseen for its sound and trail).</summary>
     public bool Exploded => exploded;
 
@@ -85,6 +94,8 @@ public class Bullet : Behaviour
         exploded = false;
         lastHitBody = null;
         lastHitTime = -1f;
+        lifeDue = detectionDue = double.NaN;
+        pushing = pushWaits = false;
         if (sprite != null) sprite.enabled = startSpriteOn;
         if (ownCollider != null) { ownCollider.enabled = startColliderOn; ownCollider.isTrigger = startTrigger; }
         if (r2D != null)
@@ -96,6 +107,7 @@ public class Bullet : Behaviour
         }
         if (radar != null)
         {
+            radar.StopScan();
             radar.target = null;
             radar.delayedAim = false;
             if (radar.radar != null) radar.radar.localRotation = radarArmRotation;
@@ -118,52 +130,70 @@ public class Bullet : Behaviour
     {
         var weapon = item ?? throw new InvalidOperationException($"The bullet '{name}' was shot without its weapon item.");
         this.iScore = iScore;
-        if (weapon.ammoType != AmmoType.Primary) StartCoroutine(LifeCoroutine(ExplosiveLife));
+        shotFrame = Time.frameCount;
+        double now = Time.timeAsDouble;
+        if (weapon.ammoType != AmmoType.Primary) lifeDue = now + ExplosiveLife;
         else GameObjectPool.Recycle(gameObject, PrimaryLife);
         if (r2D != null)
         {
             var up = Up;
             r2D.velocity = up * parentVelocity;
-            if (propelled) StartCoroutine(AddMissileForce(weapon.force));
+            if (propelled)
+            {
+                pushForce = weapon.force;
+                pushing = true;
+                PushMissile();
+                pushWaits = true;
+            }
             else r2D.AddForce(up * weapon.force);
             if (ownCollider != null) ownCollider.isTrigger = false;
-            StartCoroutine(ChangeToContinousDetection());
+            detectionDue = now + DetectionDelay;
         }
         if (guided) ActivateAutoGuide(null);
     }
 
     Vector2 Up { get { var u = transform.up; return new Vector2(u.X, u.Y); } }
 
-    /// <summary>The missile's push along its current heading, every physics step while slower than <see cref="maxSpeed"/>.</summary>
-    public IEnumerator AddMissileForce(float force)
+    /// <summary>Game seconds after the shot before the body switches to continuous collision detection.</summary>
+    public const float DetectionDelay = 0.5f;
+
+    /// <summary>The missile's push along its current heading while slower than <see cref="maxSpeed"/>: at the shot, then for every physics step until it explodes.</summary>
+    void PushMissile()
     {
-        while (!exploded)
+        if (exploded) { pushing = false; return; }
+        var body = r2D!;
+        if (body.velocity.Length() < maxSpeed) body.AddForce(Up * pushForce);
+    }
+
+    /// <summary>The push for this step (what a push made after the previous step would have added).</summary>
+    protected override void FixedUpdate()
+    {
+        if (!pushing) return;
+        if (pushWaits) { pushWaits = false; return; }
+        PushMissile();
+    }
+
+    /// <summary>The shot's timed changes: continuous detection after <see cref="DetectionDelay"/>, the explosion at the end of its life.</summary>
+    protected override void Update()
+    {
+        if (Time.frameCount <= shotFrame) return;
+        double now = Time.timeAsDouble;
+        if (now >= lifeDue - TimeTolerance)
         {
-            var body = r2D!;
-            if (body.velocity.Length() < maxSpeed) body.AddForce(Up * force);
-            yield return WaitForFixedUpdate.Instance;
+            lifeDue = double.NaN;
+            BulletDestroy(transform.position.XY());
         }
-    }
-
-    // Shared waits: every bullet waits the same times.
-    static readonly WaitForSeconds detectionWait = new(0.5f), explosiveLifeWait = new(ExplosiveLife);
-
-    public IEnumerator ChangeToContinousDetection()
-    {
-        yield return detectionWait;
-        if (r2D != null) r2D.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
-    }
-
-    public IEnumerator LifeCoroutine(float time)
-    {
-        yield return time == ExplosiveLife ? explosiveLifeWait : new WaitForSeconds(time);
-        BulletDestroy(transform.position.XY());
+        if (now >= detectionDue - TimeTolerance)
+        {
+            detectionDue = double.NaN;
+            if (r2D != null) r2D.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        }
     }
 
     /// <summary>Starts the radar scan of this bullet's direction indicator, if it has one (the target is not used).</summary>
     public void ActivateAutoGuide(Transform? target)
     {
-        if (radar != null) StartCoroutine(radar.RadarScan(this));
+        if (radar != null) radar.StartScan(this);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

@@ -30,6 +30,9 @@ public class DestroyObjectAfterTime : ItemGameObject
     float blastStartRadius;
     bool blastWasOn, ownWasOn, noted;
     CircleCollider2D? ownCircle;
+    /// <summary>The blast grows: its radius for the coming physics step, and whether the first step waits (the start set radius 0 for it).</summary>
+    bool growing, growthWaits;
+    int blastRadius;
 
     protected override void Awake()
     {
@@ -44,6 +47,7 @@ public class DestroyObjectAfterTime : ItemGameObject
     {
         if (!noted) { noted = true; return; } // the first use: as the template made it
         finished = executed = false;
+        growing = false;
         if (colliderToResize != null) { colliderToResize.radius = blastStartRadius; colliderToResize.enabled = blastWasOn; }
         if (ownCircle != null) ownCircle.enabled = ownWasOn;
     }
@@ -117,21 +121,35 @@ public class DestroyObjectAfterTime : ItemGameObject
             Destroy(gameObject);
             return;
         }
-        StartCoroutine(ShiftSizeOfCollider());
+        ShiftSizeOfCollider();
         GameObjectPool.Recycle(gameObject, delay);
     }
 
-    /// <summary>The blast: the explosion's own collider goes after 0.02 s; the blast collider grows to <see cref="blastSize"/>, one unit per physics step.</summary>
-    public IEnumerator ShiftSizeOfCollider()
+    /// <summary>
+    /// The blast: the explosion's own collider goes after 0.02 s; the blast collider starts at radius 0 and grows
+    /// one unit per physics step (in FixedUpdate, so a reused explosion allocates nothing) up to <see cref="blastSize"/>.
+    /// </summary>
+    public void ShiftSizeOfCollider()
     {
         // Removed, or switched off on a pooled copy (switched on again when it is reused).
         if (thisCollider != null) GameObjectPool.Recycle(thisCollider, 0.02f);
-        if (colliderToResize == null) yield break;
-        for (int r = 0; r < blastSize; r++)
-        {
-            colliderToResize.radius = r;
-            yield return WaitForFixedUpdate.Instance;
-        }
-        GameObjectPool.Recycle(colliderToResize, 0.02f);
+        if (colliderToResize == null) return;
+        blastRadius = 0;
+        growing = blastRadius < blastSize;
+        if (!growing) { GameObjectPool.Recycle(colliderToResize, 0.02f); return; }
+        colliderToResize.radius = blastRadius;
+        growthWaits = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!growing) return;
+        if (growthWaits) { growthWaits = false; return; }
+        if (colliderToResize == null) { growing = false; return; }
+        blastRadius++;
+        if (blastRadius < blastSize) { colliderToResize.radius = blastRadius; return; }
+        growing = false;
+        // Gone at the end of the frame after the last grown step took part, as 0.02 s after that step.
+        GameObjectPool.Recycle(colliderToResize, MathF.Max(0f, 0.02f - Time.fixedDeltaTime));
     }
 }

@@ -108,49 +108,76 @@ public class DirectionIndicator : Behaviour
         if (targetsId < targets.Count - 1) targetsId++;
     }
 
+    // The radar scan of the current shot, advanced in FixedUpdate so a reused missile allocates nothing.
+    Bullet? scanBullet;
+    Transform? scanAimPoint;
+    bool scanning, scanLocked, scanWaits;
+
     /// <summary>
     /// The radar: sweeps the ray round the missile until it meets a solid body tagged "Enemy" or "Player" of
-    /// another owner, locks on, then turns the indicator toward it in each step the ray reaches a body.
+    /// another owner, locks on, then turns the indicator toward it in each step the ray reaches a body. The
+    /// first sweep is made at once, then one for every physics step while <see cref="delayedAim"/> holds.
     /// </summary>
-    public IEnumerator RadarScan(Bullet bullet)
+    public void StartScan(Bullet bullet)
     {
         delayedAim = true;
-        Transform? aimPoint = radarEnd;
-        bool locked = false;
-        while (delayedAim)
+        scanBullet = bullet;
+        scanAimPoint = radarEnd;
+        scanLocked = false;
+        scanning = true;
+        ScanStep();
+        scanWaits = true; // the sweep just made stands for the coming physics step
+    }
+
+    /// <summary>Ends the radar scan (the missile keeps its heading).</summary>
+    public void StopScan()
+    {
+        scanning = false;
+        scanBullet = null;
+        scanAimPoint = null;
+    }
+
+    /// <summary>Whether the radar is scanning or following its locked target.</summary>
+    public bool Scanning => scanning;
+
+    protected override void FixedUpdate()
+    {
+        if (!scanning) return;
+        if (scanWaits) { scanWaits = false; return; }
+        ScanStep();
+    }
+
+    protected override void OnDisable() => StopScan();
+
+    void ScanStep()
+    {
+        // A locked target that has gone ends the scan; the missile keeps its heading.
+        if (!delayedAim || (scanLocked && target == null)) { StopScan(); return; }
+        var p = transform.position;
+        Vector2 d = scanAimPoint != null ? (scanAimPoint.position - p).XY() : transform.up.XY();
+        RaycastHit2D hit = default;
+        if (d.LengthSquared() > 0f) hit = Physics2D.Raycast(p.XY(), Vector2.Normalize(d), range, raycastLayerMask);
+        var col = hit.collider;
+        var body = col != null ? col.attachedRigidbody : null;
+        if (!scanLocked && radar != null) radar.Rotate(0f, 0f, SweepStep);
+        if (body == null) return;
+        if (!scanLocked)
         {
-            // A locked target that has gone ends the scan; the missile keeps its heading.
-            if (locked && target == null) yield break;
-            var p = transform.position;
-            Vector2 d = aimPoint != null ? (aimPoint.position - p).XY() : transform.up.XY();
-            RaycastHit2D hit = default;
-            if (d.LengthSquared() > 0f) hit = Physics2D.Raycast(p.XY(), Vector2.Normalize(d), range, raycastLayerMask);
-            var col = hit.collider;
-            var body = col != null ? col.attachedRigidbody : null;
-            if (!locked && radar != null) radar.Rotate(0f, 0f, SweepStep);
-            if (body != null)
+            if (!col!.isTrigger && (body.CompareTag(Tag.Enemy.Text()) || body.CompareTag(Tag.Player.Text()))
+                && body.gameObject.GetComponent<IDamageable>() is { } damageable && damageable.Id != scanBullet!.id)
             {
-                if (!locked)
-                {
-                    if (!col!.isTrigger && (body.CompareTag(Tag.Enemy.Text()) || body.CompareTag(Tag.Player.Text()))
-                        && body.gameObject.GetComponent<IDamageable>() is { } damageable && damageable.Id != bullet.id)
-                    {
-                        target = body.transform;
-                        aimPoint = target;
-                        locked = true;
-                        EngineLog.Info($"COL: {col} RB: {body.name} ");
-                    }
-                }
-                else if (indicator != null)
-                {
-                    float angle = MathF.Atan2(d.Y, d.X) * 57.29578f - 90f;
-                    var it = indicator.transform;
-                    it.rotation = Quaternion.Lerp(it.rotation, Rotation.Z(angle), delay);
-                }
+                target = body.transform;
+                scanAimPoint = target;
+                scanLocked = true;
+                EngineLog.Info($"COL: {col} RB: {body.name} ");
             }
-            yield return WaitForFixedUpdate.Instance;
         }
-        yield return null;
+        else if (indicator != null)
+        {
+            float angle = MathF.Atan2(d.Y, d.X) * 57.29578f - 90f;
+            var it = indicator.transform;
+            it.rotation = Quaternion.Lerp(it.rotation, Rotation.Z(angle), delay);
+        }
     }
 
     /// <summary>Readouts made ahead: a level's distances stay below this (squared length / 1000 of about 1400 units).</summary>

@@ -95,4 +95,81 @@ public class PooledShotTests
         Assert.False(d.thisCollider.enabled); // the solid shove lasts one step again
         Assert.True(rig.host.StepUntil(() => !boom.activeSelf, 80));
     }
+
+    const string Missile = "Data/TestWeapons/M";
+
+    /// <summary>
+    /// A guided missile fired nose up, frame by frame from its shot: place, speed, contact detection, the radar's
+    /// lock and arm, whether it has burst, and its explosion's blast radius. With <paramref name="reuse"/> a first
+    /// missile (and its explosion) is spent far away beforehand, so the one measured comes from the pools.
+    /// </summary>
+    static List<string> MissileFlight(bool reuse, bool drone)
+    {
+        using var rig = new CombatRig(new[] { Missile },
+            drone ? """{ "template": "Sprites/Items/targetDrone_prefab", "name": "Drone", "position": [45, 40, 0], "overrides": { ".": { "tag": "Enemy" } } },""" : "",
+            new() { ["M"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 4, reloadTime: 0.02f, amount: 40f, force: 35f, shotStyle: "Single",
+                                                     prefab: "Sprites/Projectiles/missile_prefab", explosion: "Sprites/Fx/explosionMedium_prefab") },
+            secondary: 4);
+        rig.host.Step(10);
+        rig.jet.invincible = true;
+        Bullet? spent = null;
+        if (reuse)
+        {
+            rig.jet.transform.rotation = Rotation.Z(180f);
+            rig.jet.FireGun();
+            spent = Assert.Single(rig.Bullets);
+            spent.transform.position = new Vector3(0f, -3000f, 0f);
+            spent.BulletDestroy(spent.transform.position.XY());
+        }
+        rig.host.Step(150); // the spent missile (1 s) and its explosion (1.5 s) are back in their pools
+        rig.jet.transform.position = Vector3.Zero;
+        rig.jet.transform.rotation = Quaternion.Identity;
+        rig.jet.GetComponent<Rigidbody2D>()!.velocity = Vector2.Zero;
+        rig.jet.FireGun();
+        var missile = Assert.Single(rig.LiveBullets);
+        if (reuse) Assert.Same(spent, missile);
+        var body = missile.GetComponent<Rigidbody2D>()!;
+        body.collisionDetectionMode = CollisionDetectionMode2D.Discrete; // the shipped missile starts continuous: make the switch show
+        var radar = missile.GetComponent<DirectionIndicator>()!;
+        var frames = new List<string>();
+        for (int i = 1; i <= 800; i++)
+        {
+            rig.host.Step(1);
+            var p = missile.transform.position;
+            var boom = GameObject.FindObjectsOfType<DestroyObjectAfterTime>().FirstOrDefault(d => d.isExplosionObject && d.colliderToResize!.enabled);
+            frames.Add(FormattableString.Invariant(
+                $"{i}: {p.X:F3},{p.Y:F3} v {body.velocity.X:F3},{body.velocity.Y:F3} {body.collisionDetectionMode} lock {radar.target?.name ?? "-"} arm {radar.radar!.eulerAngles.Z:F1} burst {missile.Exploded} blast {boom?.colliderToResize!.radius.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}"));
+        }
+        return frames;
+    }
+
+    static int FirstFrame(List<string> frames, string part) => frames.FindIndex(f => f.Contains(part, StringComparison.Ordinal)) + 1;
+
+    [Theory]
+    [InlineData(true)]  // locks onto the drone, hits it and bursts there
+    [InlineData(false)] // nothing in reach: bursts at the end of its 12 s life
+    public void A_reused_missile_flies_locks_on_and_bursts_on_the_same_frames_as_a_new_one(bool drone)
+    {
+        var fresh = MissileFlight(reuse: false, drone);
+        var reused = MissileFlight(reuse: true, drone);
+        Assert.Equal(fresh, reused);
+
+        // Continuous detection from the first frame 0.5 s after the shot (a frame is one 0.02 s step here).
+        Assert.Equal(25, FirstFrame(fresh, "Continuous"));
+        int burst = FirstFrame(fresh, "burst True");
+        if (drone)
+        {
+            int locked = FirstFrame(fresh, "lock Drone");
+            Assert.InRange(locked, 1, burst - 1);
+            Assert.InRange(burst, locked + 1, 599);
+        }
+        else
+        {
+            Assert.Equal(0, FirstFrame(fresh, "lock Drone"));
+            Assert.Equal(600, burst);
+        }
+        // The blast grows one unit per physics step from 0 below its blastSize (6 for the medium explosion), then goes.
+        var radii = fresh.Skip(burst).Select(f => f[(f.LastIndexOf(' ') + 1)..]).Where(r => r != "-").ToList();
+        Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, radii);
+    }
 }
