@@ -43,9 +43,9 @@ namespace Stratojet.Tools.JetPlay;
 /// <c>mode</c> (optional: "hoverLeft", "hoverRight" or "normal") switches the steering mode when the waypoint becomes
 /// the next one and flies it and the waypoints after it in that mode: on the side the pad pushes along the nose and
 /// the throttle lifts, so the jet moves about with its guns pointing left or right (at a boss that follows it).
-/// <c>hoverLeg</c> (optional, "left" or "right"): flies the whole leg to the waypoint, and its dwell, in that hover
-/// mode (the nose, and so the guns, level; the pad pushes along it, the throttle lifts, both released hold the jet),
-/// staying in it through following hoverLeg waypoints and back to normal flight at the first one without.
+/// <c>hoverLeg</c> (optional, "left" or "right"): a shorthand for <c>mode</c> that flies the whole leg to the waypoint,
+/// and its dwell, in that hover mode, staying in it through following hoverLeg waypoints and back to normal flight at
+/// the first one without.
 /// </summary>
 public sealed class Course
 {
@@ -76,8 +76,6 @@ public sealed class Course
         public bool fire = true;
         public bool land;
         public string? hover;
-        /// <summary>"left" or "right": fly this leg in that hover mode; null: normal flight.</summary>
-        public string? hoverLeg;
         public string? target;
         public string? weapon;
         public List<string> clicks = new();
@@ -114,6 +112,7 @@ public sealed class Course
                 c.menu.Add(new MenuStep { click = m.TryGetProperty("click", out var ck) ? ck.GetString() ?? "" : "", wait = m.TryGetProperty("wait", out var wt) ? wt.GetInt32() : 30 });
         if (!root.TryGetProperty("waypoints", out var wps)) throw new InvalidDataException(Where("no \"waypoints\""));
         int i = 0;
+        string? previousLeg = null;
         foreach (var w in wps.EnumerateArray())
         {
             string field = $"waypoints[{i++}]";
@@ -136,11 +135,15 @@ public sealed class Course
             if (w.TryGetProperty("waitOff", out var wo)) wp.waitOff = wo.GetString();
             if (w.TryGetProperty("mode", out var md))
                 wp.mode = md.GetString() is "hoverLeft" or "hoverRight" or "normal" ? md.GetString() : throw new InvalidDataException($"{Where(field)}.mode: \"hoverLeft\", \"hoverRight\" or \"normal\"");
+            // A run of hoverLeg waypoints is a mode switch at its first and back to normal at the first one after it.
+            string? leg = null;
             if (w.TryGetProperty("hoverLeg", out var hl))
             {
-                wp.hoverLeg = hl.GetString();
-                if (wp.hoverLeg is not ("left" or "right")) throw new InvalidDataException($"{Where(field)}.hoverLeg: \"left\" or \"right\"");
+                leg = hl.GetString();
+                if (leg is not ("left" or "right")) throw new InvalidDataException($"{Where(field)}.hoverLeg: \"left\" or \"right\"");
             }
+            if (leg != previousLeg) wp.mode ??= leg switch { "left" => "hoverLeft", "right" => "hoverRight", _ => "normal" };
+            previousLeg = leg;
             if (w.TryGetProperty("sideHover", out var hv))
                 wp.sideHover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
@@ -286,7 +289,6 @@ public sealed class CoursePilot
     }
 
     Key? tapped;
-    string? legMode; // the hover mode of the legs flown in hover (hoverLeg): "left", "right" or null (normal flight)
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
     void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
@@ -346,7 +348,7 @@ public sealed class CoursePilot
         if (wp.mode is { } m && m != mode)
         {
             Hold(m == "hoverLeft" ? Key.D1 : m == "hoverRight" ? Key.D3 : Key.D2, true);
-            if (m == "normal") Hold(Key.S, false);
+            Hold(Key.S, false);
             mode = m;
         }
         var thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift);
@@ -356,22 +358,7 @@ public sealed class CoursePilot
         heading = Math.Clamp(heading, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
         float err = Mathf.DeltaAngle(angle, heading);
-        if (wp.hoverLeg != legMode && tapped is null)
-        {
-            Hold(Key.S, false);
-            Tap(wp.hoverLeg switch { "left" => Key.D1, "right" => Key.D3, _ => Key.D2 });
-            legMode = wp.hoverLeg;
-        }
-        if (legMode is not null)
-        {
-            // A leg in hover: the pad pushes along the level nose (D toward +x, A toward -x), the throttle lifts.
-            var miss = want - rb.velocity;
-            Hold(Key.D, miss.X > 0.6f);
-            Hold(Key.A, miss.X < -0.6f);
-            Hold(Key.W, miss.Y > 0.6f);
-            Hold(Key.S, miss.Y < -0.6f);
-        }
-        else if (hovering)
+        if (hovering)
         {
             if (f == dwellStart + 1)
             {
@@ -393,10 +380,10 @@ public sealed class CoursePilot
         {
             // On the side: the pad pushes along the nose (D right, A left), the throttle lifts, S sinks; released, it holds.
             var dv = want - rb.velocity;
-            Hold(Key.D, dv.X > 1f);
-            Hold(Key.A, dv.X < -1f);
-            Hold(Key.W, dv.Y > 0.5f);
-            Hold(Key.S, dv.Y < -0.5f);
+            Hold(Key.D, dv.X > 0.6f);
+            Hold(Key.A, dv.X < -0.6f);
+            Hold(Key.W, dv.Y > 0.6f);
+            Hold(Key.S, dv.Y < -0.6f);
         }
         else
         {
