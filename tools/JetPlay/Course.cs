@@ -38,8 +38,7 @@ namespace Stratojet.Tools.JetPlay;
 /// to select, by the change-weapon key, from that waypoint on.
 /// <c>waitOff</c> (optional): an object (a laser's beam) that the jet waits for, holding at the waypoint, until it
 /// has been seen on and then switched off, so the next leg starts as a gate opens. <c>sideHover</c> (optional,
-/// "left" or "right"): turns the jet onto its side for the dwell, holding the waypoint with lift and the pad and
-/// firing along the nose at what stands level with it, then back to normal flight.
+/// "left" or "right") is another name for <c>hover</c>.
 /// <c>mode</c> (optional: "hoverLeft", "hoverRight" or "normal") switches the steering mode when the waypoint becomes
 /// the next one and flies it and the waypoints after it in that mode: on the side the pad pushes along the nose and
 /// the throttle lifts, so the jet moves about with its guns pointing left or right (at a boss that follows it).
@@ -81,7 +80,6 @@ public sealed class Course
         public List<string> clicks = new();
         internal GameObject? targetObject;
         public string? waitOff;
-        public string? sideHover;
         /// <summary>"hoverLeft", "hoverRight", "normal", or null: keep the steering mode the waypoints before left.</summary>
         public string? mode;
         internal Vector2 at;
@@ -145,7 +143,7 @@ public sealed class Course
             if (leg != previousLeg) wp.mode ??= leg switch { "left" => "hoverLeft", "right" => "hoverRight", _ => "normal" };
             previousLeg = leg;
             if (w.TryGetProperty("sideHover", out var hv))
-                wp.sideHover = hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
+                wp.hover ??= hv.GetString() is "left" or "right" ? hv.GetString() : throw new InvalidDataException($"{Where(field)}.sideHover: \"left\" or \"right\"");
             c.waypoints.Add(wp);
         }
         return c;
@@ -173,7 +171,7 @@ public sealed class CoursePilot
     readonly HashSet<Key> held = new();
     int waypoint, dwellUntil = -1, dwellStart = -1, clickIndex, menuIndex, menuNext = 30, weaponTries;
     string? weapon;
-    bool planned, gateSeenOn, sideHovering;
+    bool planned, gateSeenOn;
     /// <summary>The steering mode that waypoints' <c>mode</c> chose last.</summary>
     string mode = "normal";
     (int x, int y)? pointerDown;
@@ -234,29 +232,6 @@ public sealed class CoursePilot
         if (step.click.Length > 0) Click(step.click); // a step without a click only waits
         menuNext = frame + step.wait;
         return false;
-    }
-
-    /// <summary>
-    /// On its side at a side-hover waypoint: the throttle lifts (released, the jet holds its height, S sinks), the pad
-    /// pushes it sideways; fire as the waypoint says. At the dwell's end the jet goes back to normal flight.
-    /// </summary>
-    void SideHover(int f, Player jet, Course.Waypoint wp)
-    {
-        var p = jet.transform.position;
-        var v = jet.GetComponent<Rigidbody2D>()!.velocity;
-        float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
-        Hold(Key.W, dy - v.Y * 0.4f > 0.4f);
-        Hold(Key.S, dy - v.Y * 0.4f < -0.8f);
-        // Either way round, the pad's right pushes the jet to the right (facing left it thrusts backwards).
-        float along = dx - v.X * 0.5f;
-        Hold(Key.D, along > 0.4f);
-        Hold(Key.A, along < -0.4f);
-        if (f < dwellUntil) return;
-        Hold(Key.W, false); Hold(Key.S, false); Hold(Key.A, false); Hold(Key.D, false);
-        Hold(Key.D2, true);
-        sideHovering = false;
-        waypoint++;
-        dwellUntil = -1;
     }
 
     /// <summary>Whether the gate object has been seen active since the waypoint was reached and is inactive now.</summary>
@@ -338,9 +313,8 @@ public sealed class CoursePilot
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
         ChooseWeapon(f, jet);
         if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
-        // A side hover's mode key is held for one frame: let it go the frame after.
+        // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
-        if (sideHovering) { SideHover(f, jet, wp); return; }
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
         var want = new Vector2(dx, dy) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
@@ -406,13 +380,6 @@ public sealed class CoursePilot
             dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
             clickIndex = 0;
             gateSeenOn = false;
-            if (wp.sideHover is not null)
-            {
-                Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false);
-                Hold(wp.sideHover == "right" ? Key.D3 : Key.D1, true);
-                sideHovering = true;
-                return;
-            }
         }
         if (dwellUntil >= 0 && clickIndex < wp.clicks.Count && f >= dwellStart + 20 + clickIndex * 40)
             Click(wp.clicks[clickIndex++]);
