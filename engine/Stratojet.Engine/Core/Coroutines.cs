@@ -114,6 +114,7 @@ internal sealed class RoutineScheduler
     void Step(Coroutine c)
     {
         bool more;
+        var m = AllocationProbe.Begin();
         try
         {
             more = c.iterator.MoveNext();
@@ -123,6 +124,7 @@ internal sealed class RoutineScheduler
             ErrorReporter.Report(e, "Routine", c.owner);
             more = false;
         }
+        AllocationProbe.End(m, c.owner.GetType(), "Routine");
         if (!c.IsRunning) { anyFinished = true; return; }
         if (!more)
         {

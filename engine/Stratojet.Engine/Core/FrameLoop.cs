@@ -13,7 +13,7 @@ public sealed partial class Runtime
         {
             // 1. Input
             input.BeginFrame();
-            for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+            for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].BeginFrame(); AllocationProbe.End(m, systems[i].GetType(), "BeginFrame"); }
 
             // 2. Clocks
             frameCount++;
@@ -36,14 +36,14 @@ public sealed partial class Runtime
                 inFixedStep = true;
                 fixedTime += fixedDeltaTime;
                 RunHooks(fixedUpdates, HookMask.FixedUpdate);
-                for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(fixedDeltaTime);
+                for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].PhysicsStep(fixedDeltaTime); AllocationProbe.End(m, systems[i].GetType(), "PhysicsStep"); }
                 physicsStepCount++;
                 routines.ResumePhysics();
                 inFixedStep = false;
             }
 
             // 5. Interface events
-            for (int i = 0; i < systems.Count; i++) systems[i].DispatchInterface();
+            for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].DispatchInterface(); AllocationProbe.End(m, systems[i].GetType(), "DispatchInterface"); }
 
             // 6. Per-frame hooks, then routines
             RunHooks(updates, HookMask.Update);
@@ -53,7 +53,7 @@ public sealed partial class Runtime
             RunHooks(lateUpdates, HookMask.LateUpdate);
 
             // 8. Draw
-            for (int i = 0; i < systems.Count; i++) systems[i].Draw();
+            for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].Draw(); AllocationProbe.End(m, systems[i].GetType(), "Draw"); }
 
             // 9. End of frame routines
             inEndOfFrame = true;
@@ -61,10 +61,12 @@ public sealed partial class Runtime
             inEndOfFrame = false;
 
             // 10. Removals, then scene swaps
+            var removals_ = AllocationProbe.Begin();
             RunRemovals();
             Compact();
+            AllocationProbe.End(removals_, typeof(Runtime), "Removals");
             RunSceneLoads();
-            for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+            for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].EndFrame(); AllocationProbe.End(m, systems[i].GetType(), "EndFrame"); }
         }
         finally
         {
@@ -88,8 +90,10 @@ public sealed partial class Runtime
             startQueue[i] = null!;
             if ((b.hooks & HookMask.Start) != 0)
             {
+                var m = AllocationProbe.Begin();
                 try { b.CallStart(); }
                 catch (Exception e) { ErrorReporter.Report(e, "Start", b); }
+                AllocationProbe.End(m, b.GetType(), "Start");
             }
         }
         int w = 0;
@@ -111,6 +115,7 @@ public sealed partial class Runtime
         {
             var b = items[i];
             if (b is null || b.life != LifeState.Started) continue;
+            var m = AllocationProbe.Begin();
             try
             {
                 switch (hook)
@@ -121,6 +126,7 @@ public sealed partial class Runtime
                 }
             }
             catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
+            AllocationProbe.End(m, b.GetType(), hook switch { HookMask.Update => "Update", HookMask.LateUpdate => "LateUpdate", _ => "FixedUpdate" });
         }
     }
 

@@ -77,7 +77,9 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
         for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].SyncStatic();
         Flush();
+        var m = AllocationProbe.Begin();
         world.Step(dt);
+        AllocationProbe.End(m, typeof(PhysicsSystem), AllocationProbe.PhysicsLibraryStep);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
         DispatchContacts();
     }
@@ -147,6 +149,14 @@ internal sealed class PhysicsSystem : IEngineSystem
 
     bool OnBeginContact(AContact c)
     {
+        var m = AllocationProbe.Begin();
+        bool go = BeginContact(c);
+        AllocationProbe.End(m, typeof(PhysicsSystem), "BeginContact");
+        return go;
+    }
+
+    bool BeginContact(AContact c)
+    {
         if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb || ReferenceEquals(ca, cb)) return true;
         long key = ContactPair.KeyOf(ca, cb);
         if (!pairMap.TryGetValue(key, out var p))
@@ -174,6 +184,13 @@ internal sealed class PhysicsSystem : IEngineSystem
     }
 
     void OnEndContact(AContact c)
+    {
+        var m = AllocationProbe.Begin();
+        EndContact(c);
+        AllocationProbe.End(m, typeof(PhysicsSystem), "EndContact");
+    }
+
+    void EndContact(AContact c)
     {
         if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb) return;
         if (!pairMap.TryGetValue(ContactPair.KeyOf(ca, cb), out var p)) return;
@@ -461,8 +478,10 @@ internal sealed class PhysicsSystem : IEngineSystem
             if (h == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
             try
             {
+                var m = AllocationProbe.Begin();
                 if ((h & hook) != 0) b.CallContact(hook, other, null);
                 if ((h & infoHook) != 0 && !b.destroyed) b.CallTrigger(infoHook, info!);
+                AllocationProbe.End(m, b.GetType(), "OnTrigger");
             }
             catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
         }
@@ -492,8 +511,10 @@ internal sealed class PhysicsSystem : IEngineSystem
         {
             var b = list[i];
             if ((b.contactHooks & hook) == 0 || b.destroyed || !b.gameObject_.activeInHierarchy_) continue;
+            var m = AllocationProbe.Begin();
             try { b.CallContact(hook, other, col); }
             catch (Exception e) { ErrorReporter.Report(e, hook.ToString(), b); }
+            AllocationProbe.End(m, b.GetType(), "OnCollision");
         }
     }
 
