@@ -32,7 +32,7 @@ public sealed class LevelsBenchmark : IBenchmark
             {
                 Probed(RunRecording.Read(path)); // a first replay compiles and fills the pools, as the timed passes do
                 var p = Probed(RunRecording.Read(path));
-                Console.WriteLine($"  {Path.GetFileNameWithoutExtension(path)}: bytes/frame, physics library's own step {p.library:0.0}, ours {p.ours:0.0}: " + string.Join(", ", p.parts.Select(x => $"{x.where} {x.bytes:0.0}")));
+                Console.WriteLine($"  {Path.GetFileNameWithoutExtension(path)}: bytes/frame, physics library's own step {p.library:0.0}, ours {p.ours:0.0} (besides {p.sceneLoads / 1024} KB in scene loads): " + string.Join(", ", p.parts.Select(x => $"{x.where} {x.bytes:0.0}")));
             }
             return;
         }
@@ -55,7 +55,7 @@ public sealed class LevelsBenchmark : IBenchmark
             if (h.samples.Count > 0)
                 Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
             var probe = Probed(recording);
-            Console.WriteLine($"    bytes/frame by whose code: physics library's own step {probe.library:0.0}, ours {probe.ours:0.0}" + (probe.parts.Count > 0 ? ": " + string.Join(", ", probe.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
+            Console.WriteLine($"    bytes/frame by whose code: physics library's own step {probe.library:0.0}, ours {probe.ours:0.0} (besides {probe.sceneLoads / 1024} KB in scene loads, once per scene)" + (probe.parts.Count > 0 ? ": " + string.Join(", ", probe.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
             if (probe.ours > worstOurs) (worstOurs, worstOursLevel) = (probe.ours, level);
             if (!display) continue;
             // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
@@ -71,7 +71,7 @@ public sealed class LevelsBenchmark : IBenchmark
             Console.WriteLine($"goal: busiest level's 99th percentile under {FrameGoalMs} ms: {worstP99:0.00} ms in {worstP99Level}: {(worstP99 < FrameGoalMs ? "met" : "MISSED")}");
         Console.WriteLine($"goal: every level at least {SpeedGoal} x real time headless: slowest {slowest:0} x in {slowestLevel}: {(slowest >= SpeedGoal ? "met" : "MISSED")}");
         Console.WriteLine($"bytes per frame headless, all code: most {worstBytes:0.0} in {(worstBytes > 0 ? worstBytesLevel : "none")}");
-        Console.WriteLine($"goal: 0 bytes per frame from our own code (all but the physics library's own step): most {worstOurs:0.0} in {(worstOurs > 0 ? worstOursLevel : "none")}: {(worstOurs == 0 ? "met" : "MISSED")}");
+        Console.WriteLine($"goal: 0 bytes per frame from our own code (all but the physics library's own step and scene loads): most {worstOurs:0.0} in {(worstOurs > 0 ? worstOursLevel : "none")}: {(worstOurs == 0 ? "met" : "MISSED")}");
     }
 
     static string FreshData(string what)
@@ -128,7 +128,7 @@ public sealed class LevelsBenchmark : IBenchmark
         return figures;
     }
 
-    readonly record struct ProbeFigures(double library, double ours, IReadOnlyList<(string where, double bytes)> parts);
+    readonly record struct ProbeFigures(double library, double ours, long sceneLoads, IReadOnlyList<(string where, double bytes)> parts);
 
     // One more replay with the allocation probes on (they cost time, so not in a timed pass): every byte a frame
     // allocates, split into the physics library's own step and the rest, ours, by the part that allocated it.
@@ -152,11 +152,13 @@ public sealed class LevelsBenchmark : IBenchmark
             AllocationProbe.enabled = false;
             double n = Math.Max(1, frames);
             long library = AllocationProbe.BytesOf(AllocationProbe.PhysicsLibraryStep);
-            var parts = AllocationProbe.Parts().Where(x => !x.where.EndsWith(AllocationProbe.PhysicsLibraryStep, StringComparison.Ordinal)).ToList();
+            long loads = AllocationProbe.BytesOf(AllocationProbe.SceneLoad);
+            var parts = AllocationProbe.Parts().Where(x => !x.where.EndsWith(AllocationProbe.PhysicsLibraryStep, StringComparison.Ordinal)
+                                                            && !x.where.EndsWith(AllocationProbe.SceneLoad, StringComparison.Ordinal)).ToList();
             long counted = parts.Sum(x => x.bytes);
             var shown = parts.Take(probeParts).Select(x => (x.where, x.bytes / n)).ToList();
-            if (total - library - counted > 0) shown.Add(("outside the frame's probes", (total - library - counted) / n));
-            figures = new ProbeFigures(library / n, (total - library) / n, shown);
+            if (total - library - loads - counted > 0) shown.Add(("outside the frame's probes", (total - library - loads - counted) / n));
+            figures = new ProbeFigures(library / n, (total - library - loads) / n, loads, shown);
         }
         Directory.Delete(data, true);
         return figures;

@@ -10,8 +10,10 @@ internal static class Cloner
     {
         ArgumentNullException.ThrowIfNull(src);
         if (src.destroyed) throw new ArgumentException($"'{src.name}' has been removed and cannot be copied.");
+        var m = AllocationProbe.Begin();
         var root = CopyAll(new[] { src })[0];
         if (live) BringLive(root, parent, position, rotation);
+        AllocationProbe.End(m, typeof(EngineObject), src.name); // a copy: counted under its template's name
         return root;
     }
 

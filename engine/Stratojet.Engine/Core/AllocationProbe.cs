@@ -10,6 +10,9 @@ public static class AllocationProbe
     /// <summary>What the physics library allocates inside its own step (our contact callbacks not counted).</summary>
     public const string PhysicsLibraryStep = "physics library step";
 
+    /// <summary>What a scene swap allocates (the new scene's objects): once per scene, not per frame.</summary>
+    public const string SceneLoad = "scene load";
+
     public static bool enabled;
 
     readonly struct Key : IEquatable<Key>

@@ -65,7 +65,9 @@ public sealed partial class Runtime
             RunRemovals();
             Compact();
             AllocationProbe.End(removals_, typeof(Runtime), "Removals");
+            var loads = AllocationProbe.Begin();
             RunSceneLoads();
+            AllocationProbe.End(loads, typeof(SceneManager), AllocationProbe.SceneLoad);
             for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].EndFrame(); AllocationProbe.End(m, systems[i].GetType(), "EndFrame"); }
         }
         finally

@@ -82,6 +82,29 @@ public sealed class GameObjectPool
         return made;
     }
 
+    /// <summary>
+    /// Makes copies until at least <paramref name="count"/> wait in the pool, each whole (bodies and shapes built)
+    /// and switched off, so play does not make them the first time they are needed (a level's start is the place).
+    /// Each copy wakes as a new one would (Awake, OnEnable) and is switched off again at once, before any physics
+    /// step, so it touches nothing; its Start runs at its first use. Returns how many were made.
+    /// </summary>
+    public int Prewarm(int count)
+    {
+        var rt = Runtime.Require();
+        int live = 0;
+        foreach (var go in free) if (!go.destroyed && ReferenceEquals(go.runtime, rt)) live++;
+        int made = 0;
+        for (; live + made < count; made++)
+        {
+            var copy = EngineObject.Instantiate(template, template.transform.position, template.transform.rotation);
+            copy.ownerPool = this;
+            PhysicsSystem.Of(rt)?.Flush(); // its bodies and shapes, built now rather than at first use
+            if (copy.activeSelf) Release(copy);
+            else { copy.poolUse++; free.Push(copy); } // a template kept switched off: its copy wakes at first use
+        }
+        return made;
+    }
+
     /// <summary>Switches a copy off and keeps it for the next <see cref="Get"/>; a removed one is ignored.</summary>
     public void Release(GameObject go)
     {
