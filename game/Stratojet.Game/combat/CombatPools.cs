@@ -32,6 +32,7 @@ public static class CombatPools
             foreach (var l in root.GetComponentsInChildren<LaserEmitter>(true)) l.ReservePools();
             foreach (var s in root.GetComponentsInChildren<Spawner>(true)) s.ReservePools();
             foreach (var d in root.GetComponentsInChildren<DestroyableGrid>(true)) d.ReservePools();
+            foreach (var i in root.GetComponentsInChildren<ItemGameObject>(true)) i.ReservePools();
         }
     }
 

@@ -81,6 +81,18 @@ public class ItemGameObject : Behaviour, IDamageable
             ownSprite = GetComponent<SpriteRenderer>();
             spriteWasOn = ownSprite != null && ownSprite.enabled;
         }
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
+    bool poolsReserved;
+
+    /// <summary>Readies, once, the explosion this item leaves when destroyed.</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        CombatPools.Reserve(item?.explosion, 1);
     }
 
     // As set up when created, for a copy taken again from its pool (a released pickup).
