@@ -208,8 +208,7 @@ public class Enemy : Behaviour, IDamageable
 
     protected override void OnTriggerStay2D(TriggerContact2D contact) => BlastContact(contact);
 
-    /// <summary>The colliders of this enemy and of its body's children, found once (which are solid is read at each blast).</summary>
-    Collider2D[]? ownColliders;
+    static readonly Collider2D[] overlaps = new Collider2D[16];
 
     void BlastContact(TriggerContact2D contact)
     {
@@ -222,19 +221,21 @@ public class Enemy : Behaviour, IDamageable
         lastHitBy = o;
     }
 
-    /// <summary>Whether the blast's circle touches one of this enemy's solid colliders (as the physics step found them).</summary>
+    /// <summary>Whether the blast's circle overlaps one of this enemy's solid colliders.</summary>
     bool BlastReachesBody(Collider2D blastCollider)
     {
         if (blastCollider is not CircleCollider2D circle) return false;
-        var own = ownColliders ??= GetComponentsInChildren<Collider2D>(true);
-        for (int i = 0; i < own.Length; i++)
+        float scale = MathF.Abs(circle.transform.lossyScale.X);
+        var centre = circle.transform.TransformPoint(new System.Numerics.Vector3(circle.offset, 0f)).XY();
+        int n = Physics2D.OverlapCircleNonAlloc(centre, circle.radius * scale, overlaps, Physics2D.AllLayers, false);
+        bool hit = false;
+        for (int i = 0; i < n; i++)
         {
-            var c = own[i];
-            if (c == null || c.isTrigger || !c.enabled) continue;
-            if (!ReferenceEquals(c.gameObject, gameObject) && !ReferenceEquals(c.attachedRigidbody?.gameObject, gameObject)) continue;
-            if (circle.IsTouching(c)) return true;
+            var c = overlaps[i];
+            if (!hit && !c.isTrigger && (ReferenceEquals(c.gameObject, gameObject) || ReferenceEquals(c.attachedRigidbody?.gameObject, gameObject))) hit = true;
+            overlaps[i] = null!;
         }
-        return false;
+        return hit;
     }
 
     /// <summary>Death: the state first, then each step on its own, so one failing step (a missing explosion,
