@@ -76,6 +76,10 @@ public abstract class Collider2D : Behaviour
     /// The behaviours that hear this collider's contacts (on its object, then on its body's object when that
     /// is another), with the hooks they override; rebuilt only when components come or go.
     /// </summary>
+    /// <summary>Where receiver lists are gathered before they are kept as an array (one thread runs the physics).</summary>
+    [ThreadStatic] static List<Behaviour>? receiverScratchList;
+    internal static List<Behaviour> receiverScratch => receiverScratchList ??= new List<Behaviour>(8);
+
     internal Behaviour[] Receivers(out ContactHooks hooks)
     {
         var own = gameObject_;
@@ -90,11 +94,13 @@ public abstract class Collider2D : Behaviour
         int bv = bodyGo?.componentsVersion ?? -1;
         if (own.componentsVersion != receiverOwnVersion || bv != receiverBodyVersion || !ReferenceEquals(bodyGo, receiverBodyObject))
         {
-            var list = new List<Behaviour>();
+            var list = receiverScratch;
+            list.Clear();
             var m = ContactHooks.None;
             AddReceivers(own, list, ref m);
             if (bodyGo is not null) AddReceivers(bodyGo, list, ref m);
-            receiverArray = list.ToArray();
+            receiverArray = list.Count == 0 ? Array.Empty<Behaviour>() : list.ToArray();
+            list.Clear();
             receiverHooks = m;
             receiverOwnVersion = own.componentsVersion;
             receiverBodyVersion = bv;
@@ -302,8 +308,7 @@ public abstract class Collider2D : Behaviour
             body.SetTransformIgnoreContacts(ref at, body.Rotation);
             sys.QueueMass(attached!);
         }
-        var cm = sys.world.ContactManager;
-        cm.BroadPhase.UpdatePairs(cm.OnBroadphaseCollision);
+        sys.world.ContactManager.BroadPhase.UpdatePairs(sys.pairFinder);
     }
 
     /// <summary>Removes the fixtures. When rebuilding, the contacts of this collider wait for the new fixtures instead of ending.</summary>

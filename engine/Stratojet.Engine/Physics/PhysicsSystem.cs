@@ -33,6 +33,9 @@ internal sealed class PhysicsSystem : IEngineSystem
     internal bool rebuilding;
     int dispatchCount;
 
+    /// <summary>The library's new-pair callback as one delegate, for reshaped fixtures' pair updates (a method group would make one per call).</summary>
+    internal readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate pairFinder;
+
     // Ray cast state, read by the cached callback (no allocation per query).
     readonly RayCastReportFixtureDelegate rayCallback;
     int rayMask;
@@ -41,6 +44,9 @@ internal sealed class PhysicsSystem : IEngineSystem
     AVec rayNormal, rayDir;
     float rayLength;
     float rayFraction;
+
+    /// <summary>Contact records of each kind made with the world (the busiest level touches about 160 pairs at once).</summary>
+    const int ContactRecordsAhead = 256;
 
     public PhysicsSystem(Runtime rt)
     {
@@ -51,6 +57,9 @@ internal sealed class PhysicsSystem : IEngineSystem
         world.ContactManager.EndContact = OnEndContact;
         rayCallback = OnRayHit;
         overlapCallback = OnOverlap;
+        pairFinder = world.ContactManager.OnBroadphaseCollision;
+        // Contact records made ahead, so a busy scene's first contacts make none in play.
+        for (int i = 0; i < ContactRecordsAhead; i++) { pairPool.Push(new ContactPair()); unitPool.Push(new TriggerUnit()); }
         SetGravity(rt.sceneSettings.gravity);
     }
 
@@ -279,7 +288,7 @@ internal sealed class PhysicsSystem : IEngineSystem
                 var xb = fb[j].Body.GetTransform();
                 for (int ca = 0; ca < fa[i].Shape.ChildCount; ca++)
                     for (int cb = 0; cb < fb[j].Shape.ChildCount; cb++)
-                        if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(fa[i].Shape, ca, fb[j].Shape, cb, ref xa, ref xb)) return true;
+                        if (ShapeOverlap.Test(fa[i].Shape, ca, fb[j].Shape, cb, ref xa, ref xb)) return true;
             }
         }
         return false;
@@ -601,7 +610,7 @@ internal sealed class PhysicsSystem : IEngineSystem
             queryCircle.Radius = f.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape ? queryRadius - PhysicsMath.PolygonInset : queryRadius;
             var bxf = f.Body.GetTransform();
             for (int child = 0; child < f.Shape.ChildCount && !hit; child++)
-                hit = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryXf, ref bxf);
+                hit = ShapeOverlap.Test(queryCircle, 0, f.Shape, child, ref queryXf, ref bxf);
         }
         if (!hit) return true;
         overlapResults![overlapCount++] = c;

@@ -133,7 +133,7 @@ internal static class PhysicsMath
         var xf = new nkast.Aether.Physics2D.Common.Transform(p, 0f);
         var bxf = f.Body.GetTransform();
         for (int child = 0; child < f.Shape.ChildCount; child++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(probe, 0, f.Shape, child, ref xf, ref bxf)) return true;
+            if (ShapeOverlap.Test(probe, 0, f.Shape, child, ref xf, ref bxf)) return true;
         return false;
     }
 

@@ -137,10 +137,12 @@ public sealed class Rigidbody2D : Component
         var go = gameObject_;
         if (go.componentsVersion != receiverVersion)
         {
-            var list = new List<Behaviour>();
+            var list = Collider2D.receiverScratch;
+            list.Clear();
             var m = ContactHooks.None;
             Collider2D.AddReceivers(go, list, ref m);
-            receiverArray = list.ToArray();
+            receiverArray = list.Count == 0 ? Array.Empty<Behaviour>() : list.ToArray();
+            list.Clear();
             receiverHooks = m;
             receiverVersion = go.componentsVersion;
         }
