@@ -45,3 +45,25 @@ public sealed class FormattedTexts
         floats.Clear();
     }
 }
+
+/// <summary>
+/// The "a/b" texts of the HUD counters (rounds loaded / reserve, keys taken / keys in the level), each made once
+/// per pair and reused; in the current culture, as <c>a + "/" + b</c> would give them, with the limits of
+/// <see cref="NumberTexts"/>.
+/// </summary>
+public static class PairTexts
+{
+    static readonly Dictionary<long, string> texts = new();
+    static CultureInfo? culture;
+
+    public static string Of(int a, int b)
+    {
+        var c = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(c, culture)) { culture = c; texts.Clear(); }
+        long key = ((long)a << 32) | (uint)b;
+        if (texts.TryGetValue(key, out var s)) return s;
+        s = string.Concat(a.ToString(c), "/", b.ToString(c));
+        if (texts.Count < NumberTexts.Capacity) texts.Add(key, s);
+        return s;
+    }
+}

@@ -5,7 +5,8 @@ namespace Stratojet.Game;
 
 /// <summary>
 /// One running buff's icon: starts its effect, shows the time left as the fill of its "BuffImage" child
-/// (on game time, so it stands still while the game is frozen), ends the effect and removes the icon.
+/// (on game time, so it stands still while the game is frozen), ends the effect and removes the icon (back to
+/// its pool, when it came from one).
 /// </summary>
 public class Buff : Behaviour
 {
@@ -53,6 +54,6 @@ public class Buff : Behaviour
     public void DisableBuff()
     {
         if (buffItem is not null) onDestroyAction?.Invoke(buffItem.itemName);
-        Destroy(gameObject);
+        GameObjectPool.Recycle(gameObject);
     }
 }

@@ -104,7 +104,8 @@ public class JetStateTests
         Assert.True(smoke != null);
         rig.jet.Health = 80;
         rig.host.Step();
-        Assert.True(smoke == null);
+        Assert.Null(rig.jet.smoke);
+        Assert.True(smoke == null || !smoke.activeInHierarchy); // removed, or back in its pool switched off
         Assert.False(Blink(rig.gui.healthLeft!).effectOn);
         Assert.Equal(rig.gui.healthLeft!.GetComponent<ImageEffects>()!.defaultColor, rig.gui.healthLeft.color);
     }
