@@ -214,7 +214,44 @@ public static partial class GameManagement
     /// runs the routine on itself.
     /// </summary>
     public static IEnumerator GlareFlash(SpriteRenderer renderer, int repeats, float intervals, float max, float min, bool disableObj)
-        => GlareFlash(() => renderer.color, c => renderer.color = c, renderer.gameObject, repeats, intervals, max, min, disableObj);
+    {
+        // As the general flash above, on the renderer itself (no delegates), with a wait kept per interval.
+        var c = renderer.color;
+        float alpha = c.a;
+        int finished = 0;
+        if (repeats <= 0) yield break;
+        var wait = FlashWait(intervals);
+        while (true)
+        {
+            while (min < alpha)
+            {
+                alpha -= FlashStep;
+                renderer.color = new Color(c.r, c.g, c.b, alpha);
+                yield return wait;
+            }
+            if (disableObj) renderer.gameObject.SetActive(false);
+            else
+            {
+                while (alpha < max)
+                {
+                    alpha += FlashStep;
+                    renderer.color = new Color(c.r, c.g, c.b, alpha);
+                    yield return wait;
+                }
+            }
+            yield return WaitForFixedUpdate.Instance;
+            finished++;
+            if (finished >= repeats) yield break;
+        }
+    }
+
+    static readonly Dictionary<float, WaitForSeconds> flashWaits = new();
+
+    static WaitForSeconds FlashWait(float seconds)
+    {
+        if (!flashWaits.TryGetValue(seconds, out var w)) flashWaits.Add(seconds, w = new WaitForSeconds(seconds));
+        return w;
+    }
 
     /// <summary>
     /// Pulses an interface image's alpha between <paramref name="max"/> and <paramref name="min"/> in steps of 0.1,
