@@ -19,57 +19,36 @@ public partial class Player
     GameObject? explosionTemplate, smokeTemplate;
     float? smokeTemplateRate;
 
-    /// <summary>A margin of shots above what the content says can be in flight at once.</summary>
-    const int ShotsMargin = 4;
-
     /// <summary>
-    /// Fills the pools of what the jet makes in play, before play: each weapon's shots (as many as can be in
-    /// flight at once, see <see cref="ShotsInFlight"/>), the explosion of its wreck and its damage smoke.
+    /// Fills the pools of what the jet makes in play, before play: each weapon's shots and the explosions they
+    /// leave (as many as firing it without pause keeps on the way at once, added to what the scene's guns need of
+    /// the same templates), the explosion of its wreck and its damage smoke.
     /// </summary>
     void PrewarmEffects()
     {
         for (int i = 0; i < weapons.Count; i++)
         {
             var w = weapons[i];
-            if (w?.prefab is null) continue;
-            int count = ShotsInFlight(w) + ShotsMargin;
-            // Weapons sharing a shot share its pool: the largest need counts.
-            GameManagement.PoolOf(w.prefab).Prewarm(count);
+            if (w is null) continue;
+            // A press fires one round from each mount of its style: a clip lasts this many presses.
+            int perPress = w.shotStyle == ShotStyle.DualAtOnce ? 2 : 1;
+            int presses = (w.clipSize + perPress - 1) / perPress;
+            CombatPools.Reserve(w.prefab, CombatPools.ShotsWithin(presses, w.delay, w.reloadTime, CombatPools.ShotLife(w), perPress));
+            if (w.explosion is { } blast)
+                CombatPools.Reserve(blast, CombatPools.ShotsWithin(presses, w.delay, w.reloadTime, CombatPools.ExplosionLife(blast), perPress));
         }
         keyIcon = Assets.Load<Sprite>(KeyIcon);
         pointsIcon = Assets.Load<Sprite>(PointsIcon);
         explosionTemplate = Assets.Load<GameObject>(ExplosionTemplate);
-        if (explosionTemplate is not null) GameManagement.PoolOf(explosionTemplate).Prewarm(1);
+        CombatPools.Reserve(explosionTemplate, 1);
         smokeTemplate = Assets.Load<GameObject>(SmokeTemplate);
         if (smokeTemplate is not null)
         {
-            GameManagement.PoolOf(smokeTemplate).Prewarm(1);
+            CombatPools.Reserve(smokeTemplate, 1);
             var ps = smokeTemplate.GetComponentInChildren<ParticleSystem>(true);
             if (ps != null) smokeTemplateRate = ps.emission.rateOverTime;
         }
     }
-
-    /// <summary>
-    /// How many of a weapon's shots can be in flight at once: its shot's life (a Primary round lives
-    /// <see cref="Bullet.PrimaryLife"/>, any other explodes after <see cref="Bullet.ExplosiveLife"/> and lingers
-    /// a second for its sound) times its rate of fire, which a clip holds down to a clip per clip time plus the reload.
-    /// </summary>
-    public static int ShotsInFlight(Item w)
-    {
-        if (w.delay <= 0f) return 0;
-        float life = w.ammoType == AmmoType.Primary ? Bullet.PrimaryLife : Bullet.ExplosiveLife + ExplodedShotLinger;
-        int perPress = w.shotStyle == ShotStyle.DualAtOnce ? 2 : 1;
-        float rate = perPress / w.delay;
-        if (w.clipSize > 0)
-        {
-            float presses = MathF.Ceiling(w.clipSize / (float)perPress);
-            rate = MathF.Min(rate, w.clipSize / (presses * w.delay + MathF.Max(0f, w.reloadTime)));
-        }
-        return (int)MathF.Ceiling(life * rate);
-    }
-
-    /// <summary>Seconds an exploded shot stays (unseen) before it goes back to its pool.</summary>
-    const float ExplodedShotLinger = 1f;
 
     protected override void Start()
     {
