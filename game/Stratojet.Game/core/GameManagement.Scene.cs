@@ -100,10 +100,8 @@ public static partial class GameManagement
         {
             // Seeded from the engine's clock (the host's frame times), so replays place messages alike.
             int offset = SeededDraw.FirstNext((int)(Time.realtimeSinceStartup * 1000f), -2, 2);
-            var template = guiLogMessage ?? throw new InvalidOperationException($"There is no log-message template at '{GuiLogMessagePath}'.");
-            if (logMessagePool is null || !ReferenceEquals(logMessagePool.Template, template)) logMessagePool = new GameObjectPool(template, 32);
-            // Messages that fade by themselves go back to the pool; another kind of look is made afresh each time.
-            var go = logMessagePool.Get(new Vector3(position.X + offset, position.Y, 0f), template.transform.rotation);
+            var pool = LogMessagePool();
+            var go = pool.Get(new Vector3(position.X + offset, position.Y, 0f), pool.Template.transform.rotation);
             go.transform.SetParent(parent, true);
             var look = go.GetComponent<ILogMessageLook>()
                        ?? throw new InvalidOperationException($"The log-message template '{GuiLogMessagePath}' has no message component.");
@@ -119,6 +117,28 @@ public static partial class GameManagement
 
     public static void ShowLogMessage(Vector2 position, Transform? parent, string text, Color color, Sprite? picture)
         => ShowLogMessage(new Vector3(position, 0f), parent, text, color, picture);
+
+    /// <summary>The pool of the floating log messages (of the current template). Messages that fade by themselves
+    /// go back to it; another kind of look is made afresh each time.</summary>
+    static GameObjectPool LogMessagePool()
+    {
+        var template = guiLogMessage ?? throw new InvalidOperationException($"There is no log-message template at '{GuiLogMessagePath}'.");
+        if (logMessagePool is null || !ReferenceEquals(logMessagePool.Template, template)) logMessagePool = new GameObjectPool(template, 32);
+        return logMessagePool;
+    }
+
+    /// <summary>Makes floating log messages ahead of play (a level's start), so that many can show at once
+    /// without a new one being made. A missing template is logged, never thrown.</summary>
+    public static void PrewarmLogMessages(int count)
+    {
+        if (count <= 0) return;
+        try { LogMessagePool().Prewarm(count); }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message);
+            Log(e.Message);
+        }
+    }
 
     static readonly List<Behaviour> stripList = new();
 
@@ -194,7 +214,44 @@ public static partial class GameManagement
     /// runs the routine on itself.
     /// </summary>
     public static IEnumerator GlareFlash(SpriteRenderer renderer, int repeats, float intervals, float max, float min, bool disableObj)
-        => GlareFlash(() => renderer.color, c => renderer.color = c, renderer.gameObject, repeats, intervals, max, min, disableObj);
+    {
+        // As the general flash above, on the renderer itself (no delegates), with a wait kept per interval.
+        var c = renderer.color;
+        float alpha = c.a;
+        int finished = 0;
+        if (repeats <= 0) yield break;
+        var wait = FlashWait(intervals);
+        while (true)
+        {
+            while (min < alpha)
+            {
+                alpha -= FlashStep;
+                renderer.color = new Color(c.r, c.g, c.b, alpha);
+                yield return wait;
+            }
+            if (disableObj) renderer.gameObject.SetActive(false);
+            else
+            {
+                while (alpha < max)
+                {
+                    alpha += FlashStep;
+                    renderer.color = new Color(c.r, c.g, c.b, alpha);
+                    yield return wait;
+                }
+            }
+            yield return WaitForFixedUpdate.Instance;
+            finished++;
+            if (finished >= repeats) yield break;
+        }
+    }
+
+    static readonly Dictionary<float, WaitForSeconds> flashWaits = new();
+
+    static WaitForSeconds FlashWait(float seconds)
+    {
+        if (!flashWaits.TryGetValue(seconds, out var w)) flashWaits.Add(seconds, w = new WaitForSeconds(seconds));
+        return w;
+    }
 
     /// <summary>
     /// Pulses an interface image's alpha between <paramref name="max"/> and <paramref name="min"/> in steps of 0.1,

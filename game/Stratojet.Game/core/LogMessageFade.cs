@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
 
@@ -23,7 +22,13 @@ public class LogMessageFade : Behaviour, ILogMessageLook
     TextMesh? label;
     SpriteRenderer? iconRenderer;
     Color iconColor = Color.white;
-    WaitForSeconds? wait;
+
+    // The fade, stepped from LateUpdate (after the frame's routines, before drawing) so a showing starts no
+    // routine: it waits one frame, then lowers the alpha a step every waitTime game seconds.
+    int shownFrame;
+    bool fading, gone;
+    float nextAlpha;
+    GameTimer step;
 
     protected override void Awake()
     {
@@ -40,7 +45,10 @@ public class LogMessageFade : Behaviour, ILogMessageLook
         icon = null;
         alpha = 1f;
         if (iconRenderer is not null) iconRenderer.color = iconColor;
-        StartCoroutine(FadeOut());
+        shownFrame = Time.frameCount;
+        fading = gone = false;
+        nextAlpha = 1f;
+        step.running = false;
     }
 
     public void SetMessageLook(string text, Color color, Sprite? picture)
@@ -62,17 +70,29 @@ public class LogMessageFade : Behaviour, ILogMessageLook
         if (iconRenderer is not null) iconRenderer.color = iconRenderer.color.WithAlpha(alpha);
     }
 
-    IEnumerator FadeOut()
+    protected override void LateUpdate()
     {
-        yield return null;
-        transform.localScale = new Vector3(textScale.X, textScale.Y, 0f);
-        if (wait is null || wait.seconds != waitTime) wait = new WaitForSeconds(waitTime);
-        for (float a = 1f; alpha > 0f; a -= rgbChangeInterval)
+        if (gone) return;
+        if (!fading)
         {
-            yield return wait;
-            alpha = a;
-            ApplyAlpha();
+            if (Time.frameCount <= shownFrame) return;
+            transform.localScale = new Vector3(textScale.X, textScale.Y, 0f);
+            fading = true;
+            if (alpha > 0f) step.Start(waitTime);
+            else Finish();
+            return;
         }
+        if (!step.Due()) return;
+        alpha = nextAlpha;
+        ApplyAlpha();
+        nextAlpha -= rgbChangeInterval;
+        if (alpha > 0f) step.Restart();
+        else Finish();
+    }
+
+    void Finish()
+    {
+        gone = true;
         // At the end of the frame, as a removal would: drawn this frame, gone from the next.
         GameObjectPool.Recycle(gameObject);
     }

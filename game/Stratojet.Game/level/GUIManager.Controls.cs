@@ -237,15 +237,21 @@ public partial class GUIManager
         var w = player.GetActiveWeapon();
         if (w is null) return;
         if (activeWeaponImage != null) activeWeaponImage.sprite = w.sprite;
-        var label = playerGUI != null ? playerGUI.transform.Find("Panel_Left/btn_Weapon/Text")?.GetComponent<Text>() : null;
-        if (label != null) label.text = w.itemName + "\n";
+        if (weaponLabel == null && playerGUI != null) weaponLabel = playerGUI.transform.Find("Panel_Left/btn_Weapon/Text")?.GetComponent<Text>();
+        if (weaponLabel == null) return;
+        // The label of each weapon, made once.
+        if (!weaponLabels.TryGetValue(w, out var text)) weaponLabels.Add(w, text = w.itemName + "\n");
+        weaponLabel.text = text;
     }
+
+    Text? weaponLabel;
+    readonly Dictionary<Item, string> weaponLabels = new(ReferenceEqualityComparer.Instance);
 
     public void UpdateAmmo(int ammo)
     {
         if (ammoValue == null || player == null) return;
         var w = player.weapons.Count > 0 ? player.GetActiveWeapon() : null;
-        ammoValue.text = w is not null && w.ammoType == AmmoType.Basic ? "∞" : player.Bullets + "/" + ammo;
+        ammoValue.text = w is not null && w.ammoType == AmmoType.Basic ? "∞" : PairTexts.Of(player.Bullets, ammo);
     }
 
     /// <summary>Press of the fire button: one shot, or automatic fire while held.</summary>

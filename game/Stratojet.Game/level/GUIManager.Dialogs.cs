@@ -50,12 +50,12 @@ public partial class GUIManager
         RemoveOpenDialog();
         if (pauseMenu != null)
         {
-            tempPauseMenu = Instantiate(pauseMenu);
+            tempPauseMenu = TakeDialog(out bool wired);
             menuDialog = tempPauseMenu.GetComponent<MenuDialog>();
             dialogModal = tempPauseMenu.GetComponent<ModalLayer>();
             if (menuDialog != null)
             {
-                menuDialog.Initialize(this);
+                if (!wired) menuDialog.Initialize(this);
                 menuDialog.SetDialogData(dialogType);
             }
         }
@@ -77,6 +77,30 @@ public partial class GUIManager
             player.PlayerState = PlayerState.Alive;
             player.HandlePlayerState();
         }
+    }
+
+    // The dialog made and wired at the level's start, switched off until the first dialog opens; every later
+    // one (after a dialog was closed) is made when it opens. A shown dialog is never reused: it is removed on closing.
+    GameObject? preparedDialog;
+
+    void PrepareDialog()
+    {
+        if (pauseMenu == null || preparedDialog != null) return;
+        var copy = Instantiate(pauseMenu);
+        copy.SetActive(false);
+        copy.GetComponent<MenuDialog>()?.Initialize(this);
+        preparedDialog = copy;
+    }
+
+    /// <summary>A new dialog: the prepared one (already wired) while it is there, else a new copy.</summary>
+    GameObject TakeDialog(out bool wired)
+    {
+        var copy = preparedDialog;
+        preparedDialog = null;
+        wired = copy != null && copy.IsAlive;
+        if (!wired) return Instantiate(pauseMenu!);
+        copy!.SetActive(true);
+        return copy;
     }
 
     /// <summary>Whether a level dialog is open.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -24,7 +23,7 @@ public partial class GUIManager
 
     public void UpdateKeys(int keys)
     {
-        if (keysText != null) keysText.text = string.Format(CultureInfo.CurrentCulture, "{0}/{1}", keys, keysToPickup);
+        if (keysText != null) keysText.text = PairTexts.Of(keys, keysToPickup);
     }
 
     public void UpdateBulletsLeftBar(int bulletsLeft, int clipSize, float amount)

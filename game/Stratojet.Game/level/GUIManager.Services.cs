@@ -39,12 +39,20 @@ public partial class GUIManager
             if (buffsActive >= MaxBuffs) return;
         }
         if (player == null) return;
+        if (buffEffectsOf != player)
+        {
+            // The effects as delegates, made once per jet.
+            buffEffectsOf = player;
+            defenseEffect = player.ManageDefenseAura;
+            destroyEffect = player.ManageDestroyAura;
+            fireRateEffect = player.IncreaseFireRate;
+        }
         Action<bool>? effect = item.itemName switch
         {
             // The two auras both make the jet indestructible: never both at once.
-            DefenseBuff when !IsRunning(DestroyBuff) => player.ManageDefenseAura,
-            DestroyBuff when !IsRunning(DefenseBuff) => player.ManageDestroyAura,
-            FireRateBuff => player.IncreaseFireRate,
+            DefenseBuff when !IsRunning(DestroyBuff) => defenseEffect,
+            DestroyBuff when !IsRunning(DefenseBuff) => destroyEffect,
+            FireRateBuff => fireRateEffect,
             _ => null,
         };
         if (effect is null) return;
@@ -54,9 +62,13 @@ public partial class GUIManager
             return;
         }
         buffsActive++;
-        var icon = Instantiate(buffObj, panelBuffs);
+        // Icons come from a pool (made at the level's start) and go back to it when their buff ends.
+        var icon = GameManagement.PoolOf(buffObj).Get(panelBuffs);
+        icon.transform.SetAsLastSibling();
         icon.transform.localScale = Vector3.One;
-        foreach (var image in icon.GetComponentsInChildren<Image>(false))
+        buffImages.Clear();
+        GatherShownImages(icon.transform, buffImages);
+        foreach (var image in buffImages)
         {
             if (image.gameObject.name.StartsWith("BuffObj", StringComparison.Ordinal))
             {
@@ -65,12 +77,29 @@ public partial class GUIManager
             }
             image.sprite = item.sprite;
         }
+        buffImages.Clear();
         var buff = icon.GetComponent<Buff>() ?? icon.AddComponent<Buff>();
         buff.action = effect;
-        buff.onDestroyAction = DisableBuff;
+        buff.onDestroyAction = disableBuff ??= DisableBuff;
         buff.buffItem = item;
         activeBuffs[item.itemName] = buff;
         buff.StartCooldown();
+    }
+
+    Player? buffEffectsOf;
+    Action<bool>? defenseEffect, destroyEffect, fireRateEffect;
+    Action<string>? disableBuff;
+    readonly List<Image> buffImages = new();
+    readonly List<Image> ownImages = new(2);
+
+    /// <summary>The images of an object and its children that are shown (on active objects), in hierarchy order.</summary>
+    void GatherShownImages(Transform t, List<Image> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        t.gameObject.GetComponents(ownImages);
+        into.AddRange(ownImages);
+        ownImages.Clear();
+        for (int i = 0; i < t.childCount; i++) GatherShownImages(t.GetChild(i), into);
     }
 
     bool IsRunning(string buffName) => activeBuffs.TryGetValue(buffName, out var b) && b != null;
@@ -89,27 +118,66 @@ public partial class GUIManager
         if (missionLogTransform == null) return;
         if (mission.completed)
         {
-            int at = missionEntries.FindIndex(e => ReferenceEquals(e.mission, mission) && e.entry != null);
+            int at = -1;
+            for (int i = 0; i < missionEntries.Count; i++)
+                if (ReferenceEquals(missionEntries[i].mission, mission) && missionEntries[i].entry != null) { at = i; break; }
             if (at < 0) return; // no line of this mission in this level
             var entry = missionEntries[at].entry;
             missionEntries.RemoveAt(at);
             var text = entry.GetComponentInChildren<Text>();
-            if (text != null) text.text = TextTools.StrikeThrough(mission.message);
+            if (text != null) text.text = StruckText(mission);
             entry.SetAsLastSibling();
             return;
         }
-        // A mission without an entry template of its own gets the HUD's standard line.
-        var template = mission.prefab != null ? mission.prefab : Assets.Load<GameObject>(MissionLogEntryPath);
+        var template = MissionLineTemplate(mission);
         if (template == null)
         {
             EngineLog.Warning($"The mission '{mission.missionName}' has no log entry template (prefab), and there is none at '{MissionLogEntryPath}'.");
             return;
         }
-        var line = Instantiate(template, missionLogTransform);
+        // Made at the level's start for the scene's mission markers (see PrewarmMissionLines).
+        var line = GameManagement.PoolOf(template).Get(missionLogTransform);
         line.transform.localScale = Vector3.One;
         var lineText = line.GetComponentInChildren<Text>();
         if (lineText != null) lineText.text = mission.message;
         missionEntries.Add((mission, line.transform));
+    }
+
+    GameObject? standardMissionLine;
+
+    /// <summary>The template of a mission's log line: its own, else the HUD's standard line.</summary>
+    GameObject? MissionLineTemplate(Mission mission)
+    {
+        if (mission.prefab != null) return mission.prefab;
+        return standardMissionLine ??= Assets.Load<GameObject>(MissionLogEntryPath);
+    }
+
+    /// <summary>A log line for each mission a marker of the scene hands out, made before play, and the
+    /// struck-through texts of those missions.</summary>
+    void PrewarmMissionLines()
+    {
+        if (missionLogTransform == null) return;
+        var counts = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        foreach (var marker in GameObject.FindObjectsOfType<MissionScript>())
+        {
+            if (marker.mission is not { } m) continue;
+            var template = MissionLineTemplate(m);
+            if (template != null) counts[template] = counts.GetValueOrDefault(template) + 1;
+            StruckText(m);
+        }
+        foreach (var (template, n) in counts) GameManagement.PoolOf(template).Prewarm(n);
+    }
+
+    // Each mission's struck-through line with the text it was made from.
+    readonly Dictionary<Mission, (string from, string struck)> struckTexts = new(ReferenceEqualityComparer.Instance);
+
+    string StruckText(Mission mission)
+    {
+        var message = mission.message;
+        if (struckTexts.TryGetValue(mission, out var t) && ReferenceEquals(t.from, message)) return t.struck;
+        var struck = TextTools.StrikeThrough(message);
+        struckTexts[mission] = (message, struck);
+        return struck;
     }
 
     /// <summary>The lines of the mission log that belong to missions still open, in the order taken.</summary>

@@ -54,6 +54,8 @@ public partial class GUIManager : Behaviour
     [NonContent] public bool targetLock;
     [NonContent] public GameObject? targetedObject;
     public bool isTutorial;
+    /// <summary>Floating log messages made at the level's start: as many as can be on screen at once.</summary>
+    public int logMessagesAhead = 32;
 
     // Found once by the wiring, so the alerts and dispatch look nothing up later.
     Transform? panelLeft, panelRight;
@@ -119,6 +121,29 @@ public partial class GUIManager : Behaviour
             Log.Error($"Level controller wiring stopped: {e.Message}");
             ErrorReporter.ReportLogged(e, "Level controller wiring", this);
         }
+    }
+
+    /// <summary>What play would make the first time it is needed, made at the level's start: see <see cref="PrewarmLevelParts"/>.</summary>
+    protected override void Start()
+    {
+        try { PrewarmLevelParts(); }
+        catch (Exception e)
+        {
+            Log.Error($"The level's parts could not all be made ahead: {e.Message}");
+            ErrorReporter.ReportLogged(e, "Level start-up", this);
+        }
+    }
+
+    /// <summary>
+    /// The floating log messages, a mission-log line for each mission marker of the scene, the buff icons and
+    /// the level dialog, each made (and the dialog wired) ahead of play; each is taken when first needed.
+    /// </summary>
+    void PrewarmLevelParts()
+    {
+        GameManagement.PrewarmLogMessages(logMessagesAhead);
+        PrewarmMissionLines();
+        if (buffObj != null) GameManagement.PoolOf(buffObj).Prewarm(MaxBuffs);
+        PrepareDialog();
     }
 
     static Transform RequiredObject(Transform? below, string path)

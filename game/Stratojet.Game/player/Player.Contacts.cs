@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Stratojet.Engine;
 using EngineLog = Stratojet.Engine.Log;
 
@@ -23,7 +22,13 @@ public partial class Player
         if (guiManager != null) guiManager.ShowLogMessage(text, color, icon);
     }
 
-    static string Num(float v) => v.ToString(CultureInfo.CurrentCulture);
+    // The log texts with a number, made once per amount.
+    static readonly FormattedTexts fuelTexts = new(Globals.LOG_ADD_FUEL), repairTexts = new(Globals.LOG_REPAIR),
+        damageTexts = new(Globals.LOG_DAMAGE), pointsLostTexts = new(Globals.LOG_SUBSTRACT_POINTS),
+        ammoTexts = new(Globals.LOG_ADD_AMMO), gainTexts = new(Globals.LOG_ADD);
+
+    // Icons of the log messages, loaded at start-up (see PrewarmEffects).
+    Sprite? keyIcon, pointsIcon;
 
     /// <summary>Pickups and explosions. The engine reports one contact per trigger and body, and the last object
     /// handled is remembered, so a pickup touched by two of the jet's colliders counts once.</summary>
@@ -59,7 +64,7 @@ public partial class Player
         {
             case ItemType.FUEL:
                 Fuel = fuel + item.amount;
-                LogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD_FUEL, Num(item.amount)), Cyan);
+                LogMessage(fuelTexts.Of(item.amount), Cyan);
                 Destroy(o);
                 break;
             case ItemType.AMMO:
@@ -68,7 +73,7 @@ public partial class Player
                 break;
             case ItemType.REPAIR_KIT:
                 Health = health + (int)MathF.Round(item.amount, MidpointRounding.ToEven);
-                LogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_REPAIR, Num(item.amount)), Color.white);
+                LogMessage(repairTexts.Of(item.amount), Color.white);
                 Destroy(o);
                 break;
             case ItemType.BUFF:
@@ -81,7 +86,7 @@ public partial class Player
                 break;
             case ItemType.KEY:
                 Keys = keys + 1;
-                LogMessage("", Color.white, Assets.Load<Sprite>(KeyIcon));
+                LogMessage("", Color.white, keyIcon ?? Assets.Load<Sprite>(KeyIcon));
                 pickup.DestroyGameObject();
                 break;
         }
@@ -115,7 +120,7 @@ public partial class Player
         if (a > 0)
         {
             gotDamage = true;
-            LogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_DAMAGE, a), Red);
+            LogMessage(damageTexts.Of(a), Red);
             GameManagement.DamageTaken += a;
         }
     }
@@ -230,9 +235,9 @@ public partial class Player
     {
         Health = health + amount;
         EnergyPoints = points - pointsToSubstract;
-        LogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_REPAIR, amount), Color.white);
+        LogMessage(repairTexts.Of(amount), Color.white);
         yield return repairWait;
-        LogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_SUBSTRACT_POINTS, pointsToSubstract), Color.white);
+        LogMessage(pointsLostTexts.Of(pointsToSubstract), Color.white);
     }
 
     public void PlaySound(AudioClip? clip)

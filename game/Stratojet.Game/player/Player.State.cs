@@ -9,12 +9,46 @@ public partial class Player
 {
     const string ExplosionTemplate = "Sprites/Fx/explosionMedium_prefab";
     const string SmokeTemplate = "Sprites/Fx/smoke1_prefab";
+    const string PointsIcon = "Sprites/Menu/pointsIcon";
     const string BasicWeapon = "Data/Weapons/Primary/wp_pr_Basic";
     const int LowHealth = 30;
 
     static readonly string[] MountNames = { "weapon_secondary_L", "weapon_secondary_R", "weapon_primary_L", "weapon_primary_R", "weapon_single" };
 
     ParticleSystem? smokeParticles;
+    GameObject? explosionTemplate, smokeTemplate;
+    float? smokeTemplateRate;
+
+    /// <summary>
+    /// Fills the pools of what the jet makes in play, before play: each weapon's shots and the explosions they
+    /// leave (as many as firing it without pause keeps on the way at once, added to what the scene's guns need of
+    /// the same templates), the explosion of its wreck and its damage smoke.
+    /// </summary>
+    void PrewarmEffects()
+    {
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            var w = weapons[i];
+            if (w is null) continue;
+            // A press fires one round from each mount of its style: a clip lasts this many presses.
+            int perPress = w.shotStyle == ShotStyle.DualAtOnce ? 2 : 1;
+            int presses = (w.clipSize + perPress - 1) / perPress;
+            CombatPools.Reserve(w.prefab, CombatPools.ShotsWithin(presses, w.delay, w.reloadTime, CombatPools.ShotLife(w), perPress));
+            if (w.explosion is { } blast)
+                CombatPools.Reserve(blast, CombatPools.ShotsWithin(presses, w.delay, w.reloadTime, CombatPools.ExplosionLife(blast), perPress));
+        }
+        keyIcon = Assets.Load<Sprite>(KeyIcon);
+        pointsIcon = Assets.Load<Sprite>(PointsIcon);
+        explosionTemplate = Assets.Load<GameObject>(ExplosionTemplate);
+        CombatPools.Reserve(explosionTemplate, 1);
+        smokeTemplate = Assets.Load<GameObject>(SmokeTemplate);
+        if (smokeTemplate is not null)
+        {
+            CombatPools.Reserve(smokeTemplate, 1);
+            var ps = smokeTemplate.GetComponentInChildren<ParticleSystem>(true);
+            if (ps != null) smokeTemplateRate = ps.emission.rateOverTime;
+        }
+    }
 
     protected override void Start()
     {
@@ -73,6 +107,9 @@ public partial class Player
             // 9. The difficulty's tank and durability (after loading, so a larger tank starts partly empty).
             SetDurability();
             startExperience = points;
+
+            // 10. What play makes later, made now: the shots of the loadout, the wreck's explosion, the smoke.
+            PrewarmEffects();
         }
         catch (Exception e)
         {
@@ -113,9 +150,9 @@ public partial class Player
         playerState = PlayerState.Dead;
         health = 0;
         EnablePlayerSprites(false);
-        var explosion = Assets.Load<GameObject>(ExplosionTemplate);
+        var explosion = explosionTemplate ?? Assets.Load<GameObject>(ExplosionTemplate);
         if (explosion is not null)
-            GameManagement.InstantiateGameObject(explosion, transform.position.XY(), transform, gameObject.layer);
+            GameManagement.SpawnPooled(explosion, transform.position.XY(), transform, gameObject.layer);
         if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgain);
         StopExhausts();
     }
@@ -157,7 +194,7 @@ public partial class Player
         if (playerState != PlayerState.Alive) return;
         EnergyPoints = points + exp;
         if (guiManager != null)
-            guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD, exp), Color.white, Assets.Load<Sprite>("Sprites/Menu/pointsIcon"));
+            guiManager.ShowLogMessage(gainTexts.Of(exp), Color.white, pointsIcon ?? Assets.Load<Sprite>(PointsIcon));
         // Asked again on every later gain in the level; the service unlocks it once.
         if (points - startExperience >= 100 && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.Collect100EnergyPoints);
     }
@@ -183,11 +220,30 @@ public partial class Player
     public void EnablePlayerSprites(bool value)
     {
         // Gathered again: parts added after start-up (a respawn effect, new gauges) switch with the rest.
-        spriteRenderers = GetComponentsInChildren<SpriteRenderer>(true);
-        colliders = GetComponentsInChildren<Collider2D>(true);
-        for (int i = 0; i < spriteRenderers.Length; i++) if (spriteRenderers[i] != null) spriteRenderers[i].enabled = value;
-        for (int i = 0; i < colliders.Length; i++) if (colliders[i] != null) colliders[i].enabled = value;
+        partRenderers.Clear();
+        partColliders.Clear();
+        GatherParts(transform);
+        for (int i = 0; i < partRenderers.Count; i++) if (partRenderers[i] != null) partRenderers[i].enabled = value;
+        for (int i = 0; i < partColliders.Count; i++) if (partColliders[i] != null) partColliders[i].enabled = value;
+        partRenderers.Clear();
+        partColliders.Clear();
         canShoot = value;
+    }
+
+    // The jet's sprites and colliders at every depth, inactive ones too, gathered into reused lists.
+    readonly List<SpriteRenderer> partRenderers = new();
+    readonly List<Collider2D> partColliders = new();
+    readonly List<SpriteRenderer> ownRenderers = new(2);
+    readonly List<Collider2D> ownColliders = new(4);
+
+    void GatherParts(Transform t)
+    {
+        var go = t.gameObject;
+        go.GetComponents(ownRenderers);
+        partRenderers.AddRange(ownRenderers);
+        go.GetComponents(ownColliders);
+        partColliders.AddRange(ownColliders);
+        for (int i = 0; i < t.childCount; i++) GatherParts(t.GetChild(i));
     }
 
     public void SetPlayerPainting(string? name)
@@ -217,7 +273,7 @@ public partial class Player
         if (!create)
         {
             isSmoke = false;
-            if (smoke != null) Destroy(smoke);
+            if (smoke != null) GameObjectPool.Recycle(smoke);
             smoke = null;
             smokeParticles = null;
             return;
@@ -225,11 +281,13 @@ public partial class Player
         if (smoke == null)
         {
             isSmoke = true;
-            var template = Assets.Load<GameObject>(SmokeTemplate);
+            var template = smokeTemplate ?? Assets.Load<GameObject>(SmokeTemplate);
             if (template is null) return;
-            smoke = Instantiate(template, transform);
+            smoke = GameManagement.PoolOf(template).Get(transform);
             smoke.transform.localPosition = Vector3.Zero;
             smokeParticles = smoke.GetComponentInChildren<ParticleSystem>(true);
+            // A reused copy starts thin again, as a new one does.
+            if (smokeParticles != null && smokeTemplateRate is { } rate) smokeParticles.emission.rateOverTime = rate;
             return;
         }
         if (health < 20 && smokeParticles != null) smokeParticles.emission.rateOverTime = 20 - health;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Collections;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -100,12 +98,8 @@ public partial class Player
 
     void StopReload()
     {
-        if (isReloading && reloadCoroutine != null)
-        {
-            StopCoroutine(reloadCoroutine);
-            isReloading = false;
-        }
-        reloadCoroutine = null;
+        if (isReloading && reloadTimer.running) isReloading = false;
+        reloadTimer.running = false;
     }
 
     /// <summary>Starts a reload when the clip is empty and reserve is left; redraws the clip gauge, the ammunition text and its alert.</summary>
@@ -114,29 +108,38 @@ public partial class Player
         if (weapons.Count == 0) return;
         var w = weapons[activeWeapon];
         // A weapon without a clip size can hold no rounds, so it never reloads (its reload would never end).
-        if (!isReloading && Bullets == 0 && Ammo > 0 && w.clipSize > 0 && isActiveAndEnabled)
-            reloadCoroutine = StartCoroutine(ReloadCoroutine());
+        if (!isReloading && Bullets == 0 && Ammo > 0 && w.clipSize > 0 && isActiveAndEnabled) StartReload(w);
         if (guiManager == null) return;
         if (guiManager.bulletsLeft != null && w.clipSize > 0) guiManager.UpdateBulletsLeftBar(Bullets, w.clipSize, 0f);
         guiManager.UpdateAmmo(Ammo);
         guiManager.LowAmmoAlert(Ammo < Globals.ALERT_AMMO);
     }
 
-    /// <summary>Refills the clip in clip-size steps over the weapon's reload time, showing the progress on the clip gauge.</summary>
-    public IEnumerator ReloadCoroutine()
+    // The reload in progress: the clip fills in clip-size steps over the weapon's reload time, the gauge
+    // showing the progress. Stepped from LateUpdate on a game-time timer, so a reload allocates nothing.
+    GameTimer reloadTimer;
+    int reloadClipSize;
+    float reloadProgress;
+
+    void StartReload(Item w)
     {
-        var w = weapons[activeWeapon];
-        int clipSize = w.clipSize;
-        float reloadTime = w.reloadTime;
+        reloadClipSize = w.clipSize;
         isReloading = true;
-        float p = 0f;
-        var wait = new WaitForSeconds(reloadTime / clipSize);
-        do
-        {
-            yield return wait;
-            p += 1f / clipSize;
-            if (guiManager != null) guiManager.UpdateButtonsLeftBar(p);
-        } while (p <= 1f);
+        reloadProgress = 0f;
+        reloadTimer.Start(w.reloadTime / reloadClipSize);
+    }
+
+    /// <summary>One step of the reload once its wait is over; the last one loads the clip from the reserve.</summary>
+    void StepReload()
+    {
+        // Cleared from outside (a reload abandoned): the timer stops with it.
+        if (!isReloading) { reloadTimer.running = false; return; }
+        if (!reloadTimer.Due()) return;
+        int clipSize = reloadClipSize;
+        reloadProgress += 1f / clipSize;
+        if (guiManager != null) guiManager.UpdateButtonsLeftBar(reloadProgress);
+        if (reloadProgress <= 1f) { reloadTimer.Restart(); return; }
+        reloadTimer.running = false;
         int ammo = Ammo;
         if (ammo > 0 && hasFired && reloadSound is not null) PlaySound(reloadSound);
         if (ammo >= clipSize)
@@ -150,7 +153,24 @@ public partial class Player
             Ammo = 0;
         }
         isReloading = false;
-        reloadCoroutine = null;
+    }
+
+    // The shot delays running: each lets the jet shoot again when it ends (a shot during a delay that a
+    // dialog cut short starts a second one).
+    readonly List<GameTimer> shotDelays = new(4);
+
+    /// <summary>The reload and the shot delays, stepped after the frame's routines as a timed routine would be.</summary>
+    protected override void LateUpdate()
+    {
+        if (reloadTimer.running) StepReload();
+        for (int i = shotDelays.Count - 1; i >= 0; i--)
+        {
+            var d = shotDelays[i];
+            bool due = d.Due();
+            if (!due) { shotDelays[i] = d; continue; }
+            shotDelays.RemoveAt(i);
+            canShoot = true;
+        }
     }
 
     /// <summary>One press of the fire button: shoots the active weapon from its mounts, then waits out its shot delay.</summary>
@@ -170,7 +190,7 @@ public partial class Player
             default: mounts = SingleMount; break;
         }
         Fire(mounts, weapon);
-        StartCoroutine(FireDelay(weapon.delay));
+        StartFireDelay(weapon.delay);
     }
 
     /// <summary>Spawns the weapon's projectile at each mount while rounds are loaded.</summary>
@@ -198,11 +218,12 @@ public partial class Player
     }
 
     /// <summary>The shot delay: no shot for the weapon's delay (halved by the fire-rate buff).</summary>
-    public IEnumerator FireDelay(float delay)
+    void StartFireDelay(float delay)
     {
         canShoot = false;
-        yield return new WaitForSeconds(delay / fireRateMultiplier);
-        canShoot = true;
+        var timer = default(GameTimer);
+        timer.Start(delay / fireRateMultiplier);
+        shotDelays.Add(timer);
     }
 
     public void AddAmmo(AmmoType ammoType, int amount)
@@ -213,7 +234,7 @@ public partial class Player
             case AmmoType.Secondary: ammoSecondary += amount; break;
             case AmmoType.Primary: ammoPrimary += amount; break;
         }
-        if (guiManager != null) guiManager.ShowLogMessage(string.Format(CultureInfo.CurrentCulture, Globals.LOG_ADD_AMMO, amount), Color.white, null);
+        if (guiManager != null) guiManager.ShowLogMessage(ammoTexts.Of(amount), Color.white, null);
         CheckReload();
     }
 

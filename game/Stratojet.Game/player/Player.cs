@@ -45,7 +45,6 @@ public partial class Player : Behaviour, IDamageable, IScore
     [NonContent] public bool indestructible;
     [NonContent] public int startExperience;
     [NonContent] public GameObject? smoke;
-    [NonContent] public Coroutine? reloadCoroutine;
     [NonContent] public Sprite? lastPickedItemSprite;
     [NonContent] public int lastHitBy = -1;
     [NonContent] public int enemiesDestroyedByBasicWpn;
@@ -91,7 +90,7 @@ public partial class Player : Behaviour, IDamageable, IScore
         set
         {
             points = value;
-            if (guiManager != null) guiManager.UpdateEnergyPoints(points.ToString(CultureInfo.CurrentCulture));
+            if (guiManager != null) guiManager.UpdateEnergyPoints(NumberTexts.Of(points));
         }
     }
 

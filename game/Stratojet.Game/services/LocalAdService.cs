@@ -74,6 +74,7 @@ public sealed partial class LocalAdService
     internal void Load(LocalAd ad, string unitId)
     {
         if (!isInitialized) throw new InvalidOperationException("The advert network is not initialised.");
+        PreloadShowing();
         ad.loading = true;
         queue.Post(settings.loadDelay, () =>
         {
@@ -92,6 +93,28 @@ public sealed partial class LocalAdService
             ad.loaded = true;
             ad.RaiseLoaded();
         });
+    }
+
+    ContentLibrary? preloadedFor;
+
+    /// <summary>
+    /// What showing an advert reads from the content (the overlay's template and every creative's picture), read
+    /// when an advert is asked for (a scene's start) rather than when it opens in play; once per content folder.
+    /// A missing one is reported when the advert that needs it opens.
+    /// </summary>
+    void PreloadShowing()
+    {
+        var lib = Runtime.Current?.content;
+        if (lib is null || ReferenceEquals(lib, preloadedFor)) return;
+        preloadedFor = lib;
+        try { Assets.Load<GameObject>(ServiceOverlay.AdvertTemplate); }
+        catch (ContentException) { }
+        foreach (var c in settings.creatives)
+        {
+            if (c.picture.Length == 0) continue;
+            try { Assets.Load<Sprite>(c.picture); }
+            catch (ContentException) { }
+        }
     }
 
     internal AdvertCreative NextCreative()

@@ -17,13 +17,26 @@ public class ShippedLevelReplayTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    // Objects shown: shots and their effects come from pools filled at the level's start, so they appear by being switched on.
     record Flight(Vector2 jet, float heading, Vector2 velocity, int bullets, float fuel, int objects);
 
     static Flight Read(ShippedWorld w)
     {
         var player = w.host.Find("Player")!.GetComponent<Player>()!;
         var body = player.GetComponent<Rigidbody2D>()!;
-        return new Flight(body.position, body.rotation, body.velocity, player.Bullets, player.fuel, w.host.runtime.ObjectCount);
+        return new Flight(body.position, body.rotation, body.velocity, player.Bullets, player.fuel, w.host.runtime.RootObjects().Count(o => o.activeInHierarchy)
+            + (GameObject.FindWithTag("World") is { } world ? ActiveBelow(world.transform) : 0));
+    }
+
+    static int ActiveBelow(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.gameObject.activeInHierarchy) n += 1 + ActiveBelow(c);
+        }
+        return n;
     }
 
     [Fact]

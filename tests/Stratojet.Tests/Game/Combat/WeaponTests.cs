@@ -92,13 +92,16 @@ public class WeaponTests
             var before = rig.Bullets.Select(b => b.GetInstanceID()).ToHashSet();
             rig.jet.FireGun();
             var fresh = rig.Bullets.Where(b => !before.Contains(b.GetInstanceID())).ToList();
+            var pressMounts = new List<int>();
             foreach (var b in fresh)
             {
                 var p = b.transform.position.XY();
-                seen.Add(Enumerable.Range(0, 5).OrderBy(i => Vector2.Distance(rig.Mount(i), p)).First());
+                pressMounts.Add(Enumerable.Range(0, 5).OrderBy(i => Vector2.Distance(rig.Mount(i), p)).First());
                 Assert.Equal(Player.JetBulletsLayer, b.gameObject.layer);
                 Assert.Equal(rig.jet.id, b.id);
             }
+            // The shots of one press come from pooled copies in no particular order: the mounts, in order.
+            seen.AddRange(pressMounts.Order());
             rig.host.Step(6); // past the shot delay
         }
         Assert.Equal(mounts, seen.ToArray());

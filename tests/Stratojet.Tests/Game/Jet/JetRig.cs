@@ -57,7 +57,7 @@ public sealed class JetRig : HostedWorld
     /// <summary>The title of the open level dialog, or null.</summary>
     public string? DialogTitle => gui.menuDialog != null ? gui.menuDialog.titleText?.text : null;
 
-    public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null);
+    public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null && o.activeSelf);
 
     static void CopyDirectory(string from, string to)
     {

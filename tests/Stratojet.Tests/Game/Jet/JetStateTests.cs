@@ -94,6 +94,28 @@ public class JetStateTests
     }
 
     [Fact]
+    public void Smoke_that_comes_again_after_a_repair_starts_thin_as_the_first_did()
+    {
+        using var rig = new JetRig();
+        rig.host.Step();
+        rig.jet.Health = 25;
+        rig.host.Step();
+        var first = rig.jet.smoke!.GetComponentInChildren<ParticleSystem>(true)!;
+        float thin = first.emission.rateOverTime;
+        rig.jet.Health = 5; // thicker below 20
+        Assert.Equal(15f, first.emission.rateOverTime);
+        rig.jet.Health = 80;
+        rig.host.Step();
+        rig.jet.Health = 25;
+        rig.host.Step();
+        var again = rig.jet.smoke!;
+        Assert.True(again.activeInHierarchy);
+        Assert.Same(rig.jet.transform, again.transform.parent);
+        Assert.Equal(thin, again.GetComponentInChildren<ParticleSystem>(true)!.emission.rateOverTime);
+        Assert.True(rig.jet.isSmoke);
+    }
+
+    [Fact]
     public void Health_back_above_the_threshold_removes_the_smoke()
     {
         using var rig = new JetRig();
@@ -104,7 +126,8 @@ public class JetStateTests
         Assert.True(smoke != null);
         rig.jet.Health = 80;
         rig.host.Step();
-        Assert.True(smoke == null);
+        Assert.Null(rig.jet.smoke);
+        Assert.True(smoke == null || !smoke.activeInHierarchy); // removed, or back in its pool switched off
         Assert.False(Blink(rig.gui.healthLeft!).effectOn);
         Assert.Equal(rig.gui.healthLeft!.GetComponent<ImageEffects>()!.defaultColor, rig.gui.healthLeft.color);
     }

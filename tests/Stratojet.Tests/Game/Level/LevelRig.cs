@@ -76,20 +76,20 @@ public sealed class LevelRig : HostedWorld
     public GUIManager gui => jetObject.GetComponent<GUIManager>()!;
     public MenuDialog? dialog => gui.menuDialog;
     public string? Title => dialog != null ? dialog.titleText?.text : null;
-    public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null && o.IsAlive);
+    public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null && o.IsAlive && o.activeSelf);
 
     public static bool Shown(Button? b) => b != null && b.gameObject.activeInHierarchy;
 
     /// <summary>A buff pickup's item.</summary>
     public static Item BuffItem(string name, float seconds) => new() { itemName = name, itemType = ItemType.BUFF, reloadTime = seconds };
 
-    /// <summary>The buff icons shown (removed ones leave at the end of their frame).</summary>
+    /// <summary>The buff icons shown (removed ones leave at the end of their frame; spent ones wait switched off in their pool).</summary>
     public int BuffIcons
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < gui.panelBuffs!.childCount; i++) if (gui.panelBuffs.GetChild(i).gameObject.IsAlive) n++;
+            for (int i = 0; i < gui.panelBuffs!.childCount; i++) if (gui.panelBuffs.GetChild(i).gameObject is { IsAlive: true, activeSelf: true }) n++;
             return n;
         }
     }
