@@ -45,7 +45,7 @@ public partial class Player
             {
                 // A pickup may bring its own sound; the jet's pickup sound otherwise.
                 PlaySound(item.audioClip ?? pickupSound);
-                Pick(item, o, pickup!);
+                Pick(item, pickup!);
             }
         }
         else if (o.CompareTag(Tag.Explosion.Text()))
@@ -58,31 +58,31 @@ public partial class Player
         lastHitBy = identity;
     }
 
-    void Pick(Item item, GameObject o, ItemGameObject pickup)
+    void Pick(Item item, ItemGameObject pickup)
     {
         switch (item.itemType)
         {
             case ItemType.FUEL:
                 Fuel = fuel + item.amount;
                 LogMessage(fuelTexts.Of(item.amount), Cyan);
-                Destroy(o);
+                pickup.Collect();
                 break;
             case ItemType.AMMO:
                 AddAmmo(item.ammoType, (int)MathF.Round(item.amount, MidpointRounding.ToEven));
-                Destroy(o);
+                pickup.Collect();
                 break;
             case ItemType.REPAIR_KIT:
                 Health = health + (int)MathF.Round(item.amount, MidpointRounding.ToEven);
                 LogMessage(repairTexts.Of(item.amount), Color.white);
-                Destroy(o);
+                pickup.Collect();
                 break;
             case ItemType.BUFF:
                 if (guiManager != null) guiManager.Buff(item);
-                Destroy(o);
+                pickup.Collect();
                 break;
             case ItemType.POINTS:
                 AddExperience((int)(item.amount * GameManagement.EXP_MULTIPLIER));
-                Destroy(o);
+                pickup.Collect();
                 break;
             case ItemType.KEY:
                 Keys = keys + 1;
