@@ -32,7 +32,7 @@ public sealed class LevelsBenchmark : IBenchmark
             {
                 Probed(RunRecording.Read(path)); // a first replay compiles and fills the pools, as the timed passes do
                 var p = Probed(RunRecording.Read(path));
-                Console.WriteLine($"  {Path.GetFileNameWithoutExtension(path)}: bytes/frame, physics library's own step {p.library:0.0}, ours {p.ours:0.0} (besides {p.sceneLoads / 1024} KB in scene loads): " + string.Join(", ", p.parts.Select(x => $"{x.where} {x.bytes:0.0}")));
+                Console.WriteLine($"  {Path.GetFileNameWithoutExtension(path)}: bytes/frame, physics library's own {p.library:0.0}, ours {p.ours:0.0} in {p.framesAllocating} of {p.frames} frames (besides {p.sceneLoads / 1024} KB in scene loads): " + string.Join(", ", p.parts.Select(x => $"{x.where} {x.bytes:0.0}")));
             }
             return;
         }
@@ -55,7 +55,7 @@ public sealed class LevelsBenchmark : IBenchmark
             if (h.samples.Count > 0)
                 Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
             var probe = Probed(recording);
-            Console.WriteLine($"    bytes/frame by whose code: physics library's own step {probe.library:0.0}, ours {probe.ours:0.0} (besides {probe.sceneLoads / 1024} KB in scene loads, once per scene)" + (probe.parts.Count > 0 ? ": " + string.Join(", ", probe.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
+            Console.WriteLine($"    bytes/frame by whose code: physics library's own {probe.library:0.0}, ours {probe.ours:0.0} in {probe.framesAllocating} of {probe.frames} frames (besides {probe.sceneLoads / 1024} KB in scene loads, once per scene)" + (probe.parts.Count > 0 ? ": " + string.Join(", ", probe.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
             if (probe.ours > worstOurs) (worstOurs, worstOursLevel) = (probe.ours, level);
             if (!display) continue;
             // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
@@ -128,7 +128,7 @@ public sealed class LevelsBenchmark : IBenchmark
         return figures;
     }
 
-    readonly record struct ProbeFigures(double library, double ours, long sceneLoads, IReadOnlyList<(string where, double bytes)> parts);
+    readonly record struct ProbeFigures(double library, double ours, long sceneLoads, int frames, int framesAllocating, IReadOnlyList<(string where, double bytes)> parts);
 
     // One more replay with the allocation probes on (they cost time, so not in a timed pass): every byte a frame
     // allocates, split into the physics library's own step and the rest, ours, by the part that allocated it.
@@ -147,18 +147,27 @@ public sealed class LevelsBenchmark : IBenchmark
             AllocationProbe.Reset();
             AllocationProbe.enabled = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            while (host.isReplaying) { host.Step(1); frames++; }
+            int framesAllocating = 0;
+            while (host.isReplaying)
+            {
+                long f0 = GC.GetAllocatedBytesForCurrentThread(), l0 = AllocationProbe.libraryBytes + AllocationProbe.loadBytes;
+                host.Step(1);
+                frames++;
+                long ours = GC.GetAllocatedBytesForCurrentThread() - f0 - (AllocationProbe.libraryBytes + AllocationProbe.loadBytes - l0);
+                if (ours > 0) framesAllocating++;
+            }
             long total = GC.GetAllocatedBytesForCurrentThread() - before;
             AllocationProbe.enabled = false;
             double n = Math.Max(1, frames);
-            long library = AllocationProbe.BytesOf(AllocationProbe.PhysicsLibraryStep);
-            long loads = AllocationProbe.BytesOf(AllocationProbe.SceneLoad);
+            long library = AllocationProbe.libraryBytes;
+            long loads = AllocationProbe.loadBytes;
             var parts = AllocationProbe.Parts().Where(x => !x.where.EndsWith(AllocationProbe.PhysicsLibraryStep, StringComparison.Ordinal)
+                                                            && !x.where.EndsWith(AllocationProbe.PhysicsLibraryBroadPhase, StringComparison.Ordinal)
                                                             && !x.where.EndsWith(AllocationProbe.SceneLoad, StringComparison.Ordinal)).ToList();
             long counted = parts.Sum(x => x.bytes);
             var shown = parts.Take(probeParts).Select(x => (x.where, x.bytes / n)).ToList();
             if (total - library - loads - counted > 0) shown.Add(("outside the frame's probes", (total - library - loads - counted) / n));
-            figures = new ProbeFigures(library / n, (total - library - loads) / n, loads, shown);
+            figures = new ProbeFigures(library / n, (total - library - loads) / n, loads, frames, framesAllocating, shown);
         }
         Directory.Delete(data, true);
         return figures;

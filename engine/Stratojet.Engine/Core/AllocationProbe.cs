@@ -10,6 +10,9 @@ public static class AllocationProbe
     /// <summary>What the physics library allocates inside its own step (our contact callbacks not counted).</summary>
     public const string PhysicsLibraryStep = "physics library step";
 
+    /// <summary>What the physics library allocates when a body comes back into its broad phase (its node pool growing).</summary>
+    public const string PhysicsLibraryBroadPhase = "physics library broad phase";
+
     /// <summary>What a scene swap allocates (the new scene's objects, and their Start in the next frame): once per scene, not per frame.</summary>
     public const string SceneLoad = "scene load";
 
@@ -30,6 +33,9 @@ public static class AllocationProbe
     internal static int loading;
     static long attributed;
 
+    /// <summary>Running totals since <see cref="Reset"/>: the physics library's own bytes, and scene loads'.</summary>
+    public static long libraryBytes, loadBytes;
+
     /// <summary>A probe's start: the thread's byte count and what nested probes had counted by then.</summary>
     public readonly struct Mark
     {
@@ -48,10 +54,12 @@ public static class AllocationProbe
         if (own <= 0) return;
         attributed += own;
         var k = loading > 0 ? new Key(typeof(SceneManager), SceneLoad) : new Key(type, what);
+        if (loading > 0 || ReferenceEquals(what, SceneLoad)) loadBytes += own;
+        else if (ReferenceEquals(what, PhysicsLibraryStep) || ReferenceEquals(what, PhysicsLibraryBroadPhase)) libraryBytes += own;
         bytes[k] = bytes.GetValueOrDefault(k) + own;
     }
 
-    public static void Reset() { bytes.Clear(); attributed = 0; loading = 0; }
+    public static void Reset() { bytes.Clear(); attributed = 0; loading = 0; libraryBytes = loadBytes = 0; }
 
     /// <summary>Bytes counted for one (type, what), or for <paramref name="what"/> under any type when type is null.</summary>
     public static long BytesOf(string what, Type? type = null)

@@ -254,6 +254,9 @@ public abstract class Collider2D : Behaviour
         syncedVersion = t.version;
         built = true;
         if (rb is not null) sys.QueueMass(rb);
+        // Who hears this collider's contacts, gathered now (a pooled copy is built before play) rather than at its first contact.
+        Receivers(out _);
+        rb?.Receivers(out _);
     }
 
     /// <summary>A builder for this collider's fixtures on a body, with the pose, scale, material and layer of the last build.</summary>

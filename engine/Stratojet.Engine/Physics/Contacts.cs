@@ -174,7 +174,7 @@ internal sealed class ContactPair
     public Collider2D a = null!, b = null!;
     public long key;
     /// <summary>Library contacts of this pair that touch now (a pair of compound colliders may have several).</summary>
-    public readonly List<AContact> contacts = new(2);
+    public readonly List<AContact> contacts = new(4);
     public int touching;
     /// <summary>Entered as a solid collision (trigger pairs are reported through their <see cref="TriggerUnit"/>s).</summary>
     public bool entered, removed;

@@ -257,7 +257,9 @@ public sealed class Rigidbody2D : Component
             if (c.destroyed || !c.enabled_ || !ActiveUpTo(c.gameObject_)) c.Teardown(false);
         }
         // A body whose simulation was off when it was switched off stays out until simulated again.
+        var m = AllocationProbe.Begin();
         if (aSimulated) b.Enabled = true;
+        AllocationProbe.End(m, typeof(Rigidbody2D), AllocationProbe.PhysicsLibraryBroadPhase); // its proxy tree growing
         // Awake as a new body (one that fell asleep before it was switched off would hang in the air).
         if (b.BodyType != BodyType.Static) b.Awake = true;
         index = sys.bodies.Count;
