@@ -89,11 +89,11 @@ public sealed class EnemiesBenchmark : IBenchmark
         foreach (var g in guns)
         {
             if (g == null) continue;
-            g.StopAllCoroutines();
+            g.CeaseFire();
             g.canShoot = true;
             g.reloading = on;
             g.bulletsShot = 0;
-            if (!on && g is not Turret && g.autoFire) g.StartCoroutine(g.DelayedFire());
+            if (!on && g is not Turret && g.autoFire) g.DelayedFire();
         }
     }
 

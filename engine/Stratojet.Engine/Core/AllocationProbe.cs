@@ -10,7 +10,7 @@ public static class AllocationProbe
     /// <summary>What the physics library allocates inside its own step (our contact callbacks not counted).</summary>
     public const string PhysicsLibraryStep = "physics library step";
 
-    /// <summary>What a scene swap allocates (the new scene's objects): once per scene, not per frame.</summary>
+    /// <summary>What a scene swap allocates (the new scene's objects, and their Start in the next frame): once per scene, not per frame.</summary>
     public const string SceneLoad = "scene load";
 
     public static bool enabled;
@@ -26,6 +26,8 @@ public static class AllocationProbe
     }
 
     static readonly Dictionary<Key, long> bytes = new();
+    /// <summary>Above 0 while a scene loads or its objects start: whatever is counted then goes to <see cref="SceneLoad"/>.</summary>
+    internal static int loading;
     static long attributed;
 
     /// <summary>A probe's start: the thread's byte count and what nested probes had counted by then.</summary>
@@ -45,11 +47,11 @@ public static class AllocationProbe
         long own = total - (attributed - m.inner);
         if (own <= 0) return;
         attributed += own;
-        var k = new Key(type, what);
+        var k = loading > 0 ? new Key(typeof(SceneManager), SceneLoad) : new Key(type, what);
         bytes[k] = bytes.GetValueOrDefault(k) + own;
     }
 
-    public static void Reset() { bytes.Clear(); attributed = 0; }
+    public static void Reset() { bytes.Clear(); attributed = 0; loading = 0; }
 
     /// <summary>Bytes counted for one (type, what), or for <paramref name="what"/> under any type when type is null.</summary>
     public static long BytesOf(string what, Type? type = null)

@@ -66,7 +66,9 @@ public sealed partial class Runtime
             Compact();
             AllocationProbe.End(removals_, typeof(Runtime), "Removals");
             var loads = AllocationProbe.Begin();
-            RunSceneLoads();
+            AllocationProbe.loading++;
+            try { RunSceneLoads(); }
+            finally { AllocationProbe.loading--; }
             AllocationProbe.End(loads, typeof(SceneManager), AllocationProbe.SceneLoad);
             for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].EndFrame(); AllocationProbe.End(m, systems[i].GetType(), "EndFrame"); }
         }
@@ -79,6 +81,15 @@ public sealed partial class Runtime
     }
 
     void RunStarts()
+    {
+        // A new scene's objects starting belong to its load; later starts (copies made in play) are play.
+        bool sceneStarting = frameCount == sceneSwapFrame + 1;
+        if (sceneStarting) AllocationProbe.loading++;
+        try { RunStartQueue(); }
+        finally { if (sceneStarting) AllocationProbe.loading--; }
+    }
+
+    void RunStartQueue()
     {
         // Components created by a first-frame step start in the same pass.
         for (int i = 0; i < startQueue.Count; i++)

@@ -84,8 +84,12 @@ public sealed partial class Runtime
         op.isDone = true;
     }
 
+    /// <summary>The frame a scene was last swapped in (its objects start in the frame after).</summary>
+    internal int sceneSwapFrame = -1;
+
     void SwapScene(SceneContent content)
     {
+        sceneSwapFrame = frameCount;
         var leaving = activeSceneName;
         unloadingScene = true;
         try

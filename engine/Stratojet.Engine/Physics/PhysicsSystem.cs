@@ -94,6 +94,8 @@ internal sealed class PhysicsSystem : IEngineSystem
     }
 
     /// <summary>Builds colliders and masses that changed since the last step (before a step or a query).</summary>
+    internal const string ShapeBuild = "shape build";
+
     internal void Flush()
     {
         if (world.IsLocked) return;
@@ -101,7 +103,10 @@ internal sealed class PhysicsSystem : IEngineSystem
         {
             var c = dirty[i];
             c.queued = false;
+            // Counted apart: building shapes makes the library's fixtures (a new copy's, or a brick wall's block anew).
+            var m = AllocationProbe.Begin();
             if (c.live && !c.destroyed && !c.TryPartialRebuild()) c.Rebuild();
+            AllocationProbe.End(m, typeof(Collider2D), ShapeBuild);
         }
         dirty.Clear();
         for (int i = 0; i < massDirty.Count; i++)

@@ -45,6 +45,7 @@ public class DestroyObjectAfterTime : ItemGameObject
     /// <summary>A copy taken again from its pool has its colliders back as the template made them, from the moment it is placed.</summary>
     protected override void OnEnable()
     {
+        base.OnEnable();
         if (!noted) { noted = true; return; } // the first use: as the template made it
         finished = executed = false;
         growing = false;

@@ -40,6 +40,54 @@ public class DestroyableGrid : Behaviour
     // Each fault of the content is told once per grid, not on every hit.
     bool warnedShortSpecial, warnedShortRandom, warnedNoPrefab;
 
+    protected override void Awake()
+    {
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
+    bool poolsReserved;
+
+    /// <summary>
+    /// Readies, once, a pickup for every brick that may release one: each brick's item by its kind, and for a
+    /// random brick one of every item it may draw (all of them may come out alike).
+    /// </summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        var map = GetComponent<Tilemap>();
+        if (map is null || specialItems is null || specialItems.Count == 0) return;
+        int p = 0, x = 0, q = 0, plain = 0;
+        foreach (var c in map.filledCells)
+        {
+            switch (KindOf(c.tile))
+            {
+                case BrickKind.P: p++; break;
+                case BrickKind.X: x++; break;
+                case BrickKind.Q: q++; break;
+                case BrickKind.Plain: plain++; break;
+            }
+        }
+        var list = randomItemsList;
+        if (list is null || list.Count == 0) plain += q;
+        else
+        {
+            for (int i = 1; i < list.Count; i++)
+            {
+                var prefab = list.itemList[i]?.prefab;
+                bool seen = false;
+                for (int j = 1; j < i; j++) seen |= ReferenceEquals(list.itemList[j]?.prefab, prefab);
+                if (!seen) CombatPools.Reserve(prefab, q);
+            }
+        }
+        CombatPools.Reserve(SpecialPrefab(0), p);
+        CombatPools.Reserve(SpecialPrefab(1), x);
+        CombatPools.Reserve(SpecialPrefab(2), plain);
+    }
+
+    GameObject? SpecialPrefab(int index) => specialItems is { } l && index < l.Count ? l[index]?.prefab : null;
+
     protected override void Start()
     {
         tilemap = GetComponent<Tilemap>();
@@ -197,7 +245,7 @@ public class DestroyableGrid : Behaviour
             }
             return;
         }
-        var go = Instantiate(prefab, new Vector3(centre.X, centre.Y, 0f), prefab.transform.rotation);
+        var go = GameManagement.PoolOf(prefab).Get(new Vector3(centre.X, centre.Y, 0f), prefab.transform.rotation);
         go.transform.SetParent(t, true);
     }
 

@@ -169,7 +169,7 @@ public class DirectionIndicator : Behaviour
                 target = body.transform;
                 scanAimPoint = target;
                 scanLocked = true;
-                EngineLog.Info($"COL: {col} RB: {body.name} ");
+                EngineLog.Debug($"radar: locked on '{body.name}' ({col})");
             }
         }
         else if (indicator != null)

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Stratojet.Engine;
 using EngineLog = Stratojet.Engine.Log;
 
@@ -14,7 +12,6 @@ public class Enemy : Behaviour, IDamageable
 {
     public const string SmokeTemplate = "Sprites/Fx/smoke2_prefab";
     static readonly Color Yellow = new(1f, 0.9215686f, 0.01568628f, 1f);
-    static readonly WaitForSeconds flashWait = new(0.05f);
 
     public int health;
     [NonContent] public int maxHealth;
@@ -38,6 +35,19 @@ public class Enemy : Behaviour, IDamageable
     [NonContent] public IScore? pScore;
 
     ParticleSystem? smokeParticles;
+    GameObject? smokeTemplate;
+    float smokeStartRate = -1f;
+    int startHealth;
+    Color templateColor = Color.white;
+    bool used, poolsReserved;
+
+    /// <summary>How long a hit shows red.</summary>
+    public const float FlashTime = 0.05f;
+    // The colour comes back FlashTime after each hit: the due times of the hits still red, oldest first.
+    readonly double[] flashDue = new double[8];
+    readonly int[] flashFrame = new int[8];
+    int flashFirst, flashCount;
+    const double TimeTolerance = 1e-5;
 
     public short Id { get => id; set => id = value; }
     public int GetHealth() => health;
@@ -46,8 +56,20 @@ public class Enemy : Behaviour, IDamageable
     public bool Invincible { get => invincible; [ContentCallable] set => invincible = value; }
     [ContentCallable] public void ReducedDamage(bool val) => reducedDamage = val;
 
+    protected override void Awake()
+    {
+        startHealth = health;
+        spriteR = GetComponent<SpriteRenderer>();
+        if (spriteR != null) templateColor = spriteR.color;
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
     protected override void Start()
     {
+        // Start runs again only for a copy taken again from its pool (a spawner's): it starts whole.
+        if (used) Renew();
+        used = true;
         enemyState = PlayerState.Alive;
         try
         {
@@ -62,6 +84,30 @@ public class Enemy : Behaviour, IDamageable
         }
         maxHealth = health;
         healthRatio = maxHealth != 0 ? (1f / health) * health : 0f;
+        smokeTemplate ??= Assets.Load<GameObject>(SmokeTemplate);
+        if (smokeTemplate is not null && smokeTemplate.GetComponentInChildren<ParticleSystem>(true) is { } ps) smokeStartRate = ps.emission.rateOverTime;
+    }
+
+    /// <summary>Full health, no hits, flash, smoke or scorer left over from the copy's last use.</summary>
+    void Renew()
+    {
+        health = startHealth;
+        lastHitBy = null;
+        killedWith = null;
+        dmgByDiffWpn = false;
+        pScore = null;
+        flashCount = 0;
+        if (spriteR != null) spriteR.color = templateColor;
+        CreateSmoke(false);
+    }
+
+    /// <summary>Readies, once per copy, what this enemy may need in play: its explosion and its smoke.</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        CombatPools.Reserve(explosion, 1);
+        CombatPools.Reserve(smokeTemplate ??= Assets.Load<GameObject>(SmokeTemplate), 1);
     }
 
     public int Health
@@ -95,8 +141,32 @@ public class Enemy : Behaviour, IDamageable
         }
         float d = HitCost(damageAmount, reducedDamage);
         Health = health - (int)d;
-        GameManagement.ShowLogMessage(transform.position.XY(), t, (-d).ToString(CultureInfo.CurrentCulture), Yellow, null);
-        if (enemyState == PlayerState.Alive && spriteR != null) StartCoroutine(SpriteFlashEffect(spriteR));
+        GameManagement.ShowLogMessage(transform.position.XY(), t, NumberTexts.Of(-d), Yellow, null);
+        if (enemyState == PlayerState.Alive && spriteR != null) Flash(spriteR);
+    }
+
+    /// <summary>Shows the sprite red; the colour it started with comes back <see cref="FlashTime"/> later (in the first Update after that, from the next frame on).</summary>
+    void Flash(SpriteRenderer sprite)
+    {
+        sprite.color = new Color(1f, 0f, 0f, 1f);
+        if (flashCount == flashDue.Length) { flashFirst = (flashFirst + 1) % flashDue.Length; flashCount--; }
+        int i = (flashFirst + flashCount) % flashDue.Length;
+        flashDue[i] = Time.timeAsDouble + FlashTime;
+        flashFrame[i] = Time.frameCount;
+        flashCount++;
+    }
+
+    protected override void Update()
+    {
+        if (flashCount == 0) return;
+        double now = Time.timeAsDouble;
+        int frame = Time.frameCount;
+        while (flashCount > 0 && frame > flashFrame[flashFirst] && now >= flashDue[flashFirst] - TimeTolerance)
+        {
+            flashFirst = (flashFirst + 1) % flashDue.Length;
+            flashCount--;
+            if (spriteR != null) spriteR.color = startColor;
+        }
     }
 
     public void CreateSmoke(bool create)
@@ -104,7 +174,12 @@ public class Enemy : Behaviour, IDamageable
         if (!create)
         {
             isSmoke = false;
-            if (smoke != null) Destroy(smoke);
+            if (smoke != null)
+            {
+                // Off the enemy, so a wreck removed later does not take the pooled smoke with it.
+                smoke.transform.SetParent(t, true);
+                GameObjectPool.Recycle(smoke);
+            }
             smoke = null;
             smokeParticles = null;
             return;
@@ -112,11 +187,13 @@ public class Enemy : Behaviour, IDamageable
         if (!isSmoke)
         {
             isSmoke = true;
-            var template = Assets.Load<GameObject>(SmokeTemplate);
+            var template = smokeTemplate ??= Assets.Load<GameObject>(SmokeTemplate);
             if (template is null) return;
-            smoke = Instantiate(template, transform);
+            smoke = GameManagement.PoolOf(template).Get(transform);
             smoke.transform.localPosition = System.Numerics.Vector3.Zero;
             smokeParticles = smoke.GetComponentInChildren<ParticleSystem>(true);
+            // A reused smoke starts as thin as a new one.
+            if (smokeParticles != null && smokeStartRate >= 0f) smokeParticles.emission.rateOverTime = smokeStartRate;
             return;
         }
         if (health < 30 && smoke != null && smokeParticles != null) smokeParticles.emission.rateOverTime = 30 - health;
@@ -124,14 +201,6 @@ public class Enemy : Behaviour, IDamageable
 
     /// <summary>The emission rate of the damage smoke, or -1 without one.</summary>
     public float SmokeRate => smokeParticles != null ? smokeParticles.emission.rateOverTime : -1f;
-
-    public IEnumerator SpriteFlashEffect(SpriteRenderer sprite)
-    {
-        sprite.color = new Color(1f, 0f, 0f, 1f);
-        yield return flashWait;
-        sprite.color = startColor;
-        yield return flashWait;
-    }
 
     /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).
     /// A blast met first by the wide detection zone hurts once it reaches the enemy's own solid colliders.</summary>
@@ -175,23 +244,31 @@ public class Enemy : Behaviour, IDamageable
     {
         if (enemyState == PlayerState.Dead) return;
         enemyState = PlayerState.Dead;
-        Step(StopAllCoroutines);
-        Step(() => { if (explosion is not null) GameManagement.SpawnPooled(explosion, transform.position.XY(), t, gameObject.layer); });
-        Step(() => { if (Player.DEF && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.DestroyEnemyWhileOnDefense); });
-        Step(() => pScore?.EnemyKilled(killedWith, dmgByDiffWpn));
-        Step(() => { if (enemyName == "Boss" && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.KillTheBoss); });
-        Step(() => { if (spriteR != null) spriteR.color = startColor; });
-        Step(destroyEvent.Invoke);
-        Step(() => GameManagement.DeactivateScripts(gameObject));
+        for (int step = 0; step < DeathSteps; step++)
+        {
+            try { DeathStep(step); }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Error on enemy destroy: {e.Message} ");
+                GameManagement.Log($"Error on enemy destroy: {e.Message} ");
+            }
+        }
     }
 
-    void Step(Action step)
+    const int DeathSteps = 8;
+
+    void DeathStep(int step)
     {
-        try { step(); }
-        catch (Exception e)
+        switch (step)
         {
-            EngineLog.Error($"Error on enemy destroy: {e.Message} ");
-            GameManagement.Log($"Error on enemy destroy: {e.Message} ");
+            case 0: StopAllCoroutines(); flashCount = 0; break;
+            case 1: if (explosion is not null) GameManagement.SpawnPooled(explosion, transform.position.XY(), t, gameObject.layer); break;
+            case 2: if (Player.DEF && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.DestroyEnemyWhileOnDefense); break;
+            case 3: pScore?.EnemyKilled(killedWith, dmgByDiffWpn); break;
+            case 4: if (enemyName == "Boss" && GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.KillTheBoss); break;
+            case 5: if (spriteR != null) spriteR.color = startColor; break;
+            case 6: destroyEvent.Invoke(); break;
+            case 7: GameManagement.DeactivateScripts(gameObject); break;
         }
     }
 }
@@ -207,7 +284,14 @@ public class EnemyMovement : Behaviour
     public float boundsY;
     [NonContent] public Rigidbody2D? rb2D;
 
-    protected override void Start() => rb2D = GetComponent<Rigidbody2D>();
+    protected override void Start()
+    {
+        rb2D = GetComponent<Rigidbody2D>();
+        // A copy taken again from its pool (a spawner's) pursues nothing until the jet enters anew.
+        move = false;
+        refGameObject = null;
+        moveX = moveY = 0f;
+    }
 
     protected override void OnTriggerEnter2D(TriggerContact2D contact)
     {

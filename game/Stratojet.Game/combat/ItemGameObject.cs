@@ -75,7 +75,48 @@ public class ItemGameObject : Behaviour, IDamageable
             EngineLog.Error($"Item '{name}' could not be set up: {e.Message}");
             ErrorReporter.ReportLogged(e, "Item set-up", this);
         }
+        finally
+        {
+            startHealth = health;
+            ownSprite = GetComponent<SpriteRenderer>();
+            spriteWasOn = ownSprite != null && ownSprite.enabled;
+        }
+        CombatPools.ReadyScene();
+        ReservePools();
     }
+
+    bool poolsReserved;
+
+    /// <summary>Readies, once, the explosion this item leaves when destroyed.</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        CombatPools.Reserve(item?.explosion, 1);
+    }
+
+    // As set up when created, for a copy taken again from its pool (a released pickup).
+    int startHealth;
+    SpriteRenderer? ownSprite;
+    bool spriteWasOn, enabledBefore;
+
+    /// <summary>A copy taken again from its pool starts as a new one: whole, seen, no hit remembered.</summary>
+    protected override void OnEnable()
+    {
+        if (enabledBefore && GameObjectPool.IsPooled(gameObject))
+        {
+            destroyed = false;
+            health = startHealth;
+            healthRatio = Ratio();
+            if (ownSprite != null) ownSprite.enabled = spriteWasOn;
+            lastHitBody = null;
+            lastHitTime = -1f;
+        }
+        enabledBefore = true;
+    }
+
+    /// <summary>The jet took this pickup: it goes, back to its pool when it came from one (a released pickup).</summary>
+    public void Collect() => GameObjectPool.Recycle(gameObject);
 
     /// <summary>The unlocked-level count of the saved player (the jet loads the save only later, at its start).</summary>
     static int SavedLevelsUnlocked()
@@ -119,7 +160,7 @@ public class ItemGameObject : Behaviour, IDamageable
         }
         var own = GetComponent<SpriteRenderer>();
         if (own != null) own.enabled = false;
-        Destroy(gameObject);
+        GameObjectPool.Recycle(gameObject);
     }
 
     static readonly List<Behaviour> behaviours = new();

@@ -35,6 +35,22 @@ public class LaserEmitter : Behaviour
     /// <summary>The beam shows and the emitter is enabled: only then does it hurt and spark.</summary>
     public bool BeamOn => enabled && laserGlare != null && laserGlare.activeSelf;
 
+    protected override void Awake()
+    {
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
+    bool poolsReserved;
+
+    /// <summary>Readies, once, its sparks: one shows at a time; a second covers a spark put out and lit again within one frame.</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        if (emitSparks) CombatPools.Reserve(sparkPrefab, 2);
+    }
+
     protected override void Start()
     {
         if (transform.childCount > 1) laserGlare = transform.GetChild(1).gameObject;
@@ -102,7 +118,7 @@ public class LaserEmitter : Behaviour
         sparkPosition = new Vector3(hit.point.X, hit.point.Y, 0f);
         if (sparkTransform == null && sparkPrefab is not null)
         {
-            var go = GameManagement.InstantiateGameObject(sparkPrefab, sparkPosition, transform, SparkLayer);
+            var go = GameManagement.SpawnPooled(sparkPrefab, sparkPosition.XY(), transform, SparkLayer);
             sparkTransform = go.transform;
         }
     }
@@ -110,7 +126,7 @@ public class LaserEmitter : Behaviour
     void RemoveSpark()
     {
         if (sparkTransform == null) return;
-        Destroy(sparkTransform.gameObject);
+        GameObjectPool.Recycle(sparkTransform.gameObject);
         sparkTransform = null;
     }
 }

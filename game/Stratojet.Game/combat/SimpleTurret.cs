@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
 
@@ -32,10 +31,52 @@ public class SimpleTurret : Behaviour, IDestroyedState
     public float autoFireDelay;
 
     Enemy? enemy;
-    bool started;
-    WaitForSeconds? shotWait, reloadWait, autoFireWait;
+    bool started, used;
+    Transform? reloadIcon;
+    Quaternion headRotation = Quaternion.Identity;
+
+    // The gun's timed steps, kept on the gun so firing allocates nothing. A step is due at a game time and runs in
+    // the first Update after it, from the frame after it was set.
+    /// <summary>A burst is under way: the cannon that fires next, when.</summary>
+    bool bursting;
+    int burstNext;
+    Timer burstTimer, reloadTimer, delayTimer;
+    /// <summary>The reload is under way (see <see cref="reloading"/>) and ends at its timer.</summary>
+    bool reloadPending;
+    /// <summary>The wait before a fixed gun's first burst is under way; then it tries a burst every frame while the jet stays.</summary>
+    bool delayPending, fireLoop;
+    /// <summary>The reload icon spins one step per physics step while reloading.</summary>
+    bool iconSpinning;
+
+    /// <summary>As the engine's timed waits: a due time this close counts as reached.</summary>
+    const double TimeTolerance = 1e-5;
+
+    struct Timer
+    {
+        double due;
+        int frame;
+        public void Set(float seconds) { due = Time.timeAsDouble + seconds; frame = Time.frameCount; }
+        public readonly bool Due => Time.frameCount > frame && Time.timeAsDouble >= due - TimeTolerance;
+    }
 
     protected virtual bool FiresWhileJetInside => true;
+
+    protected override void Awake()
+    {
+        if (turret != null) headRotation = turret.transform.localRotation;
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
+    bool poolsReserved;
+
+    /// <summary>Readies, once per gun, the shots and explosions of its weapon fired without pause.</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        CombatPools.ReserveGun(weapon);
+    }
 
     protected override void Start()
     {
@@ -47,14 +88,30 @@ public class SimpleTurret : Behaviour, IDestroyedState
     protected void Prepare()
     {
         enemy = GetComponent<Enemy>();
-        if (weapon is not null)
-        {
-            shotWait = new WaitForSeconds(weapon.delay);
-            reloadWait = new WaitForSeconds(weapon.reloadTime);
-        }
-        autoFireWait = new WaitForSeconds(autoFireDelay);
+        reloadIcon = turret != null ? turret.transform.Find(ReloadIconName) : null;
+        // Start runs again only for a copy taken again from its pool (a spawner's): it starts with a full clip, not aiming.
+        if (used) Renew();
+        used = true;
         started = true;
     }
+
+    /// <summary>A reused copy's gun as the template made it: clip full, nothing timed, head straight, no jet seen.</summary>
+    protected virtual void Renew()
+    {
+        StopAll();
+        canShoot = true;
+        reloading = false;
+        bulletsShot = 0;
+        jetInside = false;
+        autoFire = FiresWhileJetInside;
+        if (turret != null) turret.transform.localRotation = headRotation;
+        if (reloadIcon != null) reloadIcon.gameObject.SetActive(false);
+    }
+
+    /// <summary>Ends whatever the gun has timed: a burst, a reload, the wait before firing, the icon's spin.</summary>
+    public void CeaseFire() => StopAll();
+
+    void StopAll() => bursting = reloadPending = delayPending = fireLoop = iconSpinning = false;
 
     public void SetAudio()
     {
@@ -62,18 +119,19 @@ public class SimpleTurret : Behaviour, IDestroyedState
         if (audioSource != null && weapon is not null) audioSource.clip = weapon.audioClip;
     }
 
-    /// <summary>Routines end when the object is deactivated: a burst or reload cut short would leave the gun
+    /// <summary>What was timed ends when the object is deactivated: a burst or reload cut short would leave the gun
     /// claimed for ever. On enabling again the gun is free, an unfinished reload runs again whole, and a fixed
     /// gun with the jet still inside resumes its bursts.</summary>
     protected override void OnEnable()
     {
         if (!started) return;
+        StopAll();
         canShoot = true;
-        if (reloading) StartCoroutine(Reload());
-        if (FiresWhileJetInside && jetInside) StartCoroutine(DelayedFire());
+        if (reloading) Reload();
+        if (FiresWhileJetInside && jetInside) DelayedFire();
     }
 
-    bool jetInside;
+    protected bool jetInside;
 
     /// <summary>The jet at the detection zone (the turret's own trigger; the jet's auras touching the turret's body do not count).</summary>
     protected static bool JetInZone(TriggerContact2D contact) => contact.oursIsTrigger && contact.gameObject.CompareTag(Tag.Player.Text());
@@ -83,7 +141,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
         if (!FiresWhileJetInside || !JetInZone(contact)) return;
         autoFire = true;
         jetInside = true;
-        StartCoroutine(DelayedFire());
+        DelayedFire();
     }
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
@@ -93,35 +151,52 @@ public class SimpleTurret : Behaviour, IDestroyedState
         jetInside = false;
     }
 
-    public IEnumerator DelayedFire()
+    /// <summary>A fixed gun's firing: after <see cref="autoFireDelay"/>, a burst whenever the gun is free, checked every frame while the jet stays inside.</summary>
+    public void DelayedFire()
     {
-        yield return autoFireWait;
-        while (autoFire)
-        {
-            // No burst routine is made while reloading: it would end at once (and allocate every frame).
-            if (canShoot && !reloading) StartCoroutine(Fire());
-            yield return WaitForEndOfFrame.Instance;
-        }
+        if (delayPending) return; // the earlier wait ends first and starts the same checks
+        delayPending = true;
+        delayTimer.Set(autoFireDelay);
     }
 
-    public IEnumerator Fire()
+    void TryBurst()
     {
-        if (reloading || !canShoot || weapon is null) yield break;
+        if (!autoFire) { fireLoop = false; return; }
+        // No burst is started while reloading.
+        if (canShoot && !reloading) Fire();
+    }
+
+    /// <summary>A burst: one shot per cannon, the weapon's delay apart, counted against the clip; a full count starts the reload instead.</summary>
+    public void Fire()
+    {
+        if (reloading || !canShoot || weapon is null) return;
         canShoot = false;
-        for (int i = 0; i < cannon.Length; i++)
+        bursting = true;
+        burstNext = 0;
+        BurstStep();
+    }
+
+    void BurstStep()
+    {
+        var w = weapon;
+        if (w is null) burstNext = cannon.Length;
+        else if (burstNext < cannon.Length && bulletsShot == w.clipSize)
         {
-            if (bulletsShot == weapon.clipSize)
-            {
-                StartCoroutine(Reload());
-                break;
-            }
-            if (anim != null) anim.SetTrigger("Recoil");
-            Shoot(cannon[i]);
-            if (audioSource != null) audioSource.Play();
-            bulletsShot += 1;
-            yield return shotWait;
+            Reload();
+            burstNext = cannon.Length;
         }
-        canShoot = true;
+        if (burstNext >= cannon.Length || w is null)
+        {
+            bursting = false;
+            canShoot = true;
+            return;
+        }
+        if (anim != null) anim.SetTrigger("Recoil");
+        Shoot(cannon[burstNext]);
+        if (audioSource != null) audioSource.Play();
+        bulletsShot += 1;
+        burstNext++;
+        burstTimer.Set(w.delay);
     }
 
     void Shoot(Transform muzzle)
@@ -137,30 +212,54 @@ public class SimpleTurret : Behaviour, IDestroyedState
         bullet.Shoot(0f, null);
     }
 
-    public IEnumerator Reload()
+    /// <summary>The reload: the clip count back to 0, no bursts for the weapon's reload time, the icon spinning meanwhile.</summary>
+    public void Reload()
     {
         bulletsShot = 0;
         reloading = true;
-        StartCoroutine(ReloadIcon());
-        yield return reloadWait;
-        reloading = false;
+        reloadPending = true;
+        reloadTimer.Set(weapon?.reloadTime ?? 0f);
+        if (reloadIcon == null) return;
+        reloadIcon.gameObject.SetActive(true);
+        iconSpinning = true;
     }
 
-    public IEnumerator ReloadIcon()
+    protected override void Update() => RunTimers();
+
+    /// <summary>The gun's timed steps that fell due (after the frame's Update work, as routines resume after it).</summary>
+    protected void RunTimers()
     {
-        var icon = turret != null ? turret.transform.Find(ReloadIconName) : null;
-        if (icon == null) yield break;
-        icon.gameObject.SetActive(true);
-        while (true)
+        if (bursting && burstTimer.Due) BurstStep();
+        if (reloadPending && reloadTimer.Due)
         {
-            yield return WaitForFixedUpdate.Instance;
-            if (!reloading)
-            {
-                icon.gameObject.SetActive(false);
-                yield break;
-            }
-            icon.localRotation = icon.localRotation * Rotation.Z(5f);
+            reloadPending = false;
+            reloading = false;
         }
+        if (delayPending && delayTimer.Due)
+        {
+            delayPending = false;
+            fireLoop = true;
+            TryBurst();
+        }
+    }
+
+    /// <summary>The frame's last check of a fixed gun: a burst if the gun came free this frame.</summary>
+    protected override void LateUpdate()
+    {
+        if (fireLoop) TryBurst();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!iconSpinning) return;
+        if (reloadIcon == null) { iconSpinning = false; return; }
+        if (!reloading)
+        {
+            reloadIcon.gameObject.SetActive(false);
+            iconSpinning = false;
+            return;
+        }
+        reloadIcon.localRotation = reloadIcon.localRotation * Rotation.Z(5f);
     }
 
     /// <summary>The wreck's look: the destroyed sprites, or a grey base; the reload icon hidden.</summary>
@@ -197,11 +296,22 @@ public class Turret : SimpleTurret
 
     protected override bool FiresWhileJetInside => false;
 
+    bool corrected;
+
     protected override void Start()
     {
-        SetCorrectionAngle();
+        // Once: the correction flips the modifier's sign.
+        if (!corrected) SetCorrectionAngle();
+        corrected = true;
         SetAudio();
         Prepare();
+    }
+
+    protected override void Renew()
+    {
+        base.Renew();
+        aim = false;
+        target = null;
     }
 
     public void SetCorrectionAngle()
@@ -235,6 +345,7 @@ public class Turret : SimpleTurret
     protected override void Update()
     {
         if (aim && target != null) ShootAtPlayer(target.transform);
+        RunTimers();
     }
 
     /// <summary>The head's aiming angle for a direction from the first cannon, in degrees.</summary>
@@ -253,6 +364,6 @@ public class Turret : SimpleTurret
         float angle = AimAngle(d);
         var head = turret.transform;
         head.localRotation = Rotation.Slerp(head.localRotation, Rotation.Z(angle), 2f * Time.deltaTime);
-        if (canShoot && !reloading) StartCoroutine(Fire());
+        if (canShoot && !reloading) Fire();
     }
 }

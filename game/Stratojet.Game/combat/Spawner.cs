@@ -29,6 +29,91 @@ public class Spawner : Behaviour
     /// <summary>How many objects this spawner has released.</summary>
     public int Released { get; private set; }
 
+    protected override void Awake()
+    {
+        CombatPools.ReadyScene();
+        ReservePools();
+    }
+
+    bool poolsReserved;
+
+    /// <summary>How many of its releases are out at once: one per <see cref="frequency"/> over a lifetime, and one more.</summary>
+    public int ReleasesAtOnce => (int)MathF.Ceiling(MathF.Max(destroyTime, 0f) / MathF.Max(frequency, 1f / 60f)) + 1;
+
+    /// <summary>Readies, once, its releases: as many of each item it may release as are out at once (the draws may all come out alike).</summary>
+    public void ReservePools()
+    {
+        if (poolsReserved) return;
+        poolsReserved = true;
+        int n = ReleasesAtOnce;
+        if (item is not null) { CombatPools.Reserve(item.prefab, n); return; }
+        var list = randomItemsList;
+        if (list is null) return;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var prefab = list.itemList[i]?.prefab;
+            bool seen = false;
+            for (int j = 1; j < i; j++) seen |= ReferenceEquals(list.itemList[j]?.prefab, prefab);
+            if (!seen) CombatPools.Reserve(prefab, n);
+        }
+    }
+
+    // Released enemies, removed at their time by the spawner itself: one still whole goes back to the pool, a
+    // wreck (its scripts gone) cannot be used again and is removed.
+    GameObject?[] timed = new GameObject?[4];
+    double[] timedDue = new double[4];
+    int[] timedFrame = new int[4];
+    int timedCount;
+    const double TimeTolerance = 1e-5;
+
+    protected override void Update()
+    {
+        if (timedCount == 0) return;
+        double now = Time.timeAsDouble;
+        int frame = Time.frameCount;
+        for (int i = timedCount - 1; i >= 0; i--)
+        {
+            if (frame <= timedFrame[i] || now < timedDue[i] - TimeTolerance) continue;
+            var go = timed[i];
+            timedCount--;
+            timed[i] = timed[timedCount];
+            timedDue[i] = timedDue[timedCount];
+            timedFrame[i] = timedFrame[timedCount];
+            timed[timedCount] = null;
+            if (go == null) continue;
+            var enemy = go.GetComponent<Enemy>();
+            if (enemy != null && enemy.enemyState == PlayerState.Alive) GameObjectPool.Recycle(go);
+            else Destroy(go);
+        }
+    }
+
+    /// <summary>A spawner switched off or removed leaves its releases to the engine's timer, so each still goes at its time.</summary>
+    protected override void OnDisable()
+    {
+        double now = Time.timeAsDouble;
+        for (int i = 0; i < timedCount; i++)
+        {
+            var go = timed[i];
+            if (go != null) Destroy(go, (float)Math.Max(0.0, timedDue[i] - now));
+            timed[i] = null;
+        }
+        timedCount = 0;
+    }
+
+    void RemoveLater(GameObject go)
+    {
+        if (timedCount == timed.Length)
+        {
+            Array.Resize(ref timed, timed.Length * 2);
+            Array.Resize(ref timedDue, timed.Length);
+            Array.Resize(ref timedFrame, timed.Length);
+        }
+        timed[timedCount] = go;
+        timedDue[timedCount] = Time.timeAsDouble + destroyTime;
+        timedFrame[timedCount] = Time.frameCount;
+        timedCount++;
+    }
+
     protected override void Start()
     {
         body = GetComponent<Rigidbody2D>();
@@ -54,8 +139,9 @@ public class Spawner : Behaviour
         var prefab = item.prefab;
         if (prefab is not null)
         {
-            var go = Instantiate(prefab, transform.position, prefab.transform.rotation);
-            Destroy(go, destroyTime);
+            var go = GameManagement.PoolOf(prefab).Get(transform.position, prefab.transform.rotation);
+            if (go.GetComponent<Enemy>() != null) RemoveLater(go);
+            else GameObjectPool.Recycle(go, destroyTime);
             Released++;
         }
         if (!addForce) return;
