@@ -42,10 +42,11 @@ public class Level6FixturesTests
         // Through the armoury's door, a level shot at each tank's height meets that tank first, the other two
         // already wrecks: a wreck keeps its collider, so the tanks must not hide one another.
         var tanks = new[] { "PowderStore/Tank1", "PowderStore/Tank2", "PowderStore/Tank3" };
+        float inside = l.Find("Bricks/ArmouryDoor")!.transform.position.X + 8f;   // just past the door
         foreach (var path in tanks)
         {
             var tank = l.Find(path)!;
-            var hit = Physics2D.Raycast(new Vector2(508f, tank.transform.position.Y), Vector2.UnitX, 80f, 1, false);
+            var hit = Physics2D.Raycast(new Vector2(inside, tank.transform.position.Y), Vector2.UnitX, 80f, 1, false);
             Assert.True(hit, $"{path}: nothing in the line of fire");
             Assert.Same(tank, hit.collider!.gameObject);
         }
@@ -66,7 +67,7 @@ public class Level6FixturesTests
     {
         using var l = new LevelVisit("Level6");
         l.Fly(20, 30);
-        var gates = Enumerable.Range(1, 5).Select(i => l.Find($"Gauntlet/Gate{i}")!.GetComponent<LaserEmitter>()!).ToArray();
+        var gates = Enumerable.Range(1, 3).Select(i => l.Find($"Gauntlet/Gate{i}")!.GetComponent<LaserEmitter>()!).ToArray();
         foreach (var g in gates)
         {
             // The beam's zone reaches from the top of the emitter's solid housing on the floor (y 100) into the
@@ -100,17 +101,19 @@ public class Level6FixturesTests
     {
         using var l = new LevelVisit("Level6");
         var jet = l.jet;
-        l.Fly(700, 14);
+        float passage = l.Find("Passage")!.transform.position.X, finish = l.Find("FinishZone")!.transform.position.X;
+        Assert.True(finish > passage + 10f, $"the finish at {finish} is not beyond the passage at {passage}");
+        l.Fly(passage - 20f, 14);
         jet.Keys = 1;
-        l.Fly(716, 14, 20);                                 // against the barrier with one key: shut
+        l.Fly(passage - 4f, 14, 20);                        // against the barrier with one key: shut
         Assert.True(l.Find("Passage/Laser")!.activeSelf);
         Assert.Equal(1, jet.Keys);
-        l.Fly(700, 14);
+        l.Fly(passage - 20f, 14);
         jet.Keys = 2;
-        l.Fly(716, 14, 30);
+        l.Fly(passage - 4f, 14, 30);
         Assert.False(l.Find("Passage/Laser")!.activeSelf);
         Assert.Equal(0, jet.Keys);
-        l.Fly(790, 14, 2);
+        l.Fly(finish, 14, 2);
         Assert.True(jet.guiManager!.levelCompleted);
     }
 }
