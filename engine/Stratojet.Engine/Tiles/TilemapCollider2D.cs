@@ -14,6 +14,10 @@ public sealed class TilemapCollider2D : Collider2D
     Tilemap? map;
     int chunksX, chunksY;
     List<AFixture>[] chunkFixtures = Array.Empty<List<AFixture>>();
+    /// <summary>The rectangle (in cells) each of a block's fixtures stands for, in the same order.</summary>
+    List<(int x, int y, int w, int h)>[] chunkRects = Array.Empty<List<(int x, int y, int w, int h)>>();
+    readonly List<(int x, int y, int w, int h)> newRects = new(64), keptRects = new(64);
+    readonly List<AFixture> keptFixtures = new(64);
     bool[] chunkDirty = Array.Empty<bool>();
     bool anyChunkDirty;
     readonly bool[] used = new bool[Chunk * Chunk];
@@ -38,12 +42,7 @@ public sealed class TilemapCollider2D : Collider2D
         {
             if (!chunkDirty[ci]) continue;
             chunkDirty[ci] = false;
-            var list = chunkFixtures[ci];
-            sys.rebuilding = true;
-            try { for (int i = 0; i < list.Count; i++) { builtBody.Remove(list[i]); fixtures.Remove(list[i]); } }
-            finally { sys.rebuilding = false; }
-            list.Clear();
-            BuildChunk(ref b, ci % chunksX, ci / chunksX, list);
+            RebuildChunk(ref b, ci);
         }
         if (attached is not null) sys.QueueMass(attached);
         return true;
@@ -61,23 +60,57 @@ public sealed class TilemapCollider2D : Collider2D
         if (chunkFixtures.Length != n)
         {
             chunkFixtures = new List<AFixture>[n];
-            for (int i = 0; i < n; i++) chunkFixtures[i] = new List<AFixture>();
+            chunkRects = new List<(int x, int y, int w, int h)>[n];
+            for (int i = 0; i < n; i++) { chunkFixtures[i] = new List<AFixture>(); chunkRects[i] = new List<(int x, int y, int w, int h)>(); }
             chunkDirty = new bool[n];
         }
         anyChunkDirty = false;
-        for (int i = 0; i < n; i++) { chunkFixtures[i].Clear(); chunkDirty[i] = false; }
+        for (int i = 0; i < n; i++) { chunkFixtures[i].Clear(); chunkRects[i].Clear(); chunkDirty[i] = false; }
         for (int cy = 0; cy < chunksY; cy++)
-            for (int cx = 0; cx < chunksX; cx++) BuildChunk(ref b, cx, cy, chunkFixtures[cy * chunksX + cx]);
+            for (int cx = 0; cx < chunksX; cx++) BuildChunk(ref b, cx, cy, cy * chunksX + cx);
     }
 
-    /// <summary>Greedy rectangles over one block: grow each run of solid cells to the right, then upwards while whole rows match.</summary>
-    void BuildChunk(ref ShapeBuilder b, int cx, int cy, List<AFixture> into)
+    /// <summary>
+    /// A changed block anew: its rectangles are worked out again, those that stay as they were keep their fixtures
+    /// (and their contacts), and only the ones that went or came are taken down or built (a hole shot in a wall
+    /// changes a few of a block's rectangles, not all).
+    /// </summary>
+    void RebuildChunk(ref ShapeBuilder b, int ci)
+    {
+        var sys = system!;
+        var list = chunkFixtures[ci];
+        var rects = chunkRects[ci];
+        newRects.Clear();
+        Rectangles(ci % chunksX, ci / chunksX, newRects);
+        keptFixtures.Clear();
+        keptRects.Clear();
+        sys.rebuilding = true;
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                int at = newRects.IndexOf(rects[i]);
+                if (at >= 0) { newRects.RemoveAt(at); keptFixtures.Add(list[i]); keptRects.Add(rects[i]); continue; }
+                builtBody!.Remove(list[i]);
+                fixtures.Remove(list[i]);
+            }
+        }
+        finally { sys.rebuilding = false; }
+        list.Clear();
+        rects.Clear();
+        list.AddRange(keptFixtures);
+        rects.AddRange(keptRects);
+        for (int i = 0; i < newRects.Count; i++) BuildRect(ref b, newRects[i], list, rects);
+        keptFixtures.Clear();
+    }
+
+    /// <summary>A block's solid cells as rectangles (x, y, width, height in cells).</summary>
+    void Rectangles(int cx, int cy, List<(int x, int y, int w, int h)> into)
     {
         var m = map!;
         int x0 = cx * Chunk, y0 = cy * Chunk;
         int x1 = Math.Min(x0 + Chunk, m.width), y1 = Math.Min(y0 + Chunk, m.height);
         Array.Clear(used);
-        var cs = m.cellSize;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)
@@ -89,12 +122,27 @@ public sealed class TilemapCollider2D : Collider2D
                 while (y + h < y1 && RowFree(m, x, w, y + h, x0, y0)) h++;
                 for (int yy = y; yy < y + h; yy++)
                     for (int xx = x; xx < x + w; xx++) used[(yy - y0) * Chunk + (xx - x0)] = true;
-                int before = fixtures.Count;
-                var center = m.origin + new Vector2((x + w * 0.5f) * cs.X, (y + h * 0.5f) * cs.Y) + offset;
-                b.Box(center, new Vector2(w * cs.X, h * cs.Y));
-                for (int i = before; i < fixtures.Count; i++) into.Add(fixtures[i]);
+                into.Add((x, y, w, h));
             }
         }
+    }
+
+    /// <summary>Greedy rectangles over one block: grow each run of solid cells to the right, then upwards while whole rows match.</summary>
+    void BuildChunk(ref ShapeBuilder b, int cx, int cy, int ci)
+    {
+        newRects.Clear();
+        Rectangles(cx, cy, newRects);
+        for (int i = 0; i < newRects.Count; i++) BuildRect(ref b, newRects[i], chunkFixtures[ci], chunkRects[ci]);
+    }
+
+    void BuildRect(ref ShapeBuilder b, (int x, int y, int w, int h) r, List<AFixture> into, List<(int x, int y, int w, int h)> rectsInto)
+    {
+        var m = map!;
+        var cs = m.cellSize;
+        int before = fixtures.Count;
+        var center = m.origin + new Vector2((r.x + r.w * 0.5f) * cs.X, (r.y + r.h * 0.5f) * cs.Y) + offset;
+        b.Box(center, new Vector2(r.w * cs.X, r.h * cs.Y));
+        for (int i = before; i < fixtures.Count; i++) { into.Add(fixtures[i]); rectsInto.Add(r); }
     }
 
     bool RowFree(Tilemap m, int x, int w, int y, int x0, int y0)

@@ -99,6 +99,29 @@ public class TileTests : HostedWorld
         Assert.Equal("grid", e.other.name);
     }
 
+    [Fact]
+    public void Clearing_a_cell_rebuilds_only_the_rectangles_it_changed()
+    {
+        var map = Map;
+        var col = host.Find("grid")!.GetComponent<TilemapCollider2D>()!;
+        host.Step(1);
+        var before = col.fixtures.ToList();
+        // The last brick of a full row: that row's rectangle changes, the other rows' rectangles stay.
+        var cell = new Vector3Int(7, Enumerable.Range(0, 4).First(y => Enumerable.Range(0, 8).All(x => map.IsSolid(x, y))), 0);
+        map.ClearCell(cell);
+        host.Step(1);
+        var after = col.fixtures.ToList();
+        int kept = after.Count(f => before.Contains(f));
+        Assert.InRange(kept, 1, after.Count - 1);
+        // The shapes still cover exactly the solid cells.
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                var c = map.GetCellCenterWorld(new Vector3Int(x, y, 0));
+                Assert.True(map.IsSolid(x, y) == (Physics2D.OverlapPoint(new Vector2(c.X, c.Y)) is not null), $"cell {x},{y}");
+            }
+    }
+
     public class Breaker : Behaviour
     {
         Tilemap? map;
