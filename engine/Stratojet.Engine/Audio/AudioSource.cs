@@ -81,13 +81,15 @@ public sealed class AudioSource : Behaviour
         if (pitch != lastPitch) { AudioDevice.current.SetPitch(voice, pitch); lastPitch = pitch; }
     }
 
+    bool Silenced => (gameObject.runtime ?? Runtime.Current)?.silent == true;
+
     float EffectiveVolume => mute ? 0f : Mathf.Clamp01(volume) * Mathf.Clamp01(AudioDevice.masterVolume);
 
     [ContentCallable]
     public void Play()
     {
         Stop();
-        if (clip is null) return;
+        if (clip is null || Silenced) return;
         playing = true;
         startedAt = (gameObject.runtime ?? Runtime.Current)?.realTime ?? 0.0;
         lastVolume = EffectiveVolume;
@@ -106,7 +108,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip to its end beside whatever this source plays.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null || mute) return;
+        if (oneShot is null || mute || Silenced) return;
         try { AudioDevice.current.PlayOneShot(oneShot, EffectiveVolume * volumeScale); }
         catch (Exception e) { ErrorReporter.Report(e, $"Playing '{oneShot.assetPath}'", this); }
     }

@@ -86,7 +86,7 @@ public sealed class GameObjectPool
     /// Makes copies until at least <paramref name="count"/> wait in the pool, each whole (bodies and shapes built)
     /// and switched off, so play does not make them the first time they are needed (a level's start is the place).
     /// Each copy wakes as a new one would (Awake, OnEnable) and is switched off again at once, before any physics
-    /// step, so it touches nothing; its Start runs at its first use. Returns how many were made.
+    /// step, so it touches nothing, and sounds it starts are not played; its Start runs at its first use. Returns how many were made.
     /// </summary>
     public int Prewarm(int count)
     {
@@ -94,14 +94,21 @@ public sealed class GameObjectPool
         int live = 0;
         foreach (var go in free) if (!go.destroyed && ReferenceEquals(go.runtime, rt)) live++;
         int made = 0;
-        for (; live + made < count; made++)
+        // A parked copy is heard nowhere: sounds its waking starts are not played.
+        bool wasSilent = rt.silent;
+        rt.silent = true;
+        try
         {
-            var copy = EngineObject.Instantiate(template, template.transform.position, template.transform.rotation);
-            copy.ownerPool = this;
-            PhysicsSystem.Of(rt)?.Flush(); // its bodies and shapes, built now rather than at first use
-            if (copy.activeSelf) Release(copy);
-            else { copy.poolUse++; free.Push(copy); } // a template kept switched off: its copy wakes at first use
+            for (; live + made < count; made++)
+            {
+                var copy = EngineObject.Instantiate(template, template.transform.position, template.transform.rotation);
+                copy.ownerPool = this;
+                PhysicsSystem.Of(rt)?.Flush(); // its bodies and shapes, built now rather than at first use
+                if (copy.activeSelf) Release(copy);
+                else { copy.poolUse++; free.Push(copy); } // a template kept switched off: its copy wakes at first use
+            }
         }
+        finally { rt.silent = wasSilent; }
         return made;
     }
 

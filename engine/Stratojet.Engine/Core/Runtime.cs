@@ -27,6 +27,8 @@ public sealed partial class Runtime
     internal readonly RoutineScheduler routines;
     internal readonly InputState input = new();
     readonly List<IEngineSystem> systems = new();
+    /// <summary>While set (a pool being filled ahead of play), audio sources play nothing.</summary>
+    internal bool silent;
 
     readonly List<GameObject?> objects = new(1024);
     readonly HookList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);

@@ -90,6 +90,54 @@ public class PoolPrewarmTests : HostedWorld
         Assert.NotNull(zone);
     }
 
+    sealed class HeardSounds : IAudioSystem
+    {
+        public readonly List<string> heard = new();
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) { heard.Add("play " + clip.name); return 1; }
+        public void Stop(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public void PlayOneShot(AudioClip clip, float volume) => heard.Add("shot " + clip.name);
+    }
+
+    /// <summary>Plays a one-shot when it wakes, as a shot's launch sound does.</summary>
+    public class BangOnEnable : Behaviour
+    {
+        public AudioClip? bang;
+        protected override void OnEnable() => GetComponent<AudioSource>()!.PlayOneShot(bang);
+    }
+
+    [Fact]
+    public void Filling_a_pool_plays_none_of_its_copies_sounds_but_a_copy_taken_out_plays_them()
+    {
+        var sounds = new HeardSounds();
+        AudioDevice.current = sounds;
+        try
+        {
+            var (template, _) = TemplateInsideZone();
+            var clip = new AudioClip("Sounds/boom", "boom.wav", 0.5f);
+            var source = template.AddComponent<AudioSource>();
+            source.clip = clip; // plays on awake
+            template.AddComponent<BangOnEnable>().bang = clip;
+            template.SetActive(true);
+            var pool = new GameObjectPool(template);
+            template.SetActive(false);
+            sounds.heard.Clear();
+
+            template.SetActive(true);
+            pool.Prewarm(3);
+            template.SetActive(false);
+            host.Step(2);
+            // The template itself woke and was heard; its three parked copies were not.
+            Assert.Equal(new[] { "play boom", "shot boom" }, sounds.heard);
+
+            sounds.heard.Clear();
+            pool.Get(new Vector3(1, 1, 0), Quaternion.Identity);
+            host.Step(1);
+            Assert.Equal(new[] { "play boom", "shot boom" }, sounds.heard);
+        }
+        finally { AudioDevice.current = SilentAudio.Instance; }
+    }
+
     [Fact]
     public void A_switched_off_template_gives_copies_that_wake_at_their_first_use()
     {
