@@ -7,11 +7,26 @@ namespace Stratojet.Game;
 /// level starts, so play makes no copies. Each object says what it may need at once; the needs of a scene's
 /// objects add up per template, and the template's pool is filled to the sum.
 /// </summary>
+/// <summary>A combat object that draws copies from pools in play and says, once per scene, how many it may need at once.</summary>
+public interface IReservesPools
+{
+    void ReservePools();
+}
+
 public static class CombatPools
 {
     static readonly Dictionary<GameObjectPool, int> reserved = new();
+    /// <summary>The objects that have said what they need in this scene (each says it once).</summary>
+    static readonly HashSet<IReservesPools> joined = new(ReferenceEqualityComparer.Instance);
     static GameObject? scene;
     static Runtime? runtime;
+
+    /// <summary>An object joins the scene's sums (from its Awake): it says what it needs, once per scene.</summary>
+    public static void Join(IReservesPools user)
+    {
+        ReadyScene();
+        if (joined.Add(user)) user.ReservePools();
+    }
 
     /// <summary>
     /// Starts a scene's sums when a new scene (or engine) wakes: every combat object already in it, switched off
@@ -22,18 +37,12 @@ public static class CombatPools
         var world = GameObject.FindWithTag(Tag.World.Text());
         if (ReferenceEquals(world, scene) && ReferenceEquals(Runtime.Current, runtime)) return;
         reserved.Clear();
+        joined.Clear();
         scene = world;
         runtime = Runtime.Current;
         if (runtime is null) return;
         foreach (var root in runtime.RootObjects())
-        {
-            foreach (var e in root.GetComponentsInChildren<Enemy>(true)) e.ReservePools();
-            foreach (var g in root.GetComponentsInChildren<SimpleTurret>(true)) g.ReservePools();
-            foreach (var l in root.GetComponentsInChildren<LaserEmitter>(true)) l.ReservePools();
-            foreach (var s in root.GetComponentsInChildren<Spawner>(true)) s.ReservePools();
-            foreach (var d in root.GetComponentsInChildren<DestroyableGrid>(true)) d.ReservePools();
-            foreach (var i in root.GetComponentsInChildren<ItemGameObject>(true)) i.ReservePools();
-        }
+            foreach (var user in root.GetComponentsInChildren<IReservesPools>(true)) Join(user);
     }
 
     /// <summary>Adds <paramref name="count"/> copies of a template to what this scene may use at once, and fills its pool to the sum.</summary>

@@ -9,7 +9,7 @@ namespace Stratojet.Game;
 /// chosen by its tile: "qBrickP" the first special item, "qBrickX" the second, "qBrickQ" a random one,
 /// "qBrickZ" and "qBrickZZ" never break, any other tile releases the third (the plain brick's item).
 /// </summary>
-public class DestroyableGrid : Behaviour
+public class DestroyableGrid : Behaviour, IReservesPools
 {
     public const string TILE_P = "qBrickP", TILE_X = "qBrickX", TILE_Q = "qBrickQ", TILE_Z = "qBrickZ", TILE_ZZ = "qBrickZZ";
 
@@ -42,11 +42,9 @@ public class DestroyableGrid : Behaviour
 
     protected override void Awake()
     {
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
-    bool poolsReserved;
 
     /// <summary>
     /// Readies, once, a pickup for every brick that may release one: each brick's item by its kind, and for a
@@ -54,8 +52,6 @@ public class DestroyableGrid : Behaviour
     /// </summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         var map = GetComponent<Tilemap>();
         if (map is null || specialItems is null || specialItems.Count == 0) return;
         int p = 0, x = 0, q = 0, plain = 0;

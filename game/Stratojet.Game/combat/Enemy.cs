@@ -8,7 +8,7 @@ namespace Stratojet.Game;
 /// reduction and a minimum of 1, flashes and shows the number, smokes when badly hurt, and on death
 /// explodes, reports the kill to the scorer that hit it and becomes a wreck.
 /// </summary>
-public class Enemy : Behaviour, IDamageable
+public class Enemy : Behaviour, IDamageable, IReservesPools
 {
     public const string SmokeTemplate = "Sprites/Fx/smoke2_prefab";
     static readonly Color Yellow = new(1f, 0.9215686f, 0.01568628f, 1f);
@@ -39,7 +39,7 @@ public class Enemy : Behaviour, IDamageable
     float smokeStartRate = -1f;
     int startHealth;
     Color templateColor = Color.white;
-    bool used, poolsReserved;
+    bool used;
 
     /// <summary>How long a hit shows red.</summary>
     public const float FlashTime = 0.05f;
@@ -61,8 +61,7 @@ public class Enemy : Behaviour, IDamageable
         startHealth = health;
         spriteR = GetComponent<SpriteRenderer>();
         if (spriteR != null) templateColor = spriteR.color;
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
     protected override void Start()
@@ -104,8 +103,6 @@ public class Enemy : Behaviour, IDamageable
     /// <summary>Readies, once per copy, what this enemy may need in play: its explosion and its smoke.</summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         CombatPools.Reserve(explosion, 1);
         CombatPools.Reserve(smokeTemplate ??= Assets.Load<GameObject>(SmokeTemplate), 1);
     }

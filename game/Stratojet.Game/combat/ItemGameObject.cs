@@ -9,7 +9,7 @@ namespace Stratojet.Game;
 /// A damageable world item (crate, fuel tank, rock, pickup...): takes damage from weapons, shows the
 /// number, explodes, becomes a wreck or vanishes, and as a loose body hurts the jet it hits.
 /// </summary>
-public class ItemGameObject : Behaviour, IDamageable
+public class ItemGameObject : Behaviour, IDamageable, IReservesPools
 {
     /// <summary>A callback given the destroyed item's transform (the objective arrow drops collected keys with it).</summary>
     public delegate void DestroyAction<T>(T value);
@@ -81,17 +81,13 @@ public class ItemGameObject : Behaviour, IDamageable
             ownSprite = GetComponent<SpriteRenderer>();
             spriteWasOn = ownSprite != null && ownSprite.enabled;
         }
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
-    bool poolsReserved;
 
     /// <summary>Readies, once, the explosion this item leaves when destroyed.</summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         CombatPools.Reserve(item?.explosion, 1);
     }
 

@@ -9,7 +9,7 @@ namespace Stratojet.Game;
 /// object that stays in the emitter's trigger zone each physics step while the beam shows, and may keep a
 /// spark where the beam meets the first solid collider.
 /// </summary>
-public class LaserEmitter : Behaviour
+public class LaserEmitter : Behaviour, IReservesPools
 {
     public const int SparkLayer = 10;
     public const float RayLength = 450f;
@@ -37,17 +37,13 @@ public class LaserEmitter : Behaviour
 
     protected override void Awake()
     {
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
-    bool poolsReserved;
 
     /// <summary>Readies, once, its sparks: one shows at a time; a second covers a spark put out and lit again within one frame.</summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         if (emitSparks) CombatPools.Reserve(sparkPrefab, 2);
     }
 

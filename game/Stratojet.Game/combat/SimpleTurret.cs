@@ -8,7 +8,7 @@ namespace Stratojet.Game;
 /// weapon's delay apart) along its cannons, counts the shots against the clip and reloads with a spinning
 /// icon. The <see cref="Enemy"/> on the same object gives its bullets their owner id and takes its death.
 /// </summary>
-public class SimpleTurret : Behaviour, IDestroyedState
+public class SimpleTurret : Behaviour, IDestroyedState, IReservesPools
 {
     public enum TurretDirection { Right = 0, Left = 1, Center = 2, UpsideDownLeft = 3, UpsideDownRight = 4, RightTurret = 5, LeftTurret = 6 }
 
@@ -40,7 +40,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
     /// <summary>A burst is under way: the cannon that fires next, when.</summary>
     bool bursting;
     int burstNext;
-    Timer burstTimer, reloadTimer, delayTimer;
+    GameTimer burstTimer, reloadTimer, delayTimer;
     /// <summary>The reload is under way (see <see cref="reloading"/>) and ends at its timer.</summary>
     bool reloadPending;
     /// <summary>The wait before a fixed gun's first burst is under way; then it tries a burst every frame while the jet stays.</summary>
@@ -48,33 +48,18 @@ public class SimpleTurret : Behaviour, IDestroyedState
     /// <summary>The reload icon spins one step per physics step while reloading.</summary>
     bool iconSpinning;
 
-    /// <summary>As the engine's timed waits: a due time this close counts as reached.</summary>
-    const double TimeTolerance = 1e-5;
-
-    struct Timer
-    {
-        double due;
-        int frame;
-        public void Set(float seconds) { due = Time.timeAsDouble + seconds; frame = Time.frameCount; }
-        public readonly bool Due => Time.frameCount > frame && Time.timeAsDouble >= due - TimeTolerance;
-    }
-
     protected virtual bool FiresWhileJetInside => true;
 
     protected override void Awake()
     {
         if (turret != null) headRotation = turret.transform.localRotation;
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
-    bool poolsReserved;
 
     /// <summary>Readies, once per gun, the shots and explosions of its weapon fired without pause.</summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         CombatPools.ReserveGun(weapon);
     }
 
@@ -156,7 +141,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
     {
         if (delayPending) return; // the earlier wait ends first and starts the same checks
         delayPending = true;
-        delayTimer.Set(autoFireDelay);
+        delayTimer.Start(autoFireDelay);
     }
 
     void TryBurst()
@@ -196,7 +181,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
         if (audioSource != null) audioSource.Play();
         bulletsShot += 1;
         burstNext++;
-        burstTimer.Set(w.delay);
+        burstTimer.Start(w.delay);
     }
 
     void Shoot(Transform muzzle)
@@ -218,7 +203,7 @@ public class SimpleTurret : Behaviour, IDestroyedState
         bulletsShot = 0;
         reloading = true;
         reloadPending = true;
-        reloadTimer.Set(weapon?.reloadTime ?? 0f);
+        reloadTimer.Start(weapon?.reloadTime ?? 0f);
         if (reloadIcon == null) return;
         reloadIcon.gameObject.SetActive(true);
         iconSpinning = true;
@@ -229,13 +214,13 @@ public class SimpleTurret : Behaviour, IDestroyedState
     /// <summary>The gun's timed steps that fell due (after the frame's Update work, as routines resume after it).</summary>
     protected void RunTimers()
     {
-        if (bursting && burstTimer.Due) BurstStep();
-        if (reloadPending && reloadTimer.Due)
+        if (bursting && burstTimer.Due()) BurstStep();
+        if (reloadPending && reloadTimer.Due())
         {
             reloadPending = false;
             reloading = false;
         }
-        if (delayPending && delayTimer.Due)
+        if (delayPending && delayTimer.Due())
         {
             delayPending = false;
             fireLoop = true;

@@ -10,7 +10,7 @@ namespace Stratojet.Game;
 /// item, or one drawn from the random list. Each released object is removed after <see cref="destroyTime"/>;
 /// with <see cref="addForce"/> the spawner's own body gets a push along its up direction at each release.
 /// </summary>
-public class Spawner : Behaviour
+public class Spawner : Behaviour, IReservesPools
 {
     public Item? item;
     /// <summary>Drawn from when no item is set (the first entry is never drawn).</summary>
@@ -31,11 +31,9 @@ public class Spawner : Behaviour
 
     protected override void Awake()
     {
-        CombatPools.ReadyScene();
-        ReservePools();
+        CombatPools.Join(this);
     }
 
-    bool poolsReserved;
 
     /// <summary>How many of its releases are out at once: one per <see cref="frequency"/> over a lifetime, and one more.</summary>
     public int ReleasesAtOnce => (int)MathF.Ceiling(MathF.Max(destroyTime, 0f) / MathF.Max(frequency, 1f / 60f)) + 1;
@@ -43,8 +41,6 @@ public class Spawner : Behaviour
     /// <summary>Readies, once, its releases: as many of each item it may release as are out at once (the draws may all come out alike).</summary>
     public void ReservePools()
     {
-        if (poolsReserved) return;
-        poolsReserved = true;
         int n = ReleasesAtOnce;
         if (item is not null) { CombatPools.Reserve(item.prefab, n); return; }
         var list = randomItemsList;
