@@ -12,7 +12,7 @@ public sealed class GameObject : EngineObject
     /// <summary>True for objects that belong to a loaded template asset and never take part in frames.</summary>
     internal bool isTemplate;
     internal Runtime? runtime;
-    /// <summary>The pool this copy came from, if any (see <see cref="GameObjectPool.Return"/>).</summary>
+    /// <summary>The pool this copy came from, if any (see <see cref="GameObjectPool.Release"/>).</summary>
     internal GameObjectPool? ownerPool;
     /// <summary>Counts the copy's returns to its pool: a return scheduled before one is stale.</summary>
     internal int poolUse;

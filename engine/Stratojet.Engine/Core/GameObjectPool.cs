@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stratojet.Engine;
 
 /// <summary>
-/// Copies of one template kept for reuse: <see cref="Get"/> hands out a switched-off copy (placed as a new copy
+/// Copies of one template kept for reuse: <see cref="Get(Vector3, Quaternion, Transform)"/> hands out a switched-off copy (placed as a new copy
 /// would be, then switched on) or makes a new one; <see cref="Release"/> switches a copy off and keeps it. A copy
 /// switched off keeps its body and shapes, so reuse builds nothing. A reused copy's behaviours get OnEnable and,
 /// at the next frame's start, Start again (not Awake): they set themselves up anew there. Copies removed meanwhile
@@ -112,7 +112,7 @@ public sealed class GameObjectPool
         return made;
     }
 
-    /// <summary>Switches a copy off and keeps it for the next <see cref="Get"/>; a removed one is ignored.</summary>
+    /// <summary>Switches a copy off and keeps it for the next <see cref="Get(Vector3, Quaternion, Transform)"/>; a removed one is ignored.</summary>
     public void Release(GameObject go)
     {
         if (go is null || go.destroyed) return;

@@ -72,14 +72,14 @@ public abstract class Collider2D : Behaviour
         return false;
     }
 
-    /// <summary>
-    /// The behaviours that hear this collider's contacts (on its object, then on its body's object when that
-    /// is another), with the hooks they override; rebuilt only when components come or go.
-    /// </summary>
     /// <summary>Where receiver lists are gathered before they are kept as an array (one thread runs the physics).</summary>
     [ThreadStatic] static List<Behaviour>? receiverScratchList;
     internal static List<Behaviour> receiverScratch => receiverScratchList ??= new List<Behaviour>(8);
 
+    /// <summary>
+    /// The behaviours that hear this collider's contacts (on its object, then on its body's object when that
+    /// is another), with the hooks they override; rebuilt only when components come or go.
+    /// </summary>
     internal Behaviour[] Receivers(out ContactHooks hooks)
     {
         var own = gameObject_;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stratojet.Engine;
 
 /// <summary>
-/// Immediate-mode labels: <see cref="Draw"/> from a per-frame step puts a text on the screen for this
+/// Immediate-mode labels: <see cref="Draw(ReadOnlySpan{char}, Vector2, float, Color)"/> from a per-frame step puts a text on the screen for this
 /// frame only, on top of everything else (a frame-time readout, debug values). The texts are copied
 /// into a buffer that is reused, so a caller that formats into a span allocates nothing.
 /// </summary>

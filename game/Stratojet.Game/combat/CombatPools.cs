@@ -2,17 +2,17 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
-/// <summary>
-/// Fills the pools that combat objects draw from in play (shots, explosions, sparks, smoke, pickups) while a
-/// level starts, so play makes no copies. Each object says what it may need at once; the needs of a scene's
-/// objects add up per template, and the template's pool is filled to the sum.
-/// </summary>
 /// <summary>A combat object that draws copies from pools in play and says, once per scene, how many it may need at once.</summary>
 public interface IReservesPools
 {
     void ReservePools();
 }
 
+/// <summary>
+/// Fills the pools that combat objects draw from in play (shots, explosions, sparks, smoke, pickups) while a
+/// level starts, so play makes no copies. Each object says what it may need at once; the needs of a scene's
+/// objects add up per template, and the template's pool is filled to the sum.
+/// </summary>
 public static class CombatPools
 {
     static readonly Dictionary<GameObjectPool, int> reserved = new();

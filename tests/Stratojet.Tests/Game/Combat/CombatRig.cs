@@ -18,6 +18,13 @@ public sealed class CombatRig : HostedWorld
     /// <param name="weapons">asset paths of the loadout before the basic weapon</param>
     /// <param name="objects">extra scene objects (JSON, each followed by a comma)</param>
     /// <param name="weaponAssets">test weapons: name → the JSON of its fields</param>
+    /// <param name="primary">the jet's primary ammunition at the start</param>
+    /// <param name="secondary">the jet's secondary ammunition at the start</param>
+    /// <param name="special">the jet's special ammunition at the start</param>
+    /// <param name="jetOverrides">more component overrides on the jet (JSON, each led by a comma)</param>
+    /// <param name="prepareContent">changes the copied content (given its folder) before the scene is written</param>
+    /// <param name="scene">the name the test scene is written and loaded under</param>
+    /// <param name="beforeLoad">runs after the host starts, before the scene loads</param>
     public CombatRig(string[]? weapons = null, string objects = "", Dictionary<string, string>? weaponAssets = null,
                      int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "", Action<string>? prepareContent = null,
                      string scene = "CombatTest", Action? beforeLoad = null)
