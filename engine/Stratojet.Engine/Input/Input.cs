@@ -180,8 +180,9 @@ internal sealed class InputState
     /// </summary>
     internal bool captured;
 
-    bool Taken(Key k) => backKeyTaken && k == Engine.Key.Escape;
-    bool Taken(GamepadButton b) => backKeyTaken && (b == GamepadButton.Back || b == GamepadButton.East);
+    // While a prompt captures the keys it reads the back key itself.
+    bool Taken(Key k) => backKeyTaken && !captured && k == Engine.Key.Escape;
+    bool Taken(GamepadButton b) => backKeyTaken && !captured && (b == GamepadButton.Back || b == GamepadButton.East);
 
     public bool Key(Key k) => (uint)k < KeyCount && keys[(int)k] && !Taken(k);
     public bool KeyDown(Key k) => (uint)k < KeyCount && keysDown[(int)k] && !Taken(k);

@@ -14,6 +14,7 @@ public class MainMenu : Behaviour
     public const int LOGO_CLICKS_TO_TEST = 10;
 
     [NonContent] public Button? btnNewGame, btnSettings, btnLevelChoice, btnCustomize, btnTraining, btnHighscore;
+    public const string QUIT_YES = "QUIT", QUIT_NO = "CANCEL";
     [NonContent] public LevelButton?[] levelButtons = Array.Empty<LevelButton?>();
     [NonContent] public bool overlayOn;
     [NonContent] public Canvas? canvasOnTop;
@@ -92,7 +93,31 @@ public class MainMenu : Behaviour
         bool back = Input.GetButtonDown("Cancel") || (topModal != null && topModal.cancelPressed);
         if (!back) return;
         if (desktopOptions != null && desktopOptions.rebinding >= 0) { desktopOptions.StopRebinding(); return; }
+        // Nothing on top: the back key on the title screen asks whether to quit.
+        if (canvasOnTop == null && QuestionDialog.open == null) { AskQuit(); return; }
         GoBack();
+    }
+
+    /// <summary>The QUIT button and the back key on the title screen: "Quit Stratojet?" (the record and options are saved first).</summary>
+    [ContentCallable]
+    public void AskQuit()
+    {
+        if (QuestionDialog.open != null) return;
+        QuestionDialog.Ask(QuestionDialog.QUIT_QUESTION, QUIT_YES, QUIT_NO, () =>
+        {
+            GameManagement.SaveSettings();
+            customization?.SaveCustomizationSettings();
+            Application.Quit();
+        });
+    }
+
+    /// <summary>The achievements screen of the games service (the sign-in offer first when not signed in).</summary>
+    [ContentCallable]
+    public void DisplayAchievements()
+    {
+        if (playGames == null) return;
+        if (GPGManager.IsSignedIn) GPGManager.ShowAchievmentsUI();
+        else playGames.LogIn(true);
     }
 
     [ContentCallable] public void NewGame() { ShowDifficultySetting(true); action = LoadNewGame; }
