@@ -25,7 +25,7 @@ public sealed class WindowHost : EngineHost
     readonly RaylibAudio audio;
     readonly RaylibInput input = new();
     bool disposed;
-    int lastW, lastH;
+    int lastW, lastH, resizeSettle;
 
     /// <summary>F11 or Alt+Enter switched fullscreen: the new state (the options show and store it).</summary>
     public event Action<bool>? FullscreenToggled;
@@ -107,7 +107,9 @@ public sealed class WindowHost : EngineHost
         int monitor = RL.GetCurrentMonitor();
         Screen.SetMonitorSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        if ((w != lastW || h != lastH) && lastW != 0 && RL.IsWindowResized() && !Screen.fullScreen) Resized?.Invoke(w, h);
+        // A drag of the window's edge is told once the size has held for half a second, not at every step of the drag.
+        if ((w != lastW || h != lastH) && lastW != 0 && !Screen.fullScreen) resizeSettle = 30;
+        else if (resizeSettle > 0 && --resizeSettle == 0 && !Screen.fullScreen) Resized?.Invoke(w, h);
         lastW = w; lastH = h;
         Screen.SetSize(w, h);
         Application.SetFocused(RL.IsWindowFocused());

@@ -303,6 +303,6 @@ public sealed partial class EventSystem
         var glow = new Color(focusColor.r, focusColor.g, focusColor.b, 0.35f);
         g.DrawRectLines(new RectF(r.x - 2f * t, r.y - 2f * t, r.width + 4f * t, r.height + 4f * t), t, glow);
         g.DrawRectLines(new RectF(r.x - t, r.y - t, r.width + 2f * t, r.height + 2f * t), t, focusColor);
-        g.DrawRect(r, new Color(focusColor.r, focusColor.g, focusColor.b, 0.12f));
+        g.DrawRect(r, new Color(1f, 1f, 1f, 0.08f));
     }
 }

@@ -126,6 +126,10 @@ public partial class GUIManager : Behaviour
     /// <summary>What play would make the first time it is needed, made at the level's start: see <see cref="PrewarmLevelParts"/>.</summary>
     protected override void Start()
     {
+        // In flight the arrows and the D-pad fly the jet: keys move focus only inside the level's dialogs.
+        if (EventSystem.current is { } es) es.navigationOutsideModals = false;
+        DesktopSession.Bind();
+        Application.focusChanged += OnWindowFocus;
         try { PrewarmLevelParts(); }
         catch (Exception e)
         {

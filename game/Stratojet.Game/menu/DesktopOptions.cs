@@ -237,8 +237,8 @@ public class DesktopOptions : Behaviour
         if (musicText != null) musicText.text = string.Format(CultureInfo.CurrentCulture, "MUSIC: {0}%", MusicVolume);
         if (effectsText != null) effectsText.text = string.Format(CultureInfo.CurrentCulture, "EFFECTS: {0}%", EffectsVolume);
         if (keysText != null) keysText.text = KeysText(rebinding);
-        if (pauseText != null) pauseText.text = PauseOnFocusLoss ? "PAUSE IN BACKGROUND: ON" : "PAUSE IN BACKGROUND: OFF";
-        if (muteText != null) muteText.text = MuteInBackground ? "QUIET IN BACKGROUND: ON" : "QUIET IN BACKGROUND: OFF";
+        if (pauseText != null) pauseText.text = PauseOnFocusLoss ? "PAUSE WHEN AWAY: ON" : "PAUSE WHEN AWAY: OFF";
+        if (muteText != null) muteText.text = MuteInBackground ? "QUIET WHEN AWAY: ON" : "QUIET WHEN AWAY: OFF";
         if (vsyncText != null) vsyncText.text = Vsync ? "VSYNC: ON" : "VSYNC: OFF";
         if (frameTimeText != null) frameTimeText.text = FrameTimeOverlay ? "FRAME TIME (F3): ON" : "FRAME TIME (F3): OFF";
     }
