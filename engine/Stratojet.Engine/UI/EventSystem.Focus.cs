@@ -17,6 +17,12 @@ public sealed partial class EventSystem
     const float StickPress = 0.5f;
     /// <summary>A held direction repeats after this delay, then at this interval (real time).</summary>
     const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
+    /// <summary>
+    /// Seconds (real time) after a layer opens in which the press keys do nothing: a player hammering Space or A
+    /// to fire when a dialog pops up does not press its first button by accident.
+    /// </summary>
+    public const float PressGuardSeconds = 0.3f;
+    float scopeOpenedAt = float.NegativeInfinity;
 
     GameObject? focused;
     GameObject? lastFocusedForScroll;
@@ -60,6 +66,7 @@ public sealed partial class EventSystem
         savedFocus.Clear();
         heldDirection = -1;
         navigationOutsideModals = true;
+        scopeOpenedAt = float.NegativeInfinity;
     }
 
     /// <summary>The object's own focus handler: an interactable selectable or a click handler, unless navigation leaves it out.</summary>
@@ -114,6 +121,7 @@ public sealed partial class EventSystem
                     savedScopes.Add(focusScope);
                     savedFocus.Add(focused);
                 }
+                if (top is not null) scopeOpenedAt = Time.unscaledTime;
                 focused = null;
             }
             focusScope = top;
@@ -143,7 +151,8 @@ public sealed partial class EventSystem
             if (fire) Navigate(dir);
         }
         else heldDirection = -1;
-        if (input.KeyDownRaw(Key.Enter) || input.KeyDownRaw(Key.Space) || input.PadDownRaw(GamepadButton.South)) Submit();
+        bool press = input.KeyDownRaw(Key.Enter) || input.KeyDownRaw(Key.Space) || input.PadDownRaw(GamepadButton.South);
+        if (press && Time.unscaledTime - scopeOpenedAt >= PressGuardSeconds) Submit();
     }
 
     /// <summary>0 up, 1 down, 2 left, 3 right, -1 none: arrows, D-pad, left stick.</summary>

@@ -17,6 +17,11 @@ public sealed class DesktopSession : IEngineSystem
     public const float NoticeSeconds = 3f;
     static readonly Color NoticeColor = new(1f, 0.92f, 0.55f, 1f), Shadow = new(0f, 0f, 0f, 0.8f), OverlayColor = new(0.75f, 1f, 0.75f, 1f);
 
+    /// <summary>The hint line along the bottom of every screen that keys and buttons work, for the device in use.</summary>
+    public const string KEYBOARD_HINTS = "Arrows / Tab: move     Enter: select     Esc: back     F12: screenshot";
+    public const string GAMEPAD_HINTS = "D-pad / stick: move     A: select     B: back";
+    static readonly Color HintColor = new(0.82f, 0.86f, 1f, 0.9f);
+
     static DesktopSession? session;
     static Runtime? boundTo;
 
@@ -35,6 +40,9 @@ public sealed class DesktopSession : IEngineSystem
         Application.focusChanged += _ => session?.ApplyFocus();
         DesktopOptions.OptionsChanged += () => session?.ReadOptions();
     }
+
+    /// <summary>The hint line for the device the player used last.</summary>
+    public static string currentHints => Input.lastDevice == InputDevice.Gamepad ? GAMEPAD_HINTS : KEYBOARD_HINTS;
 
     /// <summary>Ties the session to the running engine (once per engine).</summary>
     public static void Bind()
@@ -85,6 +93,14 @@ public sealed class DesktopSession : IEngineSystem
             float s = Math.Max(14, FPSDisplay.LabelSize(h));
             Labels.Draw(overlayText.AsSpan(0, n), new Vector2(9f, 9f), s, Shadow);
             Labels.Draw(overlayText.AsSpan(0, n), new Vector2(8f, 8f), s, OverlayColor);
+        }
+        if (EventSystem.current?.currentSelectedGameObject is not null)
+        {
+            var hints = currentHints;
+            float size = MathF.Max(13f, h * 0.022f);
+            float x = MathF.Max(8f, (Screen.width - hints.Length * size * 0.55f) * 0.5f), y = h - size * 1.6f;
+            Labels.Draw(hints, new Vector2(x + 1f, y + 1f), size, Shadow);
+            Labels.Draw(hints, new Vector2(x, y), size, HintColor);
         }
         if (Time.unscaledTime < noticeUntil && notice.Length > 0)
         {
