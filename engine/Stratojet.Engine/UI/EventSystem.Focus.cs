@@ -103,9 +103,13 @@ public sealed partial class EventSystem
     /// <summary>The interface step's focus work: scope changes, the focusable list, then keys and buttons.</summary>
     void UpdateFocus(ModalLayer? top)
     {
-        if (!scopeSeen || top != focusScope)
+        // By reference: a removed layer compares equal to null, and its removal is a scope change.
+        if (!scopeSeen || !ReferenceEquals(top, focusScope))
         {
-            int back = scopeSeen ? savedScopes.LastIndexOf(top) : -1;
+            int back = -1;
+            if (scopeSeen)
+                for (int i = savedScopes.Count - 1; i >= 0 && back < 0; i--)
+                    if (ReferenceEquals(savedScopes[i], top)) back = i;
             if (back >= 0)
             {
                 // Back to a layer below (the one on top closed): its focus returns.
@@ -131,7 +135,7 @@ public sealed partial class EventSystem
         if (top is null && !navigationOutsideModals) { focused = null; return; }
         GatherFocusables();
         if (focused is null || focused.destroyed || !focusables.Contains(focused)) focused = DefaultFocus();
-        if (focused != lastFocusedForScroll)
+        if (!ReferenceEquals(focused, lastFocusedForScroll))
         {
             lastFocusedForScroll = focused;
             if (focused is not null) ScrollIntoView(focused);
