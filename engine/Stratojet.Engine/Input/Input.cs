@@ -61,6 +61,8 @@ internal sealed class InputState
     public Vector2 mousePosition;
     /// <summary>The device whose input came last (the mouse counts as the keyboard's).</summary>
     public InputDevice lastDevice = InputDevice.Keyboard;
+    /// <summary>Whether the pointer (a press or a mouse move) came after the last key or button: focus rings hide then.</summary>
+    public bool pointerLast = true;
     public bool gamepadConnected;
     /// <summary>A gamepad was connected or removed in this frame.</summary>
     public bool gamepadConnectedThisFrame, gamepadRemovedThisFrame;
@@ -104,6 +106,7 @@ internal sealed class InputState
             case InputEventKind.KeyDown:
                 if ((uint)e.code < KeyCount) { if (!keys[e.code]) keysDown[e.code] = true; keys[e.code] = true; }
                 lastDevice = InputDevice.Keyboard;
+                pointerLast = false;
                 break;
             case InputEventKind.KeyUp:
                 if ((uint)e.code < KeyCount) { if (keys[e.code]) keysUp[e.code] = true; keys[e.code] = false; }
@@ -112,6 +115,7 @@ internal sealed class InputState
                 if ((uint)e.code < ButtonCount) { if (!pads[e.code]) padsDown[e.code] = true; pads[e.code] = true; }
                 lastDevice = InputDevice.Gamepad;
                 gamepadConnected = true;
+                pointerLast = false;
                 break;
             case InputEventKind.GamepadButtonUp:
                 if ((uint)e.code < ButtonCount) { if (pads[e.code]) padsUp[e.code] = true; pads[e.code] = false; }
@@ -119,7 +123,7 @@ internal sealed class InputState
             case InputEventKind.GamepadAxis:
                 if ((uint)e.code < AxisCount) axes[e.code] = Mathf.Clamp(e.value, -1f, 1f);
                 // A stick pushed well over (not a resting drift) counts as using the gamepad.
-                if (MathF.Abs(e.value) > 0.5f && e.code < (int)GamepadAxis.LeftTrigger) lastDevice = InputDevice.Gamepad;
+                if (MathF.Abs(e.value) > 0.5f && e.code < (int)GamepadAxis.LeftTrigger) { lastDevice = InputDevice.Gamepad; pointerLast = false; }
                 break;
             case InputEventKind.GamepadConnected:
                 if (!gamepadConnected) gamepadConnectedThisFrame = true;
@@ -142,12 +146,13 @@ internal sealed class InputState
                 }
                 pointers[i] = new PointerState { id = e.code, position = e.position, pressPosition = e.position, isDown = true, pressedThisFrame = true };
                 lastDevice = InputDevice.Keyboard;
+                pointerLast = true;
                 if (e.code == 0) mousePosition = e.position;
                 break;
             }
             case InputEventKind.PointerMove:
             {
-                if (e.code == 0) mousePosition = e.position;
+                if (e.code == 0) { if (mousePosition != e.position) pointerLast = true; mousePosition = e.position; }
                 int i = FindPointer(e.code);
                 if (i >= 0) pointers[i].position = e.position;
                 break;

@@ -306,9 +306,13 @@ public sealed partial class EventSystem
         dirty = true;
     }
 
-    /// <summary>The focus ring: a bright frame with a soft glow around the focused element.</summary>
+    /// <summary>
+    /// The focus ring: a bright frame with a soft glow around the focused element, shown once keys or the gamepad
+    /// are in use (the pointer, used last, shows its own hover instead; focus still follows it).
+    /// </summary>
     void DrawFocus(IGraphics g)
     {
+        if (runtime.input.pointerLast) return;
         if (!showFocus || focused is null || focused.destroyed || !focusables.Contains(focused)) return;
         if (focused.GetComponent<RectTransform>() is not { invertible: true } rt) return;
         var r = rt.screenRect;
