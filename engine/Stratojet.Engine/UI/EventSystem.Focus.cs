@@ -22,6 +22,10 @@ public sealed partial class EventSystem
     /// to fire when a dialog pops up does not press its first button by accident.
     /// </summary>
     public const float PressGuardSeconds = 0.3f;
+    /// <summary>The guard in use (a scene where the press keys also fire may make it longer); back to the default on every scene load.</summary>
+    public float pressGuard = PressGuardSeconds;
+    /// <summary>Whether Space presses as Enter does (a scene where Space fires turns it off); back on at every scene load.</summary>
+    public bool spaceSubmits = true;
     float scopeOpenedAt = float.NegativeInfinity;
 
     GameObject? focused;
@@ -66,6 +70,8 @@ public sealed partial class EventSystem
         savedFocus.Clear();
         heldDirection = -1;
         navigationOutsideModals = true;
+        spaceSubmits = true;
+        pressGuard = PressGuardSeconds;
         scopeOpenedAt = float.NegativeInfinity;
     }
 
@@ -155,8 +161,8 @@ public sealed partial class EventSystem
             if (fire) Navigate(dir);
         }
         else heldDirection = -1;
-        bool press = input.KeyDownRaw(Key.Enter) || input.KeyDownRaw(Key.Space) || input.PadDownRaw(GamepadButton.South);
-        if (press && Time.unscaledTime - scopeOpenedAt >= PressGuardSeconds) Submit();
+        bool press = input.KeyDownRaw(Key.Enter) || (spaceSubmits && input.KeyDownRaw(Key.Space)) || input.PadDownRaw(GamepadButton.South);
+        if (press && Time.unscaledTime - scopeOpenedAt >= pressGuard) Submit();
     }
 
     /// <summary>0 up, 1 down, 2 left, 3 right, -1 none: arrows, D-pad, left stick.</summary>

@@ -164,6 +164,10 @@ public class MainMenu : Behaviour
         canvasOnTop = c;
         topModal = c?.GetComponent<ModalLayer>();
         customization?.EnableRayCaster(true, false);
+        // Keys and the gamepad start on the first weapon tile, not on the back button.
+        if (customization != null && customization.customizationItemWeapons.Count > 0
+            && customization.customizationItemWeapons[0] is { } first && first.GetComponent<Navigable>() == null)
+            first.gameObject.AddComponent<Navigable>().isDefault = true;
         if (c != null) c.enabled = true;
         overlayOn = true;
         ShowInterstitial();
