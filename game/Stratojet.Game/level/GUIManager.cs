@@ -129,7 +129,7 @@ public partial class GUIManager : Behaviour
         // In flight the arrows and the D-pad fly the jet: keys move focus only inside the level's dialogs.
         // Space fires, so in a level only Enter and the gamepad's A press a dialog's buttons, and a dialog that pops
         // up under a firing thumb waits a little longer before A presses.
-        if (EventSystem.current is { } es) { es.navigationOutsideModals = false; es.spaceSubmits = false; es.pressGuard = 0.6f; }
+        if (EventSystem.current is { } es) { es.navigationOutsideModals = false; es.spaceSubmits = false; es.pressGuard = 0.5f; }
         DesktopSession.Bind();
         Application.focusChanged += OnWindowFocus;
         try { PrewarmLevelParts(); }

@@ -106,7 +106,7 @@ public sealed class DesktopSession : IEngineSystem
         {
             float size = MathF.Max(18f, h * 0.032f);
             // The label pass measures nothing; the font's glyphs are about 0.55 of its size wide.
-            float x = MathF.Max(8f, (Screen.width - notice.Length * size * 0.55f) * 0.5f), y = h * 0.06f;
+            float x = MathF.Max(8f, (Screen.width - notice.Length * size * 0.55f) * 0.5f), y = MathF.Max(6f, h * 0.012f);
             Labels.Draw(notice, new Vector2(x + 2f, y + 2f), size, Shadow, FontStyle.Bold);
             Labels.Draw(notice, new Vector2(x, y), size, NoticeColor, FontStyle.Bold);
         }

@@ -26,7 +26,7 @@ public sealed class OneDevicePlayer
     }
 
     /// <summary>Waits out the short guard a newly opened screen keeps on its press keys, and its opening frames.</summary>
-    public void Settle() => host.Step(24);
+    public void Settle() => host.Step(40);
 
     public void Press() { Tap(Key.Enter, GamepadButton.South); Settle(); }
     public void Back() { Tap(Key.Escape, GamepadButton.East); Settle(); }
