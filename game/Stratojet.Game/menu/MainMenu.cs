@@ -151,6 +151,15 @@ public class MainMenu : Behaviour
     public void ShowLevelChoice()
     {
         ShowDifficultySetting(false);
+        // Keys and the gamepad start on the newest level the player may fly.
+        int newest = Math.Clamp(levelsUnlocked, 1, levelButtons.Length) - 1;
+        for (int i = 0; i < levelButtons.Length; i++)
+        {
+            if (levelButtons[i] is not { } b) continue;
+            var nav = b.GetComponent<Navigable>();
+            if (i == newest) (nav ?? b.gameObject.AddComponent<Navigable>()).isDefault = true;
+            else if (nav != null) nav.isDefault = false;
+        }
         OpenOnTop(levelChoice?.GetComponent<Canvas>());
         ShowInterstitial();
     }

@@ -127,7 +127,7 @@ public sealed class WholeSessionTests
         me.Choose(Find("DifficultyChoice/BtnNormal"));
         Assert.True(w.menu.levelChoice!.GetComponent<Canvas>()!.enabled);
         Assert.Equal("LevelChoice", EventSystem.current!.topModal?.name);
-        Assert.NotEmpty(EventSystem.current!.focusableElements);
+        Assert.Equal(w.menu.levelButtons[0]!.gameObject, me.focused); // the newest level the player may fly
         me.Choose(w.menu.levelButtons[0]!.gameObject);
         Assert.True(w.host.StepUntil(() => w.ActiveScene == "Level1", 300));
         w.host.Step(30);
