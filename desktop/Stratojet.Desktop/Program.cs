@@ -32,15 +32,20 @@ public static class Program
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
         options.systems.Add(_ => new ScreenshotKey());
-        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height, resizable = replay is null });
+        using var host = WindowHost.Open(options, new WindowOptions { width = cl.width, height = cl.height, resizable = replay is null, vsync = Stratojet.Game.DesktopOptions.Vsync });
+        Stratojet.Game.DesktopOptions.VsyncRequested += WindowHost.SetVsync;
         if (storedWindow)
         {
             WindowSettings.Apply(Stratojet.Game.DesktopOptions.Fullscreen, cl.width, cl.height);
             Stratojet.Game.DesktopOptions.WindowRequested += WindowSettings.Apply;
+            // What the player does to the window itself (F11, Alt+Enter, dragging an edge) is what the options show and keep.
+            host.FullscreenToggled += Stratojet.Game.DesktopOptions.FullscreenChangedByWindow;
+            host.Resized += Stratojet.Game.DesktopOptions.WindowResizedByPlayer;
         }
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
         var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
+        Stratojet.Game.DesktopSession.Bind();
         try { StartRun(host, cl, scene, replay); }
         catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException or IOException or UnauthorizedAccessException)
         {

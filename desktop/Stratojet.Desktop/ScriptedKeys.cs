@@ -5,15 +5,21 @@ namespace Stratojet.Desktop;
 
 /// <summary>
 /// A key held over a range of frames (option <c>--hold KEY[:FROM-TO]</c>), for scripted runs: the key goes
-/// down before frame FROM and up after frame TO, as if a player pressed it. Frames count from 1.
+/// down before frame FROM and up after frame TO, as if a player pressed it. Frames count from 1. A gamepad
+/// button is named with "Pad" before it ("PadSouth", "PadDpadDown").
 /// </summary>
-public readonly record struct KeyHold(Key key, int from, int to)
+public readonly record struct KeyHold(Key key, int from, int to, GamepadButton? pad = null)
 {
     /// <summary>Reads "W", "W:30" (from frame 30 on) or "W:30-90"; throws <see cref="ArgumentException"/> on a bad value.</summary>
     public static KeyHold Parse(string text)
     {
         var parts = text.Split(':', 2);
-        if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key) || key == Key.None || int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        GamepadButton? pad = null;
+        var key = Key.None;
+        if (parts[0].StartsWith("Pad", StringComparison.OrdinalIgnoreCase) && Enum.TryParse<GamepadButton>(parts[0][3..], ignoreCase: true, out var b)
+            && !int.TryParse(parts[0][3..], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            pad = b;
+        else if (!Enum.TryParse<Key>(parts[0], ignoreCase: true, out key) || key == Key.None || int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             throw new ArgumentException($"--hold: unknown key '{parts[0]}' (a key name such as W, Up or Space)");
         int from = 1, to = int.MaxValue;
         if (parts.Length == 2)
@@ -22,7 +28,7 @@ public readonly record struct KeyHold(Key key, int from, int to)
             if (!int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) || from < 1 || (range.Length == 2 && (!int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out to) || to < from)))
                 throw new ArgumentException($"--hold: '{parts[1]}' is not a frame range FROM or FROM-TO (frames count from 1)");
         }
-        return new KeyHold(key, from, to);
+        return new KeyHold(key, from, to, pad);
     }
 
     /// <summary>
@@ -42,6 +48,12 @@ public readonly record struct KeyHold(Key key, int from, int to)
     {
         foreach (var h in holds)
         {
+            if (h.pad is { } b)
+            {
+                if (h.from == n + 1) Input.Enqueue(new InputEvent(InputEventKind.GamepadButtonDown, (int)b));
+                if (h.to == n) Input.Enqueue(new InputEvent(InputEventKind.GamepadButtonUp, (int)b));
+                continue;
+            }
             if (h.from == n + 1) Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)h.key));
             if (h.to == n) Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)h.key));
         }

@@ -25,6 +25,14 @@ public sealed class RaylibInput
     const float DeadZone = 0.12f;
 
     readonly bool[] keys = new bool[512];
+    static readonly bool[] known = Known();
+
+    static bool[] Known()
+    {
+        var k = new bool[512];
+        foreach (var c in keyCodes) k[c] = true;
+        return k;
+    }
     readonly bool[] pads = new bool[16];
     readonly float[] axes = new float[6];
     Vector2 mouse = new(float.NaN);
@@ -33,8 +41,18 @@ public sealed class RaylibInput
     readonly Vector2[] touchPos = new Vector2[MaxTouches], newPos = new Vector2[MaxTouches];
     int touchCount;
 
+    bool padSeen;
+
     public void Poll()
     {
+        // A key pressed and let go between two frames is not down now, but Raylib's queue of pressed keys has it:
+        // it goes in as a press and a release in this frame, so a quick tap is never lost.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if ((uint)k >= (uint)keys.Length || keys[k] || RL.IsKeyDown((KeyboardKey)k) || !known[k]) continue;
+            Input.Enqueue(new InputEvent(InputEventKind.KeyDown, k));
+            Input.Enqueue(new InputEvent(InputEventKind.KeyUp, k));
+        }
         for (int i = 0; i < keyCodes.Length; i++)
         {
             int k = keyCodes[i];
@@ -96,6 +114,11 @@ public sealed class RaylibInput
     void PollGamepad()
     {
         bool have = RL.IsGamepadAvailable(0);
+        if (have != padSeen)
+        {
+            padSeen = have;
+            Input.Enqueue(new InputEvent(have ? InputEventKind.GamepadConnected : InputEventKind.GamepadRemoved, 0));
+        }
         for (int b = 0; b < padMap.Length; b++)
         {
             bool down = have && RL.IsGamepadButtonDown(0, padMap[b]);

@@ -25,6 +25,12 @@ public sealed class WindowHost : EngineHost
     readonly RaylibAudio audio;
     readonly RaylibInput input = new();
     bool disposed;
+    int lastW, lastH, resizeSettle;
+
+    /// <summary>F11 or Alt+Enter switched fullscreen: the new state (the options show and store it).</summary>
+    public event Action<bool>? FullscreenToggled;
+    /// <summary>The player changed the window's size (dragging its edge) while not fullscreen: the new size.</summary>
+    public event Action<int, int>? Resized;
 
     public RaylibGraphics Graphics => graphics;
     public RaylibAudio Audio => audio;
@@ -73,7 +79,7 @@ public sealed class WindowHost : EngineHost
         // A replay runs at its recorded frame times and ends at its last frame (or sooner with a frame count).
         bool replaying = isReplaying;
         if (replaying && (frames <= 0 || frames > replayFramesLeft)) frames = replayFramesLeft;
-        while (!RL.WindowShouldClose())
+        while (!RL.WindowShouldClose() && !Application.quitRequested)
         {
             n++;
             if (screenshot is not null && frames > 0 && n == frames) ScreenCapture.CaptureScreenshot(Path.GetFullPath(screenshot));
@@ -90,11 +96,32 @@ public sealed class WindowHost : EngineHost
     public void StepFrame(float dt)
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) RL.ToggleBorderlessWindowed();
-        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            RL.ToggleBorderlessWindowed();
+            bool on = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Screen.SetFullScreen(on);
+            FullscreenToggled?.Invoke(on);
+        }
+        Screen.SetFullScreen(RL.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        int monitor = RL.GetCurrentMonitor();
+        Screen.SetMonitorSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        // A drag of the window's edge is told once the size has held for half a second, not at every step of the drag.
+        if ((w != lastW || h != lastH) && lastW != 0 && !Screen.fullScreen) resizeSettle = 30;
+        else if (resizeSettle > 0 && --resizeSettle == 0 && !Screen.fullScreen) Resized?.Invoke(w, h);
+        lastW = w; lastH = h;
+        Screen.SetSize(w, h);
+        Application.SetFocused(RL.IsWindowFocused());
         runtime.MakeCurrent();
         input.Poll();
         Frame(dt);
+    }
+
+    /// <summary>Vertical sync on or off (off: frames are paced by the frame-rate target only).</summary>
+    public static void SetVsync(bool on)
+    {
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public override void Dispose()

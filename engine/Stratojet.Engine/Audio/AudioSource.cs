@@ -31,6 +31,10 @@ public static class AudioDevice
     public static IAudioSystem current { get; set; } = SilentAudio.Instance;
     /// <summary>Volume of everything, 0..1, applied by every audio source on its next frame.</summary>
     public static float masterVolume = 1f;
+    /// <summary>Volume of the sources marked as music, 0..1 (the player's music volume).</summary>
+    public static float musicVolume = 1f;
+    /// <summary>Volume of every other source, 0..1 (the player's effects volume).</summary>
+    public static float effectsVolume = 1f;
 }
 
 /// <summary>
@@ -46,6 +50,8 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool playOnAwake = true;
     public bool mute;
+    /// <summary>Music follows <see cref="AudioDevice.musicVolume"/>; every other source is an effect and follows <see cref="AudioDevice.effectsVolume"/>.</summary>
+    public bool music;
 
     int voice;
     bool playing;
@@ -83,7 +89,8 @@ public sealed class AudioSource : Behaviour
 
     bool Silenced => (gameObject.runtime ?? Runtime.Current)?.silent == true;
 
-    float EffectiveVolume => mute ? 0f : Mathf.Clamp01(volume) * Mathf.Clamp01(AudioDevice.masterVolume);
+    float EffectiveVolume => mute ? 0f
+        : Mathf.Clamp01(volume) * Mathf.Clamp01(AudioDevice.masterVolume) * Mathf.Clamp01(music ? AudioDevice.musicVolume : AudioDevice.effectsVolume);
 
     [ContentCallable]
     public void Play()

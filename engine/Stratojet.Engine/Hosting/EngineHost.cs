@@ -33,6 +33,8 @@ public class EngineHost : IDisposable
 
     public EngineHost(HostOptions options)
     {
+        Application.Reset();
+        AudioDevice.masterVolume = AudioDevice.musicVolume = AudioDevice.effectsVolume = 1f;
         if (options.dataPath is not null) Storage.SetPath(options.dataPath);
         Prefs.Reload();
         if (options.logToFile) Log.OpenFile(Path.Combine(Storage.persistentDataPath, "debug.log"));

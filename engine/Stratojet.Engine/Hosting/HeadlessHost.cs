@@ -172,6 +172,15 @@ public sealed class HeadlessHost : EngineHost
     public void GamepadButton(GamepadButton b, bool down) => runtime.input.Enqueue(new InputEvent(down ? InputEventKind.GamepadButtonDown : InputEventKind.GamepadButtonUp, (int)b));
     public void GamepadAxis(GamepadAxis a, float value) => runtime.input.Enqueue(new InputEvent(InputEventKind.GamepadAxis, (int)a, default, value));
 
+    /// <summary>Presses a gamepad button for one frame and releases it on the next.</summary>
+    public void TapButton(GamepadButton b) { GamepadButton(b, true); Step(); GamepadButton(b, false); Step(); }
+
+    /// <summary>Tells the game a gamepad was connected (true) or removed (false), as the window does.</summary>
+    public void GamepadConnection(bool connected) => runtime.input.Enqueue(new InputEvent(connected ? InputEventKind.GamepadConnected : InputEventKind.GamepadRemoved, 0));
+
+    /// <summary>The window gaining or losing the focus, as the desktop reports it (applied at once, between frames).</summary>
+    public void SetFocused(bool focused) => Application.SetFocused(focused);
+
     public void SetScreenSize(int w, int h) => Screen.SetSize(w, h);
 
     /// <summary>The object at a path from a root object's name ("Player/stats/Health"), inactive ones included.</summary>

@@ -66,6 +66,7 @@ public sealed class RunRecording
         InputEventKind.KeyDown => "kd", InputEventKind.KeyUp => "ku",
         InputEventKind.PointerDown => "pd", InputEventKind.PointerMove => "pm", InputEventKind.PointerUp => "pu",
         InputEventKind.GamepadButtonDown => "bd", InputEventKind.GamepadButtonUp => "bu",
+        InputEventKind.GamepadConnected => "gc", InputEventKind.GamepadRemoved => "gr",
         _ => "ax",
     };
 
@@ -74,6 +75,7 @@ public sealed class RunRecording
         "kd" => InputEventKind.KeyDown, "ku" => InputEventKind.KeyUp,
         "pd" => InputEventKind.PointerDown, "pm" => InputEventKind.PointerMove, "pu" => InputEventKind.PointerUp,
         "bd" => InputEventKind.GamepadButtonDown, "bu" => InputEventKind.GamepadButtonUp, "ax" => InputEventKind.GamepadAxis,
+        "gc" => InputEventKind.GamepadConnected, "gr" => InputEventKind.GamepadRemoved,
         _ => null,
     };
 

@@ -25,7 +25,10 @@ public enum GamepadButton
 
 public enum GamepadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
-public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, GamepadButtonDown, GamepadButtonUp, GamepadAxis }
+public enum InputEventKind : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, GamepadButtonDown, GamepadButtonUp, GamepadAxis, GamepadConnected, GamepadRemoved }
+
+/// <summary>The kind of device the player used last: prompts show its keys or buttons.</summary>
+public enum InputDevice : byte { Keyboard, Gamepad }
 
 /// <summary>One input event, queued by the window or the headless host and applied at the start of a frame.</summary>
 public readonly record struct InputEvent(InputEventKind kind, int code, Vector2 position = default, float value = 0f);
@@ -56,6 +59,13 @@ internal sealed class InputState
     internal readonly PointerState[] pointers = new PointerState[MaxPointers];
     internal int pointerCount;
     public Vector2 mousePosition;
+    /// <summary>The device whose input came last (the mouse counts as the keyboard's).</summary>
+    public InputDevice lastDevice = InputDevice.Keyboard;
+    /// <summary>Whether the pointer (a press or a mouse move) came after the last key or button: focus rings hide then.</summary>
+    public bool pointerLast = true;
+    public bool gamepadConnected;
+    /// <summary>A gamepad was connected or removed in this frame.</summary>
+    public bool gamepadConnectedThisFrame, gamepadRemovedThisFrame;
 
     public void Enqueue(in InputEvent e) { lock (queue) queue.Enqueue(e); }
 
@@ -68,6 +78,7 @@ internal sealed class InputState
     public void BeginFrame()
     {
         Array.Clear(keysDown); Array.Clear(keysUp); Array.Clear(padsDown); Array.Clear(padsUp);
+        gamepadConnectedThisFrame = gamepadRemovedThisFrame = false;
         // Released pointers are forgotten one frame after their release.
         int w = 0;
         for (int i = 0; i < pointerCount; i++)
@@ -94,18 +105,36 @@ internal sealed class InputState
         {
             case InputEventKind.KeyDown:
                 if ((uint)e.code < KeyCount) { if (!keys[e.code]) keysDown[e.code] = true; keys[e.code] = true; }
+                lastDevice = InputDevice.Keyboard;
+                pointerLast = false;
                 break;
             case InputEventKind.KeyUp:
                 if ((uint)e.code < KeyCount) { if (keys[e.code]) keysUp[e.code] = true; keys[e.code] = false; }
                 break;
             case InputEventKind.GamepadButtonDown:
                 if ((uint)e.code < ButtonCount) { if (!pads[e.code]) padsDown[e.code] = true; pads[e.code] = true; }
+                lastDevice = InputDevice.Gamepad;
+                gamepadConnected = true;
+                pointerLast = false;
                 break;
             case InputEventKind.GamepadButtonUp:
                 if ((uint)e.code < ButtonCount) { if (pads[e.code]) padsUp[e.code] = true; pads[e.code] = false; }
                 break;
             case InputEventKind.GamepadAxis:
                 if ((uint)e.code < AxisCount) axes[e.code] = Mathf.Clamp(e.value, -1f, 1f);
+                // A stick pushed well over (not a resting drift) counts as using the gamepad.
+                if (MathF.Abs(e.value) > 0.5f && e.code < (int)GamepadAxis.LeftTrigger) { lastDevice = InputDevice.Gamepad; pointerLast = false; }
+                break;
+            case InputEventKind.GamepadConnected:
+                if (!gamepadConnected) gamepadConnectedThisFrame = true;
+                gamepadConnected = true;
+                break;
+            case InputEventKind.GamepadRemoved:
+                if (gamepadConnected) gamepadRemovedThisFrame = true;
+                gamepadConnected = false;
+                Array.Clear(axes);
+                for (int b = 0; b < ButtonCount; b++) { if (pads[b]) padsUp[b] = true; pads[b] = false; }
+                if (lastDevice == InputDevice.Gamepad) lastDevice = InputDevice.Keyboard;
                 break;
             case InputEventKind.PointerDown:
             {
@@ -116,12 +145,14 @@ internal sealed class InputState
                     i = pointerCount++;
                 }
                 pointers[i] = new PointerState { id = e.code, position = e.position, pressPosition = e.position, isDown = true, pressedThisFrame = true };
+                lastDevice = InputDevice.Keyboard;
+                pointerLast = true;
                 if (e.code == 0) mousePosition = e.position;
                 break;
             }
             case InputEventKind.PointerMove:
             {
-                if (e.code == 0) mousePosition = e.position;
+                if (e.code == 0) { if (mousePosition != e.position) pointerLast = true; mousePosition = e.position; }
                 int i = FindPointer(e.code);
                 if (i >= 0) pointers[i].position = e.position;
                 break;
@@ -148,8 +179,15 @@ internal sealed class InputState
     /// </summary>
     internal bool backKeyTaken;
 
-    bool Taken(Key k) => backKeyTaken && k == Engine.Key.Escape;
-    bool Taken(GamepadButton b) => backKeyTaken && b == GamepadButton.Back;
+    /// <summary>
+    /// Set by a prompt that takes the next key or button for itself (a rebinding prompt): the interface's
+    /// navigation, its presses and the back key leave the keys alone while it is set.
+    /// </summary>
+    internal bool captured;
+
+    // While a prompt captures the keys it reads the back key itself.
+    bool Taken(Key k) => backKeyTaken && !captured && k == Engine.Key.Escape;
+    bool Taken(GamepadButton b) => backKeyTaken && !captured && (b == GamepadButton.Back || b == GamepadButton.East);
 
     public bool Key(Key k) => (uint)k < KeyCount && keys[(int)k] && !Taken(k);
     public bool KeyDown(Key k) => (uint)k < KeyCount && keysDown[(int)k] && !Taken(k);
@@ -159,7 +197,10 @@ internal sealed class InputState
     public bool PadUp(GamepadButton b) => padsUp[(int)b] && !Taken(b);
 
     /// <summary>Whether the back key went down this frame, whoever holds it.</summary>
-    internal bool BackKeyDownRaw => keysDown[(int)Engine.Key.Escape] || padsDown[(int)GamepadButton.Back];
+    internal bool BackKeyDownRaw => !captured && (keysDown[(int)Engine.Key.Escape] || padsDown[(int)GamepadButton.Back] || padsDown[(int)GamepadButton.East]);
+    public bool KeyDownRaw(Key k) => (uint)k < KeyCount && keysDown[(int)k];
+    public bool KeyRaw(Key k) => (uint)k < KeyCount && keys[(int)k];
+    public bool PadDownRaw(GamepadButton b) => padsDown[(int)b];
     public float Axis(GamepadAxis a) => axes[(int)a];
 }
 
@@ -178,20 +219,20 @@ public static class Input
     public static float GetGamepadAxis(GamepadAxis a) => S.Axis(a);
 
     /// <summary>
-    /// Named buttons: "Cancel" is Escape or the gamepad's back button; "Submit" is Enter or the south button.
+    /// Named buttons: "Cancel" is Escape or the gamepad's back or east button; "Submit" is Enter or the south button.
     /// While a shown <see cref="ModalLayer"/> holds the back key, "Cancel" (and Escape, and the back
     /// button) reads as not pressed here: the layer's owner reads <see cref="ModalLayer.cancelPressed"/>.
     /// </summary>
     public static bool GetButtonDown(string button) => button switch
     {
-        "Cancel" => S.KeyDown(Key.Escape) || S.PadDown(GamepadButton.Back),
+        "Cancel" => !S.captured && (S.KeyDown(Key.Escape) || S.PadDown(GamepadButton.Back) || S.PadDown(GamepadButton.East)),
         "Submit" => S.KeyDown(Key.Enter) || S.PadDown(GamepadButton.South),
         _ => throw new ArgumentException($"Unknown input button '{button}'.", nameof(button)),
     };
 
     public static bool GetButton(string button) => button switch
     {
-        "Cancel" => S.Key(Key.Escape) || S.Pad(GamepadButton.Back),
+        "Cancel" => S.Key(Key.Escape) || S.Pad(GamepadButton.Back) || S.Pad(GamepadButton.East),
         "Submit" => S.Key(Key.Enter) || S.Pad(GamepadButton.South),
         _ => throw new ArgumentException($"Unknown input button '{button}'.", nameof(button)),
     };
@@ -200,6 +241,19 @@ public static class Input
 
     /// <summary>Pointers held or released this frame (mouse is id 0, touches 1 and up).</summary>
     public static ReadOnlySpan<PointerState> pointers => new(S.pointers, 0, S.pointerCount);
+
+    /// <summary>The device the player used last (keyboard and mouse, or gamepad): prompts show its keys or buttons.</summary>
+    public static InputDevice lastDevice => S.lastDevice;
+    /// <summary>Whether a gamepad is connected (or has been used).</summary>
+    public static bool gamepadConnected => S.gamepadConnected;
+    public static bool gamepadConnectedThisFrame => S.gamepadConnectedThisFrame;
+    public static bool gamepadRemovedThisFrame => S.gamepadRemovedThisFrame;
+
+    /// <summary>
+    /// While true, a prompt takes every key and button for itself (rebinding): the interface neither moves
+    /// focus nor presses on them, and the back key goes to no modal layer. The prompt reads the keys as usual.
+    /// </summary>
+    public static bool captureKeys { get => S.captured; set => S.captured = value; }
 
     /// <summary>Whether a modal interface layer holds the back key in this frame.</summary>
     public static bool backKeyTaken => S.backKeyTaken;

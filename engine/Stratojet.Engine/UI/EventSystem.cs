@@ -11,7 +11,7 @@ namespace Stratojet.Engine;
 /// <see cref="Canvas.overrideSorting"/>) are drawn by sorting order; a shown <see cref="ModalLayer"/>
 /// takes the pointers of everything below it and the back key. Nothing here allocates per frame.
 /// </summary>
-public sealed class EventSystem : IEngineSystem, IScreenLayer
+public sealed partial class EventSystem : IEngineSystem, IScreenLayer
 {
     enum EntryKind : byte { Graphic, PushClip, PopClip, Modal }
 
@@ -130,6 +130,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
     {
         for (int i = 0; i < MaxPointers; i++) { tracked[i] = false; pointerData[i]?.Clear(); }
         if (hoverData is not null) hoverData.pointerEnter = null;
+        ResetFocus();
     }
 
     /// <summary>Step 1: the topmost shown modal layer takes this frame's back key.</summary>
@@ -153,6 +154,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
         var pointers = Input.pointers;
         for (int i = 0; i < pointers.Length; i++) Process(pointers[i]);
         ProcessHover();
+        UpdateFocus(top);
         if (backKeyDown && backKeyHolder is { } holder && !holder.destroyed && holder.isShown)
         {
             try { holder.onCancel.Invoke(); }
@@ -223,6 +225,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             }
         }
         while (depth-- > 0) g.PopClip();
+        DrawFocus(g);
     }
 
     // ---------------------------------------------------------------- layout
@@ -707,6 +710,7 @@ public sealed class EventSystem : IEngineSystem, IScreenLayer
             }
         }
         d.pointerEnter = now;
+        FocusFromPointer(now);
         for (var t = now?.transform; t is not null && t != common; t = t.parent)
         {
             if (On<IPointerEnterHandler>(t.gameObject) is { } enter)

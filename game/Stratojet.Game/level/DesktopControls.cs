@@ -8,9 +8,9 @@ namespace Stratojet.Game;
 /// throttle glides back with the auto-throttle option and the pad glides back to centre.
 /// Keys come from the key map (<see cref="KeyMap"/>, rebound in the options screen); by default W/S or
 /// Up/Down throttle, A/D or Left/Right steer, Space or J fire, E or K change weapon, 1 hover facing left,
-/// 2 normal flight, 3 hover facing right. Gamepad: left stick up/down throttle,
-/// left or right stick sideways steer, south button or right trigger fire, west button change weapon,
-/// left shoulder / north button / right shoulder the three steering modes.
+/// 2 normal flight, 3 hover facing right. Gamepad: left stick up/down throttle, left or right stick sideways
+/// steer, the right trigger fires; the buttons come from the key map too (by default the D-pad throttles and
+/// steers, south fires, west changes weapon, left shoulder / north / right shoulder the three steering modes).
 /// </summary>
 public class DesktopControls : Behaviour
 {
@@ -27,8 +27,9 @@ public class DesktopControls : Behaviour
     protected override void Start()
     {
         gui = GetComponent<GUIManager>();
-        // The music volume of the desktop options applies to the level's music as to the menu's.
-        if (gui?.musicSource != null) gui.musicSource.volume *= DesktopOptions.MusicVolume / 100f;
+        // The level's music follows the music volume of the desktop options; every other sound is an effect.
+        if (gui?.musicSource != null) gui.musicSource.music = true;
+        DesktopOptions.ApplyVolumes();
     }
 
     protected override void Update()
@@ -65,18 +66,18 @@ public class DesktopControls : Behaviour
         }
 
         // Fire: press and release of the fire button.
-        bool fire = KeyMap.Held(FlightAction.Fire) || Input.GetGamepadButton(GamepadButton.South) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
+        bool fire = KeyMap.Held(FlightAction.Fire) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
         if (fire != fireHeld && g.btnFire != null)
         {
             fireHeld = fire;
             if (fire) g.btnFire.OnPointerDown(pointer); else g.btnFire.OnPointerUp(pointer);
         }
 
-        if (KeyMap.Pressed(FlightAction.ChangeWeapon) || Input.GetGamepadButtonDown(GamepadButton.West)) g.ChangeWeapon();
+        if (KeyMap.Pressed(FlightAction.ChangeWeapon)) g.ChangeWeapon();
 
-        if (KeyMap.Pressed(FlightAction.HoverLeft) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) g.SteeringModeChange('L');
-        if (KeyMap.Pressed(FlightAction.NormalFlight) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
-        if (KeyMap.Pressed(FlightAction.HoverRight) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
+        if (KeyMap.Pressed(FlightAction.HoverLeft)) g.SteeringModeChange('L');
+        if (KeyMap.Pressed(FlightAction.NormalFlight)) g.SteeringModeChange('N');
+        if (KeyMap.Pressed(FlightAction.HoverRight)) g.SteeringModeChange('R');
     }
 
     void LetGo(GUIManager g)

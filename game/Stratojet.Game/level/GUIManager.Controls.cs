@@ -311,12 +311,29 @@ public partial class GUIManager
         }
     }
 
+    /// <summary>Opens the pause dialog unless a dialog is open already (or the jet is a wreck, or the level is done).</summary>
+    public void PauseFromOutside()
+    {
+        if (player == null || player.PlayerState == PlayerState.Dead || isPauseMenu || isDialogOpen || levelCompleted) return;
+        isPauseMenu = true;
+        MenuDialogCoroutine(DialogType.Pause);
+    }
+
+    void OnWindowFocus(bool focused)
+    {
+        if (!focused && DesktopOptions.PauseOnFocusLoss) PauseFromOutside();
+    }
+
+    protected override void OnDestroy() => Application.focusChanged -= OnWindowFocus;
+
     protected override void Update()
     {
         var p = player;
         if (p == null) return;
         // While a dialog is shown its modal layer holds the back key; the game below reads it as not pressed.
-        if ((Input.GetButtonDown("Cancel") || DialogBackKey) && p.PlayerState != PlayerState.Dead)
+        // A gamepad pulled out mid-flight pauses, as does the window losing the focus (OnWindowFocus).
+        if (Input.gamepadRemovedThisFrame) PauseFromOutside();
+        if ((Input.GetButtonDown("Cancel") || DialogBackKey || Input.GetGamepadButtonDown(GamepadButton.Start)) && p.PlayerState != PlayerState.Dead)
         {
             if (!isPauseMenu)
             {

@@ -126,6 +126,12 @@ public partial class GUIManager : Behaviour
     /// <summary>What play would make the first time it is needed, made at the level's start: see <see cref="PrewarmLevelParts"/>.</summary>
     protected override void Start()
     {
+        // In flight the arrows and the D-pad fly the jet: keys move focus only inside the level's dialogs.
+        // Space fires, so in a level only Enter and the gamepad's A press a dialog's buttons, and a dialog that pops
+        // up under a firing thumb waits a little longer before A presses.
+        if (EventSystem.current is { } es) { es.navigationOutsideModals = false; es.spaceSubmits = false; es.pressGuard = 0.5f; }
+        DesktopSession.Bind();
+        Application.focusChanged += OnWindowFocus;
         try { PrewarmLevelParts(); }
         catch (Exception e)
         {

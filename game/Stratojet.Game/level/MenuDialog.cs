@@ -192,7 +192,21 @@ public class MenuDialog : Behaviour
         StartLoading(SceneManager.GetActiveScene().name, bonusUsedAfter: false);
     }
 
+    public const string LEAVE_YES = "LEAVE", LEAVE_NO = "STAY";
+
+    /// <summary>The menu button: a run still going (paused, or a retry offer) asks first, as the run is lost; a completed one goes at once.</summary>
     public void MainMenu()
+    {
+        if (guiManager != null && !guiManager.levelCompleted && !isLoading)
+        {
+            QuestionDialog.Ask(QuestionDialog.LEAVE_LEVEL_QUESTION, LEAVE_YES, LEAVE_NO, GoToMainMenu);
+            return;
+        }
+        GoToMainMenu();
+    }
+
+    /// <summary>Leaves for the menu without asking.</summary>
+    public void GoToMainMenu()
     {
         // The advert controller's object goes once the menu scene is read, so the menu's own one takes over.
         StartLoading(GameManagement.MainMenuScene, bonusUsedAfter: false, removeAdverts: true);

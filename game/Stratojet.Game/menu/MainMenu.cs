@@ -14,6 +14,7 @@ public class MainMenu : Behaviour
     public const int LOGO_CLICKS_TO_TEST = 10;
 
     [NonContent] public Button? btnNewGame, btnSettings, btnLevelChoice, btnCustomize, btnTraining, btnHighscore;
+    public const string QUIT_YES = "QUIT", QUIT_NO = "CANCEL";
     [NonContent] public LevelButton?[] levelButtons = Array.Empty<LevelButton?>();
     [NonContent] public bool overlayOn;
     [NonContent] public Canvas? canvasOnTop;
@@ -92,7 +93,31 @@ public class MainMenu : Behaviour
         bool back = Input.GetButtonDown("Cancel") || (topModal != null && topModal.cancelPressed);
         if (!back) return;
         if (desktopOptions != null && desktopOptions.rebinding >= 0) { desktopOptions.StopRebinding(); return; }
+        // Nothing on top: the back key on the title screen asks whether to quit.
+        if (canvasOnTop == null && QuestionDialog.open == null) { AskQuit(); return; }
         GoBack();
+    }
+
+    /// <summary>The QUIT button and the back key on the title screen: "Quit Stratojet?" (the record and options are saved first).</summary>
+    [ContentCallable]
+    public void AskQuit()
+    {
+        if (QuestionDialog.open != null) return;
+        QuestionDialog.Ask(QuestionDialog.QUIT_QUESTION, QUIT_YES, QUIT_NO, () =>
+        {
+            GameManagement.SaveSettings();
+            customization?.SaveCustomizationSettings();
+            Application.Quit();
+        });
+    }
+
+    /// <summary>The achievements screen of the games service (the sign-in offer first when not signed in).</summary>
+    [ContentCallable]
+    public void DisplayAchievements()
+    {
+        if (playGames == null) return;
+        if (GPGManager.IsSignedIn) GPGManager.ShowAchievmentsUI();
+        else playGames.LogIn(true);
     }
 
     [ContentCallable] public void NewGame() { ShowDifficultySetting(true); action = LoadNewGame; }
@@ -126,6 +151,15 @@ public class MainMenu : Behaviour
     public void ShowLevelChoice()
     {
         ShowDifficultySetting(false);
+        // Keys and the gamepad start on the newest level the player may fly.
+        int newest = Math.Clamp(levelsUnlocked, 1, levelButtons.Length) - 1;
+        for (int i = 0; i < levelButtons.Length; i++)
+        {
+            if (levelButtons[i] is not { } b) continue;
+            var nav = b.GetComponent<Navigable>();
+            if (i == newest) (nav ?? b.gameObject.AddComponent<Navigable>()).isDefault = true;
+            else if (nav != null) nav.isDefault = false;
+        }
         OpenOnTop(levelChoice?.GetComponent<Canvas>());
         ShowInterstitial();
     }
@@ -139,6 +173,10 @@ public class MainMenu : Behaviour
         canvasOnTop = c;
         topModal = c?.GetComponent<ModalLayer>();
         customization?.EnableRayCaster(true, false);
+        // Keys and the gamepad start on the first weapon tile, not on the back button.
+        if (customization != null && customization.customizationItemWeapons.Count > 0
+            && customization.customizationItemWeapons[0] is { } first && first.GetComponent<Navigable>() == null)
+            first.gameObject.AddComponent<Navigable>().isDefault = true;
         if (c != null) c.enabled = true;
         overlayOn = true;
         ShowInterstitial();

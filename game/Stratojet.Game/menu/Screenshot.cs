@@ -4,14 +4,16 @@ using Stratojet.Engine;
 namespace Stratojet.Game;
 
 /// <summary>
-/// Saves a screen capture into the data folder when the screenshot key goes down: F12 everywhere, and S
-/// where no flight key uses it (S is the reverse key in the levels and the tutorial). "screenshot saved" is
-/// logged once the file is written; a capture that fails is logged by the engine.
+/// Saves a screen capture into the folder "screenshots" of the data folder when the screenshot key goes
+/// down: F12 everywhere, and S only while no flight key uses it (by default S is the reverse key, so only F12
+/// works), never while a prompt takes the keys. "screenshot saved" is logged once the file is written, and a
+/// short notice names the file; a capture that fails is logged by the engine.
 /// </summary>
 public class Screenshot : Behaviour
 {
     public const string SUFFIX = "_Screenshot.png";
     public const string SAVED = "screenshot saved";
+    public const string FOLDER = "screenshots";
 
     /// <summary>How many screenshot components are enabled; the window's own F12 key stands back while one is.</summary>
     public static int enabledCount;
@@ -23,16 +25,13 @@ public class Screenshot : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F12) || (Input.GetKeyDown(Key.S) && !FlightKeysInUse())) Take();
+        if (Input.captureKeys) return;
+        if (Input.GetKeyDown(Key.F12) || (Input.GetKeyDown(Key.S) && !KeyMap.Uses(Key.S))) Take();
     }
 
-    /// <summary>Whether the active scene is one the jet is flown in (a level or the tutorial).</summary>
-    public static bool FlightKeysInUse() =>
-        GameManagement.GetCurrentLevelId() != 0 || GameManagement.GetSceneName() == GameManagement.TutorialScene;
-
-    /// <summary>The capture's file: the data folder, then the local time as a Windows file time in UTC.</summary>
+    /// <summary>The capture's file: the screenshots folder, then the local time as a Windows file time in UTC.</summary>
     public static string FilePath(DateTime localNow) =>
-        Storage.persistentDataPath + "/" + localNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + SUFFIX;
+        Storage.persistentDataPath + "/" + FOLDER + "/" + localNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + SUFFIX;
 
     public void Take() => capture.Take();
 
@@ -53,6 +52,13 @@ public class Screenshot : Behaviour
         {
             Listen(true);
             var path = FilePath(DateTime.Now);
+            if (!Storage.canSave) { Log.Warning($"The data folder cannot be written: the screenshot '{path}' is not saved."); return; }
+            try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The screenshot folder could not be made ({e.Message}); the screenshot is not saved.");
+                return;
+            }
             if (ScreenCapture.CaptureScreenshot(path)) asked = path;
         }
 

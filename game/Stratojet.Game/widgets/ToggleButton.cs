@@ -4,7 +4,10 @@ namespace Stratojet.Game;
 
 public delegate void OnClickHandler();
 
-/// <summary>An on/off image that writes the user option named by its parent object.</summary>
+/// <summary>
+/// An on/off image that writes the user option named by its parent object. On: a green ring with its check
+/// mark (the child image, when it has one); off: a grey ring, empty.
+/// </summary>
 public class ToggleButton : Image, IPointerClickHandler
 {
     static readonly Color On = new(0f, 1f, 0f, 1f), Off = new(0.5f, 0.5f, 0.5f, 1f);
@@ -19,10 +22,21 @@ public class ToggleButton : Image, IPointerClickHandler
         {
             toggleOn = value;
             color = value ? On : Off;
+            ShowCheck();
         }
     }
 
-    protected override void Awake() => onClick = SetOption;
+    void ShowCheck()
+    {
+        var check = transform.childCount > 0 ? transform.GetChild(0).GetComponent<Image>() : null;
+        if (check != null) check.enabled = toggleOn;
+    }
+
+    protected override void Awake()
+    {
+        onClick = SetOption;
+        ShowCheck();
+    }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

@@ -187,7 +187,7 @@ public sealed class SceneLoadTests
         var spinner = dialog.loadingIcon!.GetComponent<Image>()!;
         using (var expected = rig.host.ExpectErrors())
         {
-            if (button == "MainMenu") dialog.MainMenu(); else dialog.NextLevel();
+            if (button == "MainMenu") dialog.GoToMainMenu(); else dialog.NextLevel();
             Assert.False(raycaster.enabled);
             Assert.True(spinner.enabled);
             rig.host.StepUntil(() => !dialog.isLoading, 30);

@@ -39,6 +39,7 @@ public sealed class ReusedPartsTests
         Assert.Equal(1, rig.DialogCount);
         // Its buttons are wired as the first one's were.
         rig.dialog!.btnMainMenu!.onClick.Invoke();
+        QuestionDialog.open!.Yes(); // leaving a running level asks first
         Assert.True(rig.dialog.isLoading);
     }
 

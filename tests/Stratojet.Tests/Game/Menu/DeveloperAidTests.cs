@@ -51,7 +51,7 @@ public sealed class DeveloperAidTests
         var shot = w.Add<Screenshot>();
         var path = Screenshot.FilePath(new DateTime(2026, 12, 24, 22, 0, 0, DateTimeKind.Local));
         Assert.EndsWith("_Screenshot.png", path, StringComparison.Ordinal);
-        Assert.StartsWith(Storage.persistentDataPath + "/", path, StringComparison.Ordinal);
+        Assert.StartsWith(Storage.persistentDataPath + "/screenshots/", path, StringComparison.Ordinal);
         var stamp = Path.GetFileName(path).Split('_')[0];
         Assert.Equal(new DateTime(2026, 12, 24, 22, 0, 0, DateTimeKind.Local).ToFileTimeUtc(), long.Parse(stamp, System.Globalization.CultureInfo.InvariantCulture));
         // Another file's capture is not this component's.
@@ -59,14 +59,26 @@ public sealed class DeveloperAidTests
         Assert.DoesNotContain(Screenshot.SAVED, w.debugLog);
     }
 
-    [Theory]
-    [InlineData("Level1", true)]
-    [InlineData("Tutorial", true)]
-    [InlineData("MainMenu", false)]
-    public void The_S_key_takes_no_screenshot_where_it_flies_the_jet(string scene, bool flightKeys)
+    [Fact]
+    public void S_is_no_screenshot_key_while_a_flight_key_uses_it()
     {
-        using var w = new World(scene);
-        w.host.LoadScene(scene);
-        Assert.Equal(flightKeys, Screenshot.FlightKeysInUse());
+        using var w = new World();
+        w.Add<Screenshot>();
+        // By default S is the reverse key: it takes no screenshot, in the menu or anywhere.
+        Assert.True(KeyMap.Uses(Key.S));
+        w.host.TapKey(Key.S);
+        Assert.DoesNotContain(w.debugLog, l => l.Contains("cannot be captured", StringComparison.Ordinal));
+        // Rebound away from S (and S left free), S is the screenshot key again.
+        KeyMap.Bind(FlightAction.ThrottleDown, Key.I);
+        KeyMap.Bind(FlightAction.ThrottleDown, Key.K);
+        Assert.False(KeyMap.Uses(Key.S));
+        w.host.TapKey(Key.S);
+        Assert.Contains(w.debugLog, l => l.Contains("cannot be captured", StringComparison.Ordinal) && l.Contains("/screenshots/", StringComparison.Ordinal));
+        // While a prompt takes the keys, no key is a screenshot key.
+        int before = w.debugLog.Count(l => l.Contains("cannot be captured", StringComparison.Ordinal));
+        Input.captureKeys = true;
+        w.host.TapKey(Key.F12);
+        Input.captureKeys = false;
+        Assert.Equal(before, w.debugLog.Count(l => l.Contains("cannot be captured", StringComparison.Ordinal)));
     }
 }

@@ -64,12 +64,12 @@ public sealed class KeyMapTests
         w.host.Find("SignInWindow")?.SetActive(false);
         var options = menu.GetComponent<DesktopOptions>()!;
         var keys = menu.settings!.transform.Find("Desktop/Keys")!.GetComponent<Text>()!;
-        Assert.Contains("Throttle up: W / Up", keys.text, StringComparison.Ordinal);
+        Assert.Contains("Throttle up: W / Up  |  D-pad up", keys.text, StringComparison.Ordinal);
         menu.Settings();
         options.StartRebinding();
-        Assert.StartsWith("Press a key for: Throttle up", keys.text, StringComparison.Ordinal);
+        Assert.StartsWith("Press a key or a gamepad button for: Throttle up", keys.text, StringComparison.Ordinal);
         w.host.TapKey(Key.I);
-        Assert.StartsWith("Press a key for: Throttle down", keys.text, StringComparison.Ordinal);
+        Assert.StartsWith("Press a key or a gamepad button for: Throttle down", keys.text, StringComparison.Ordinal);
         w.host.TapKey(Key.Escape); // ends the rebinding, the screen stays
         Assert.True(menu.settings.GetComponent<Canvas>()!.enabled);
         Assert.Equal(Key.I, KeyMap.Get(FlightAction.ThrottleUp, 0));
@@ -88,16 +88,17 @@ public sealed class KeyMapTests
         try
         {
             options.NextWindowSize();
-            Assert.Equal((false, 1600, 900), asked);
+            Assert.Equal((false, 1280, 800), asked);
             options.ToggleFullscreen();
-            Assert.Equal((true, 1600, 900), asked);
+            Assert.Equal((true, 1280, 800), asked);
         }
         finally { DesktopOptions.WindowRequested -= OnAsk; }
         options.NextMusicVolume();
         Assert.Equal(0, DesktopOptions.MusicVolume); // 100 wraps to 0
-        Assert.Equal(0f, menu.GetComponent<AudioSource>()!.volume);
+        Assert.Equal(0f, AudioDevice.musicVolume); // the menu's music is a music source: it follows
+        Assert.True(menu.GetComponent<AudioSource>()!.music);
         Prefs.Reload();
-        Assert.Equal((1600, 900), DesktopOptions.WindowSize);
+        Assert.Equal((1280, 800), DesktopOptions.WindowSize);
         Assert.True(DesktopOptions.Fullscreen);
     }
 }

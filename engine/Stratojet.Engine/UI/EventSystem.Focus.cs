@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Stratojet.Engine;
+
+/// <summary>
+/// Focus and navigation by keys and gamepad: one focused element at a time, inside the topmost shown modal
+/// layer when there is one. Arrows, the D-pad and the left stick move focus to the nearest focusable element
+/// in that direction (or where the element's <see cref="Navigable"/> says); Tab and Shift+Tab cycle; Enter,
+/// Space and the south button press it (a click); left and right change a focused slider. A layer that
+/// opens focuses its default element (<see cref="Navigable.isDefault"/>, else its first) and gives focus back
+/// when it closes. The mouse moving over an element focuses it, so pointer and focus agree.
+/// Focusable: an element with an interactable <see cref="Selectable"/> or a click handler, drawn and taking hits.
+/// </summary>
+public sealed partial class EventSystem
+{
+    /// <summary>Stick travel that counts as a direction press.</summary>
+    const float StickPress = 0.5f;
+    /// <summary>A held direction repeats after this delay, then at this interval (real time).</summary>
+    const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
+    /// <summary>
+    /// Seconds (real time) after a layer opens in which the press keys do nothing: a player hammering Space or A
+    /// to fire when a dialog pops up does not press its first button by accident.
+    /// </summary>
+    public const float PressGuardSeconds = 0.3f;
+    /// <summary>The guard in use (a scene where the press keys also fire may make it longer); back to the default on every scene load.</summary>
+    public float pressGuard = PressGuardSeconds;
+    /// <summary>Whether Space presses as Enter does (a scene where Space fires turns it off); back on at every scene load.</summary>
+    public bool spaceSubmits = true;
+    float scopeOpenedAt = float.NegativeInfinity;
+
+    GameObject? focused;
+    GameObject? lastFocusedForScroll;
+    ModalLayer? focusScope;
+    bool scopeSeen;
+    readonly List<GameObject> focusables = new(64);
+    readonly List<ModalLayer?> savedScopes = new(4);
+    readonly List<GameObject?> savedFocus = new(4);
+    int heldDirection = -1;
+    float repeatAt;
+    PointerEventData? submitData;
+
+    /// <summary>Whether focus and navigation work outside modal layers (a level's flight screen turns it off: its keys fly).</summary>
+    public bool navigationOutsideModals = true;
+    /// <summary>Whether the focused element gets its ring drawn.</summary>
+    public bool showFocus = true;
+    /// <summary>The ring's colour.</summary>
+    public Color focusColor = new(1f, 0.82f, 0.2f, 1f);
+
+    /// <summary>The focused element, or null (nothing focusable on the screen, or navigation off).</summary>
+    public GameObject? currentSelectedGameObject => focused is not null && !focused.destroyed ? focused : null;
+
+    /// <summary>Focuses an element (its focusable self or the nearest focusable ancestor); null clears focus.</summary>
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        var target = go is null ? null : FocusTargetOf(go);
+        if (go is not null && target is null) return;
+        focused = target;
+    }
+
+    /// <summary>The focusable elements of the current focus scope, in drawing order (valid after the interface step).</summary>
+    public IReadOnlyList<GameObject> focusableElements => focusables;
+
+    void ResetFocus()
+    {
+        focused = null;
+        lastFocusedForScroll = null;
+        focusScope = null;
+        scopeSeen = false;
+        savedScopes.Clear();
+        savedFocus.Clear();
+        heldDirection = -1;
+        navigationOutsideModals = true;
+        spaceSubmits = true;
+        pressGuard = PressGuardSeconds;
+        scopeOpenedAt = float.NegativeInfinity;
+    }
+
+    /// <summary>The object's own focus handler: an interactable selectable or a click handler, unless navigation leaves it out.</summary>
+    static bool IsFocusable(GameObject go)
+    {
+        if (go.destroyed || !go.activeInHierarchy_) return false;
+        var comps = go.components;
+        bool handler = false;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Navigable { enabled_: true, mode: NavigationMode.None }) return false;
+            if (c is Selectable s) { if (s.isActiveAndEnabled && s.IsInteractable()) handler = true; else if (s.isActiveAndEnabled) return false; }
+            else if (c is IPointerClickHandler && c is Behaviour b && b.isActiveAndEnabled) handler = true;
+        }
+        return handler;
+    }
+
+    /// <summary>The object or its nearest ancestor that is focusable, stopping at a modal layer's object.</summary>
+    static GameObject? FocusTargetOf(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (IsFocusable(o)) return o;
+            if (o.GetComponent<ModalLayer>() is { enabled_: true }) return null;
+            if (o.GetComponent<Canvas>() is { } c && c.isRootCanvas) return null;
+        }
+        return null;
+    }
+
+    bool InScope(GameObject go) => focusScope is null ? navigationOutsideModals : go.transform.IsChildOf(focusScope.transform);
+
+    /// <summary>The interface step's focus work: scope changes, the focusable list, then keys and buttons.</summary>
+    void UpdateFocus(ModalLayer? top)
+    {
+        // By reference: a removed layer compares equal to null, and its removal is a scope change.
+        if (!scopeSeen || !ReferenceEquals(top, focusScope))
+        {
+            int back = -1;
+            if (scopeSeen)
+                for (int i = savedScopes.Count - 1; i >= 0 && back < 0; i--)
+                    if (ReferenceEquals(savedScopes[i], top)) back = i;
+            if (back >= 0)
+            {
+                // Back to a layer below (the one on top closed): its focus returns.
+                focused = savedFocus[back];
+                savedScopes.RemoveRange(back, savedScopes.Count - back);
+                savedFocus.RemoveRange(back, savedFocus.Count - back);
+            }
+            else
+            {
+                // A layer opened on top: remember where focus was below it.
+                if (scopeSeen)
+                {
+                    savedScopes.Add(focusScope);
+                    savedFocus.Add(focused);
+                }
+                if (top is not null) scopeOpenedAt = Time.unscaledTime;
+                focused = null;
+            }
+            focusScope = top;
+            scopeSeen = true;
+        }
+        focusables.Clear();
+        if (top is null && !navigationOutsideModals) { focused = null; return; }
+        GatherFocusables();
+        if (focused is null || focused.destroyed || !focusables.Contains(focused)) focused = DefaultFocus();
+        if (!ReferenceEquals(focused, lastFocusedForScroll))
+        {
+            lastFocusedForScroll = focused;
+            if (focused is not null) ScrollIntoView(focused);
+        }
+        var input = runtime.input;
+        if (input.captured || focused is null) { heldDirection = -1; return; }
+
+        bool shift = input.KeyRaw(Key.LeftShift) || input.KeyRaw(Key.RightShift);
+        if (input.KeyDownRaw(Key.Tab)) { Cycle(shift ? -1 : 1); return; }
+        int dir = HeldDirection(input);
+        if (dir >= 0)
+        {
+            float now = Time.unscaledTime;
+            bool fire = false;
+            if (dir != heldDirection) { heldDirection = dir; repeatAt = now + RepeatDelay; fire = true; }
+            else if (now >= repeatAt) { repeatAt = now + RepeatInterval; fire = true; }
+            if (fire) Navigate(dir);
+        }
+        else heldDirection = -1;
+        bool press = input.KeyDownRaw(Key.Enter) || (spaceSubmits && input.KeyDownRaw(Key.Space)) || input.PadDownRaw(GamepadButton.South);
+        if (press && Time.unscaledTime - scopeOpenedAt >= pressGuard) Submit();
+    }
+
+    /// <summary>0 up, 1 down, 2 left, 3 right, -1 none: arrows, D-pad, left stick.</summary>
+    static int HeldDirection(InputState input)
+    {
+        float x = input.Axis(GamepadAxis.LeftX), y = input.Axis(GamepadAxis.LeftY);
+        if (input.KeyRaw(Key.Up) || input.Pad(GamepadButton.DpadUp) || (y > StickPress && y >= MathF.Abs(x))) return 0;
+        if (input.KeyRaw(Key.Down) || input.Pad(GamepadButton.DpadDown) || (y < -StickPress && -y >= MathF.Abs(x))) return 1;
+        if (input.KeyRaw(Key.Left) || input.Pad(GamepadButton.DpadLeft) || x < -StickPress) return 2;
+        if (input.KeyRaw(Key.Right) || input.Pad(GamepadButton.DpadRight) || x > StickPress) return 3;
+        return -1;
+    }
+
+    void GatherFocusables()
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.kind != EntryKind.Graphic) continue;
+            var g = e.graphic!;
+            if (!g.raycastTarget || !g.isActiveAndEnabled || g.destroyed) continue;
+            if (!e.canvas.isShown || !e.canvas.receivesPointers) continue;
+            var target = FocusTargetOf(g.gameObject);
+            if (target is null || !InScope(target) || focusables.Contains(target)) continue;
+            if (target.GetComponent<RectTransform>() is not { invertible: true }) continue;
+            focusables.Add(target);
+        }
+    }
+
+    GameObject? DefaultFocus()
+    {
+        for (int i = 0; i < focusables.Count; i++)
+            if (focusables[i].GetComponent<Navigable>() is { enabled_: true, isDefault: true }) return focusables[i];
+        return focusables.Count > 0 ? focusables[0] : null;
+    }
+
+    void Cycle(int step)
+    {
+        if (focusables.Count == 0) return;
+        int i = focused is null ? -1 : focusables.IndexOf(focused);
+        i = ((i + step) % focusables.Count + focusables.Count) % focusables.Count;
+        focused = focusables[i];
+    }
+
+    static readonly Vector2[] Directions = { new(0f, -1f), new(0f, 1f), new(-1f, 0f), new(1f, 0f) }; // y down
+
+    /// <summary>Moves focus (or a focused slider along its axis) one step in a direction.</summary>
+    public void Navigate(int direction)
+    {
+        if (focused is null) return;
+        if (focused.GetComponent<Slider>() is { } slider && slider.isActiveAndEnabled && slider.IsInteractable() && StepSlider(slider, direction)) return;
+        if (focused.GetComponent<Navigable>() is { enabled_: true, mode: NavigationMode.Explicit } nav)
+        {
+            var to = direction switch { 0 => nav.up, 1 => nav.down, 2 => nav.left, _ => nav.right };
+            if (to is not null && !to.destroyed && focusables.Contains(to)) { focused = to; return; }
+        }
+        var from = focused.GetComponent<RectTransform>()!.screenRect;
+        var d = Directions[direction];
+        GameObject? best = null;
+        float bestCost = float.MaxValue;
+        for (int i = 0; i < focusables.Count; i++)
+        {
+            var c = focusables[i];
+            if (c == focused) continue;
+            var r = c.GetComponent<RectTransform>()!.screenRect;
+            // Distance along the direction between facing edges, and the offset across it between centres.
+            float along = direction switch
+            {
+                0 => from.y - r.yMax,
+                1 => r.y - from.yMax,
+                2 => from.x - r.xMax,
+                _ => r.x - from.xMax,
+            };
+            var dc = r.center - from.center;
+            float centreAlong = Vector2.Dot(dc, d);
+            if (centreAlong <= 0.5f) continue;
+            if (along < -0.25f * MathF.Min(Extent(from, direction), Extent(r, direction))) continue; // overlapping, not beside
+            float across = MathF.Abs(d.X != 0f ? dc.Y : dc.X);
+            float overlap = d.X != 0f ? Overlap(from.y, from.yMax, r.y, r.yMax) : Overlap(from.x, from.xMax, r.x, r.xMax);
+            float cost = MathF.Max(0f, along) + (overlap > 0f ? across * 0.25f : across * 2f);
+            if (cost < bestCost) { bestCost = cost; best = c; }
+        }
+        if (best is not null) focused = best;
+    }
+
+    static float Extent(RectF r, int direction) => direction < 2 ? r.height : r.width;
+    static float Overlap(float a0, float a1, float b0, float b1) => MathF.Min(a1, b1) - MathF.Max(a0, b0);
+
+    /// <summary>Left and right (up and down for a vertical slider) change a focused slider by a tenth, or by one whole step.</summary>
+    static bool StepSlider(Slider s, int direction)
+    {
+        bool horizontalSlider = s.direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        int sign;
+        if (horizontalSlider) { if (direction < 2) return false; sign = direction == 3 ? 1 : -1; if (s.direction == SliderDirection.RightToLeft) sign = -sign; }
+        else { if (direction >= 2) return false; sign = direction == 0 ? 1 : -1; if (s.direction == SliderDirection.TopToBottom) sign = -sign; }
+        float step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) / 10f;
+        s.value += sign * step;
+        return true;
+    }
+
+    /// <summary>Presses the focused element: a click at its centre.</summary>
+    public void Submit()
+    {
+        if (focused is null || focused.destroyed) return;
+        var rt = focused.GetComponent<RectTransform>();
+        var c = rt is null ? Vector2.Zero : rt.screenRect.center;
+        var d = submitData ??= new PointerEventData { pointerId = -1 };
+        d.Clear();
+        d.position = d.pressPosition = new Vector2(c.X, screenH - c.Y);
+        d.pointerPress = d.rawPointerPress = focused;
+        d.eligibleForClick = true;
+        d.clickCount = 1;
+        if (On<IPointerClickHandler>(focused) is { } click)
+        {
+            d.Reset();
+            try { click.OnPointerClick(d); } catch (Exception e) { Guard(e, "click"); }
+        }
+    }
+
+    /// <summary>A pointer over a focusable element in scope focuses it.</summary>
+    void FocusFromPointer(GameObject? over)
+    {
+        if (over is null) return;
+        if (focusScope is null && !navigationOutsideModals) return;
+        var target = FocusTargetOf(over);
+        if (target is not null && InScope(target)) focused = target;
+    }
+
+    /// <summary>Moves a scroll view's content so the focused element is inside its viewport.</summary>
+    void ScrollIntoView(GameObject go)
+    {
+        ScrollRect? scroll = null;
+        for (var t = go.transform.parent; t is not null && scroll is null; t = t.parent) scroll = t.gameObject.GetComponent<ScrollRect>();
+        if (scroll is null || scroll.content is not { } content || !content) return;
+        var view = (scroll.viewport is not null && scroll.viewport ? scroll.viewport : scroll.GetComponent<RectTransform>())?.screenRect;
+        if (view is not { } v) return;
+        var r = go.GetComponent<RectTransform>()!.screenRect;
+        float dx = 0f, dy = 0f; // pixels, y down
+        if (scroll.horizontal) { if (r.x < v.x) dx = v.x - r.x; else if (r.xMax > v.xMax) dx = v.xMax - r.xMax; }
+        if (scroll.vertical) { if (r.y < v.y) dy = v.y - r.y; else if (r.yMax > v.yMax) dy = v.yMax - r.yMax; }
+        if (dx == 0f && dy == 0f) return;
+        var m = content.toScreen;
+        float sx = MathF.Abs(m.M11) > 1e-6f ? m.M11 : 1f, sy = MathF.Abs(m.M22) > 1e-6f ? m.M22 : 1f;
+        scroll.StopMovement();
+        content.anchoredPosition += new Vector2(dx / sx, -dy / sy);
+        scroll.onValueChanged.Invoke(scroll.normalizedPosition);
+        dirty = true;
+    }
+
+    /// <summary>
+    /// The focus ring: a bright frame with a soft glow around the focused element, shown once keys or the gamepad
+    /// are in use (the pointer, used last, shows its own hover instead; focus still follows it).
+    /// </summary>
+    void DrawFocus(IGraphics g)
+    {
+        if (runtime.input.pointerLast) return;
+        if (!showFocus || focused is null || focused.destroyed || !focusables.Contains(focused)) return;
+        if (focused.GetComponent<RectTransform>() is not { invertible: true } rt) return;
+        var r = rt.screenRect;
+        float t = MathF.Max(2f, MathF.Round(3f * MathF.Min(screenW, screenH) / 720f));
+        var glow = new Color(focusColor.r, focusColor.g, focusColor.b, 0.35f);
+        g.DrawRectLines(new RectF(r.x - 2f * t, r.y - 2f * t, r.width + 4f * t, r.height + 4f * t), t, glow);
+        g.DrawRectLines(new RectF(r.x - t, r.y - t, r.width + 2f * t, r.height + 2f * t), t, focusColor);
+        g.DrawRect(r, new Color(1f, 1f, 1f, 0.08f));
+    }
+}
