@@ -333,6 +333,15 @@ recorder?.Dispose();
 var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
 bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
 if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (course && finished)
+{
+    // The ghost the completed run left in the data folder, and the level time the medals compare.
+    int level = GameManagement.GetCurrentLevelId();
+    var ghostPath = GhostStore.PathOf(level, GlobalSettings.DIFFICULTY);
+    Console.WriteLine(File.Exists(ghostPath)
+        ? string.Create(CultureInfo.InvariantCulture, $"ghost {Path.GetFileName(ghostPath)}: {new FileInfo(ghostPath).Length} bytes, level time {GameManagement.ElapsedTime:0.00} s, {GhostStore.Load(level, GlobalSettings.DIFFICULTY)?.count ?? 0} samples")
+        : string.Create(CultureInfo.InvariantCulture, $"ghost: none written, level time {GameManagement.ElapsedTime:0.00} s"));
+}
 if (recordingPath is not null && recordPath is not null)
 {
     if (finished)

@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+using Stratojet.Engine;
+using EngineLog = Stratojet.Engine.Log;
+
+namespace Stratojet.Game;
+
+/// <summary>What the option "Ghost" draws in play.</summary>
+public enum GhostOption
+{
+    Off = 0,
+    /// <summary>The player's best run, as it was flown.</summary>
+    Best = 1,
+    /// <summary>The best run sped up to arrive at the time of the next medal not yet won.</summary>
+    Medal = 2,
+}
+
+/// <summary>
+/// On the jet in a level: records the jet's path from its take-off (one sample per physics step, into a buffer
+/// made at the level's start) and keeps it as the level's ghost when the level is completed faster than the stored
+/// one; and, by the option "Ghost", flies the stored ghost beside the jet as a translucent jet with no body and no
+/// collider, so it touches nothing. Nothing here allocates per frame or per step.
+/// </summary>
+public sealed class GhostRunner : Behaviour
+{
+    public const string OptionKey = "Ghost";
+    public static readonly string[] OptionTexts = { "Off", "Best", "Medal" };
+    /// <summary>The note shown at the start when the ghost was flown with other content.</summary>
+    public const string OTHER_CONTENT_NOTE = "Ghost from another version of the game";
+    public const float GhostAlpha = 0.4f;
+
+    public static GhostOption Option
+    {
+        get => Prefs.GetString(OptionKey, "Best") switch { "Off" => GhostOption.Off, "Medal" => GhostOption.Medal, _ => GhostOption.Best };
+        set { Prefs.SetString(OptionKey, OptionTexts[(int)value]); Prefs.Save(); }
+    }
+
+    [NonContent] public Player? player;
+    [NonContent] public GUIManager? gui;
+    /// <summary>The ghost flown beside the jet (null: none).</summary>
+    [NonContent] public GhostRun? ghost;
+    [NonContent] public GhostFit ghostFit;
+    /// <summary>The ghost's drawn object (null: no ghost).</summary>
+    [NonContent] public GameObject? ghostObject;
+    /// <summary>Whether the last completed run was kept as the new ghost.</summary>
+    [NonContent] public bool savedNewGhost;
+
+    int level;
+    GhostSample[] recorded = Array.Empty<GhostSample>();
+    int recordedCount;
+    bool tookOff, overflow;
+    /// <summary>Physics steps since the take-off, and the ghost's pace (samples per step).</summary>
+    int steps;
+    float pace = 1f;
+    Transform? ghostTransform;
+    SpriteRenderer? mainFlame, hoverFlame;
+
+    /// <summary>Adds the runner to a level's jet (not in the tutorial, not in the test scenes).</summary>
+    public static GhostRunner? Attach(GUIManager gui)
+    {
+        int level = GameManagement.GetCurrentLevelId();
+        if (gui.isTutorial || level < 1 || level > Globals.LEVELS_COUNT) return null;
+        var r = gui.gameObject.AddComponent<GhostRunner>();
+        r.gui = gui;
+        r.player = gui.GetComponent<Player>();
+        r.level = level;
+        return r;
+    }
+
+    protected override void Start()
+    {
+        if (player == null) return;
+        recorded = new GhostSample[GhostRun.MaxSamples];
+        var option = Option;
+        if (option == GhostOption.Off) return;
+        var g = GhostStore.Load(level, GlobalSettings.DIFFICULTY);
+        if (g is null || g.count == 0) return;
+        ghostFit = GhostStore.Fit(g);
+        if (ghostFit == GhostFit.LevelChanged)
+        {
+            EngineLog.Info($"The ghost of level {level} on {GlobalSettings.DIFFICULTY} is not shown: the level changed since it was flown.");
+            return;
+        }
+        ghost = g;
+        if (option == GhostOption.Medal) pace = MedalPace(g, LevelMedals.Load(level));
+        ghostObject = MakeGhostObject(player, out ghostTransform, out mainFlame, out hoverFlame);
+        Place(0);
+        if (ghostFit == GhostFit.OtherContent && gui != null) gui.ShowLogMessage(OTHER_CONTENT_NOTE, new Color(0.75f, 0.9f, 1f, 1f), null);
+    }
+
+    /// <summary>
+    /// How much faster than recorded the medal ghost flies: it arrives by the next medal's time that the best run
+    /// did not reach (the best run's own pace when it already has gold, or without targets).
+    /// </summary>
+    public static float MedalPace(GhostRun g, LevelMedals? targets)
+    {
+        if (targets is null) return 1f;
+        var next = targets.Next(Medals.Of(g.time, targets));
+        if (next == Medal.None) return 1f;
+        float gain = g.time - targets.TargetOf(next);
+        float path = g.pathSeconds;
+        if (gain <= 0f || path - gain <= path * 0.25f) return path > 0f && gain > 0f ? 4f : 1f;
+        return path / (path - gain);
+    }
+
+    static GameObject MakeGhostObject(Player jet, out Transform t, out SpriteRenderer main, out SpriteRenderer hover)
+    {
+        var root = new GameObject("Ghost");
+        t = root.transform;
+        var body = new GameObject("Body");
+        body.transform.SetParent(t, false);
+        var own = jet.transform.Find("Body");
+        var ownSprite = own?.GetComponent<SpriteRenderer>();
+        if (own != null) body.transform.localRotation = own.localRotation;
+        var r = body.AddComponent<SpriteRenderer>();
+        r.sprite = ownSprite?.sprite;
+        r.size = ownSprite?.size ?? new Vector2(9f, 4.5f);
+        r.flipX = ownSprite?.flipX ?? false;
+        r.flipY = ownSprite?.flipY ?? false;
+        r.color = new Color(0.75f, 0.9f, 1f, GhostAlpha);
+        r.sortingOrder = (ownSprite?.sortingOrder ?? 5) - 1;
+        main = Flame(t, "MainFlame", "Sprites/Jet/exhaustFlame", new Vector3(0f, -5.2f, 0f), new Vector2(1.6f, 2.4f));
+        hover = Flame(t, "HoverFlame", "Sprites/Jet/hoverFlame", new Vector3(0f, -1.6f, 0f), new Vector2(2.2f, 2.2f));
+        return root;
+    }
+
+    static SpriteRenderer Flame(Transform parent, string name, string sprite, Vector3 at, Vector2 size)
+    {
+        var o = new GameObject(name);
+        o.transform.SetParent(parent, false);
+        o.transform.localPosition = at;
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Assets.Load<Sprite>(sprite);
+        r.size = size;
+        r.color = new Color(1f, 0.85f, 0.6f, GhostAlpha);
+        r.sortingOrder = 2;
+        r.enabled = false;
+        return r;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var p = player;
+        if (p == null || gui == null || !p.loaded) return;
+        if (!tookOff)
+        {
+            // The take-off: the first step the jet is flown with thrust or lift.
+            if (p.PlayerState != PlayerState.Alive || (gui.thrustValue == 0f && !(p.hover && gui.otherThrustValue != 0f))) return;
+            tookOff = true;
+        }
+        if (!gui.levelCompleted) Record(p, gui);
+        steps++;
+        if (ghostTransform != null) Place(steps * pace);
+    }
+
+    void Record(Player p, GUIManager g)
+    {
+        if (recordedCount >= recorded.Length) { overflow = true; return; }
+        var t = p.transform;
+        var pos = t.position;
+        ref var s = ref recorded[recordedCount++];
+        s.x = pos.X; s.y = pos.Y;
+        s.rotation = t.eulerAngles.Z;
+        bool flying = p.PlayerState == PlayerState.Alive;
+        s.mainFlame = flying && !p.hover ? g.thrustValue : flying ? g.thrustValue * 0.5f : 0f;
+        s.hoverFlame = flying && p.hover ? Math.Max(0.3f, MathF.Abs(g.otherThrustValue)) : 0f;
+        s.throttle = p.hover ? g.otherThrustValue : g.thrustValue;
+        s.steer = p.hover ? g.thrustValue : g.otherThrustValue;
+        s.fire = g.btnFire != null && g.btnFire.isDown;
+        s.hover = p.hover;
+    }
+
+    /// <summary>Puts the ghost at a point of its path (in samples; past the end it stays at its last sample).</summary>
+    void Place(float at)
+    {
+        var g = ghost!;
+        int i = Math.Min((int)at, g.count - 1);
+        ref readonly var s = ref g.samples[i];
+        float x = s.x, y = s.y;
+        if (i + 1 < g.count)
+        {
+            float f = at - i;
+            ref readonly var n = ref g.samples[i + 1];
+            x += (n.x - x) * f;
+            y += (n.y - y) * f;
+        }
+        ghostTransform!.position = new Vector3(x, y, 0f);
+        ghostTransform.rotation = Rotation.Z(s.rotation);
+        mainFlame!.enabled = s.mainFlame > 0.05f;
+        mainFlame.transform.localScale = new Vector3(1f, 0.4f + 0.6f * s.mainFlame, 1f);
+        hoverFlame!.enabled = s.hoverFlame > 0.05f;
+        // The hover flame points down whatever way the ghost lies.
+        hoverFlame.transform.rotation = Quaternion.Identity;
+        hoverFlame.transform.position = new Vector3(x, y - 1.6f, 0f);
+    }
+
+    /// <summary>The path flown so far as a ghost of the completed run (null when there is none to keep).</summary>
+    public GhostRun? CompletedRun(float time, int score)
+    {
+        if (!tookOff || overflow || recordedCount == 0) return null;
+        var samples = new GhostSample[recordedCount];
+        Array.Copy(recorded, samples, recordedCount);
+        return new GhostRun
+        {
+            level = level,
+            difficulty = GlobalSettings.DIFFICULTY,
+            time = time,
+            score = score,
+            stepSeconds = Time.fixedDeltaTime,
+            contentVersion = ContentVersion.Whole,
+            levelVersion = ContentVersion.OfScene(GameManagement.GetSpecificLevelName(level)),
+            samples = samples,
+            count = recordedCount,
+        };
+    }
+
+    /// <summary>After the level-completion save: keeps this run as the ghost when it is the fastest.</summary>
+    public void LevelCompleted(float time, int score)
+    {
+        var run = CompletedRun(time, score);
+        savedNewGhost = run is not null && GhostStore.SaveIfBest(run);
+        if (savedNewGhost)
+            EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Level {level} on {run!.difficulty}: a new best time, {time:0.00} s; kept as the ghost ({run.count} samples)."));
+    }
+
+    /// <summary>The samples recorded so far (for tests and tools).</summary>
+    public int recordedSamples => recordedCount;
+}
