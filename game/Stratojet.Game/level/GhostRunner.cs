@@ -70,6 +70,7 @@ public sealed class GhostRunner : Behaviour
     protected override void Start()
     {
         if (player == null) return;
+        if (GhostWatch.pending is { } watched && watched.level == level) { StartWatch(watched); return; }
         recorded = new GhostSample[GhostRun.MaxSamples];
         var option = Option;
         if (option == GhostOption.Off) return;
@@ -138,8 +139,78 @@ public sealed class GhostRunner : Behaviour
         return r;
     }
 
+    // ---------------------------------------------------------------- watching a run
+
+    /// <summary>Whether this level plays a stored run back instead of being flown.</summary>
+    [NonContent] public bool watching;
+    [NonContent] public GhostWatch? watchPanel;
+    int watchStep;
+    static readonly GhostSample NoSample = default;
+
+    /// <summary>The step of the watched run shown now.</summary>
+    public ref readonly GhostSample WatchedSample => ref ghost is { count: > 0 } g ? ref g.samples[Math.Min(watchStep, g.count - 1)] : ref NoSample;
+    /// <summary>Seconds of the watched path shown so far, and whether it has reached its end.</summary>
+    public float watchedSeconds => ghost is { } g ? Math.Min(watchStep, g.count) * g.stepSeconds : 0f;
+    public bool watchEnded => ghost is { } g && watchStep >= g.count - 1;
+
+    /// <summary>
+    /// Plays the run's path back on the jet itself: the jet is taken out of play (no body simulation, no
+    /// colliders, no controls, no HUD) and moved along the path step by step, with its exhausts as they were;
+    /// the panel shows the controls the player held. A run of an earlier version of the level is not played.
+    /// </summary>
+    void StartWatch(GhostRun run)
+    {
+        watching = true;
+        ghost = run;
+        ghostFit = GhostStore.Fit(run);
+        var p = player!;
+        var body = p.GetComponent<Rigidbody2D>();
+        if (body != null) { body.velocity = default; body.angularVelocity = 0f; body.simulated = false; }
+        foreach (var c in p.GetComponentsInChildren<Collider2D>(true)) c.enabled = false;
+        if (gui != null)
+        {
+            gui.enabled = false;
+            if (gui.playerGUI != null) gui.playerGUI.SetActive(false);
+        }
+        var keys = p.GetComponent<DesktopControls>();
+        if (keys != null) keys.enabled = false;
+        watchPanel = GhostWatch.Open(this);
+        if (ghostFit == GhostFit.LevelChanged)
+        {
+            watchPanel?.ShowNote(GhostWatch.LEVEL_CHANGED_NOTE);
+            ghost = new GhostRun { level = run.level, difficulty = run.difficulty, time = run.time };
+            return;
+        }
+        if (ghostFit == GhostFit.OtherContent) watchPanel?.ShowNote(GhostWatch.OTHER_VERSION_NOTE);
+        PlaceJet(0);
+    }
+
+    void PlaceJet(int step)
+    {
+        var g = ghost!;
+        if (g.count == 0) return;
+        ref readonly var s = ref g.samples[Math.Min(step, g.count - 1)];
+        var p = player!;
+        p.transform.position = new Vector3(s.x, s.y, p.transform.position.Z);
+        p.transform.rotation = Rotation.Z(s.rotation);
+        p.hover = s.hover;
+        bool end = step >= g.count - 1;
+        p.UpdateFX(end ? 0f : s.mainFlame);
+        p.UpdateHoverFX(end ? 0f : s.hoverFlame);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (watching) player?.CameraControl();
+    }
+
     protected override void FixedUpdate()
     {
+        if (watching)
+        {
+            if (ghost is { count: > 0 } g && watchStep < g.count - 1) PlaceJet(++watchStep);
+            return;
+        }
         var p = player;
         if (p == null || gui == null || !p.loaded) return;
         if (!tookOff)

@@ -25,7 +25,7 @@ public class DesktopOptions : Behaviour
     public AudioSource? musicSource, effectsSource;
     [NonContent] public int rebinding = -1;
 
-    Text? fullscreenText, sizeText, musicText, effectsText, keysText;
+    Text? fullscreenText, sizeText, musicText, effectsText, keysText, ghostText;
 
     public static bool Fullscreen => Prefs.GetInt(FullscreenKey, 0) == 1;
     public static (int w, int h) WindowSize => (Prefs.GetInt(WidthKey, 1280), Prefs.GetInt(HeightKey, 720));
@@ -41,6 +41,7 @@ public class DesktopOptions : Behaviour
         musicText = d?.Find("BtnMusicVolume/Text")?.GetComponent<Text>();
         effectsText = d?.Find("BtnEffectsVolume/Text")?.GetComponent<Text>();
         keysText = d?.Find("Keys")?.GetComponent<Text>();
+        ghostText = d?.Find("BtnGhost/Text")?.GetComponent<Text>();
         ApplyVolumes();
         Refresh();
     }
@@ -86,6 +87,14 @@ public class DesktopOptions : Behaviour
         Refresh();
     }
 
+    /// <summary>The option "Ghost": Off, Best, Medal in turn.</summary>
+    [ContentCallable]
+    public void NextGhostOption()
+    {
+        GhostRunner.Option = (GhostOption)(((int)GhostRunner.Option + 1) % GhostRunner.OptionTexts.Length);
+        Refresh();
+    }
+
     /// <summary>Asks for a key for each flight action in turn; Escape keeps an action's keys and ends.</summary>
     [ContentCallable] public void StartRebinding() { rebinding = 0; Refresh(); }
 
@@ -116,6 +125,7 @@ public class DesktopOptions : Behaviour
         if (musicText != null) musicText.text = string.Format(CultureInfo.CurrentCulture, "MUSIC: {0}%", MusicVolume);
         if (effectsText != null) effectsText.text = string.Format(CultureInfo.CurrentCulture, "EFFECTS: {0}%", EffectsVolume);
         if (keysText != null) keysText.text = KeysText(rebinding);
+        if (ghostText != null) ghostText.text = "GHOST: " + GhostRunner.OptionTexts[(int)GhostRunner.Option].ToUpperInvariant();
     }
 
     /// <summary>The key list of the options screen, or the prompt while a key is being asked for.</summary>
