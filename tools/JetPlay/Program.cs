@@ -338,6 +338,13 @@ if (course && finished)
     // The ghost the completed run left in the data folder, and the level time the medals compare.
     int level = GameManagement.GetCurrentLevelId();
     var ghostPath = GhostStore.PathOf(level, GlobalSettings.DIFFICULTY);
+    // Kept beside the data folder (which goes at the end) to watch with --replay or to measure.
+    if (File.Exists(ghostPath))
+    {
+        var keep = Path.Combine(Path.GetTempPath(), "jetplay-ghosts");
+        Directory.CreateDirectory(keep);
+        File.Copy(ghostPath, Path.Combine(keep, Path.GetFileName(ghostPath)), overwrite: true);
+    }
     Console.WriteLine(File.Exists(ghostPath)
         ? string.Create(CultureInfo.InvariantCulture, $"ghost {Path.GetFileName(ghostPath)}: {new FileInfo(ghostPath).Length} bytes, level time {GameManagement.ElapsedTime:0.00} s, {GhostStore.Load(level, GlobalSettings.DIFFICULTY)?.count ?? 0} samples")
         : string.Create(CultureInfo.InvariantCulture, $"ghost: none written, level time {GameManagement.ElapsedTime:0.00} s"));

@@ -145,3 +145,33 @@ public sealed class GhostWatch : Behaviour
         Time.timeScale = 1f;
     }
 }
+
+/// <summary>Ghost files given to <c>--replay</c>: recognised by their first bytes and watched in their level.</summary>
+public static class GhostReplay
+{
+    public static bool IsGhostFile(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[4];
+            return f.Read(head) == 4 && head.SequenceEqual(GhostRun.Magic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Reads the ghost and makes it the run to watch; returns the level scene to open.</summary>
+    public static string Prepare(string path)
+    {
+        var full = Path.GetFullPath(path);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new GhostFormatException($"'{full}' cannot be read: {e.Message}", e); }
+        var run = GhostRun.FromBytes(bytes, full);
+        if (run.level < 1 || run.level > Globals.LEVELS_COUNT) throw new GhostFormatException($"'{full}' is a ghost of level {run.level}, which the game does not have");
+        GhostWatch.pending = run;
+        GlobalSettings.DIFFICULTY = run.difficulty;
+        GlobalSettings.ManagePointMultiplier();
+        return GameManagement.GetSpecificLevelName(run.level);
+    }
+}
