@@ -44,6 +44,8 @@ public sealed class GhostRunner : Behaviour
     [NonContent] public GameObject? ghostObject;
     /// <summary>Whether the last completed run was kept as the new ghost.</summary>
     [NonContent] public bool savedNewGhost;
+    /// <summary>The note shown about the ghost at the level's start ("" when none).</summary>
+    [NonContent] public string note = "";
 
     int level;
     GhostSample[] recorded = Array.Empty<GhostSample>();
@@ -86,7 +88,11 @@ public sealed class GhostRunner : Behaviour
         if (option == GhostOption.Medal) pace = MedalPace(g, LevelMedals.Load(level));
         ghostObject = MakeGhostObject(player, out ghostTransform, out mainFlame, out hoverFlame);
         Place(0);
-        if (ghostFit == GhostFit.OtherContent && gui != null) gui.ShowLogMessage(OTHER_CONTENT_NOTE, new Color(0.75f, 0.9f, 1f, 1f), null);
+        if (ghostFit == GhostFit.OtherContent)
+        {
+            note = OTHER_CONTENT_NOTE;
+            gui?.ShowLogMessage(note, new Color(0.75f, 0.9f, 1f, 1f), null);
+        }
     }
 
     /// <summary>
