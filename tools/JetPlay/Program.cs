@@ -349,6 +349,7 @@ if (course && finished)
 {
     // The ghost the completed run left in the data folder, and the level time the medals compare.
     int level = GameManagement.GetCurrentLevelId();
+    endJet?.GetComponent<GhostRunner>()?.saveTask?.Wait(); // written off the frame
     var ghostPath = GhostStore.PathOf(level, GlobalSettings.DIFFICULTY);
     // Kept beside the data folder (which goes at the end) to watch with --replay or to measure.
     if (File.Exists(ghostPath))

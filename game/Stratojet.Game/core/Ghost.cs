@@ -181,14 +181,16 @@ public static class ContentVersion
     static string? whole;
     static string? wholeRoot;
 
-    static string Root => Runtime.Current?.content?.root ?? ContentLibrary.DefaultRoot;
+    /// <summary>The content folder of the running game.</summary>
+    public static string Root => Runtime.Current?.content?.root ?? ContentLibrary.DefaultRoot;
 
     /// <summary>The version of the whole content (scenes, templates, data, settings), worked out once.</summary>
-    public static string Whole
+    public static string Whole => WholeOf(Root);
+
+    /// <summary>The whole content's version of a content folder (the last one asked for is kept).</summary>
+    public static string WholeOf(string root)
     {
-        get
         {
-            var root = Root;
             if (whole is not null && wholeRoot == root) return whole;
             using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             try
@@ -200,15 +202,16 @@ public static class ContentVersion
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning("The content's version could not be worked out: " + e.Message); }
-            wholeRoot = root;
-            return whole = Convert.ToHexString(h.GetHashAndReset(), 0, 8);
+            var v = Convert.ToHexString(h.GetHashAndReset(), 0, 8);
+            (whole, wholeRoot) = (v, root);
+            return v;
         }
     }
 
     /// <summary>The version of a level scene's own file ("" when it cannot be read).</summary>
-    public static string OfScene(string scene)
+    public static string OfScene(string scene, string? root = null)
     {
-        try { return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(Root, "Scenes", scene + ".json"))), 0, 8); }
+        try { return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(root ?? Root, "Scenes", scene + ".json"))), 0, 8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 }
@@ -246,23 +249,24 @@ public static class GhostStore
         return null;
     }
 
-    public static GhostFit Fit(GhostRun g)
+    public static GhostFit Fit(GhostRun g, string? root = null)
     {
-        if (g.levelVersion != ContentVersion.OfScene(GameManagement.GetSpecificLevelName(g.level))) return GhostFit.LevelChanged;
-        return g.contentVersion == ContentVersion.Whole ? GhostFit.Same : GhostFit.OtherContent;
+        root ??= ContentVersion.Root;
+        if (g.levelVersion != ContentVersion.OfScene(GameManagement.GetSpecificLevelName(g.level), root)) return GhostFit.LevelChanged;
+        return g.contentVersion == ContentVersion.WholeOf(root) ? GhostFit.Same : GhostFit.OtherContent;
     }
 
     /// <summary>
     /// Keeps the run when it beats the stored ghost's time (or there is none, or the stored one's level changed);
     /// returns whether it was written. The file is replaced atomically; failures are logged, never thrown.
     /// </summary>
-    public static bool SaveIfBest(GhostRun run)
+    public static bool SaveIfBest(GhostRun run, string? contentRoot = null)
     {
         try
         {
             if (run.count == 0 || !(run.time > 0f)) return false;
             var old = Load(run.level, run.difficulty, headerOnly: true);
-            if (old is not null && old.time <= run.time && Fit(old) != GhostFit.LevelChanged) return false;
+            if (old is not null && old.time <= run.time && Fit(old, contentRoot) != GhostFit.LevelChanged) return false;
             var path = PathOf(run.level, run.difficulty);
             if (!Storage.CanWrite(path)) { EngineLog.Debug($"Ghost {path} not saved: the data folder is not writable by this copy of the game."); return false; }
             AtomicFile.WriteAllBytes(path, run.ToBytes());

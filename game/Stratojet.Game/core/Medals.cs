@@ -76,12 +76,15 @@ public static class Medals
         return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00.00}", m, seconds - m * 60f);
     }
 
-    /// <summary>Whether every level's best ghost on some difficulty won gold (the achievement's condition).</summary>
-    public static bool GoldOnEveryLevel()
+    /// <summary>
+    /// Whether every level's best ghost on some difficulty won gold (the achievement's condition). With the levels'
+    /// targets given (read ahead on the main thread) it reads only files, so it may run on another thread.
+    /// </summary>
+    public static bool GoldOnEveryLevel(LevelMedals?[]? targets = null)
     {
         for (int level = 1; level <= Globals.LEVELS_COUNT; level++)
         {
-            var t = LevelMedals.Load(level);
+            var t = targets is not null && level <= targets.Length ? targets[level - 1] : LevelMedals.Load(level);
             bool gold = false;
             foreach (Difficulty d in Enum.GetValues<Difficulty>())
                 if (GhostStore.Load(level, d, headerOnly: true) is { } g && Of(g.time, t) == Medal.Gold) { gold = true; break; }

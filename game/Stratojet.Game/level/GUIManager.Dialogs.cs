@@ -162,8 +162,6 @@ public partial class GUIManager
     {
         if (ghostRunner == null || player == null || !player.loadData || !player.loaded) return;
         ghostRunner.LevelCompleted(GameManagement.ElapsedTime, GameManagement.BestScore);
-        if (ghostRunner.savedNewGhost && GPGManager.IsInitialized && Medals.GoldOnEveryLevel())
-            GPGManager.UnlockAchievment(GPGManager.GoldOnEveryLevel);
     }
 
     void CompleteTutorial()

@@ -43,7 +43,9 @@ public sealed class GhostRunner : Behaviour
     /// <summary>The ghost's drawn object (null: no ghost).</summary>
     [NonContent] public GameObject? ghostObject;
     /// <summary>Whether the last completed run was kept as the new ghost.</summary>
-    [NonContent] public bool savedNewGhost;
+    [NonContent] public volatile bool savedNewGhost;
+    /// <summary>Every level's medal targets, read at the start (the save runs on another thread).</summary>
+    LevelMedals?[] targets = Array.Empty<LevelMedals?>();
     /// <summary>The note shown about the ghost at the level's start ("" when none).</summary>
     [NonContent] public string note = "";
 
@@ -74,6 +76,8 @@ public sealed class GhostRunner : Behaviour
         if (player == null) return;
         if (GhostWatch.pending is { } watched && watched.level == level) { StartWatch(watched); return; }
         recorded = new GhostSample[GhostRun.MaxSamples];
+        targets = new LevelMedals?[Globals.LEVELS_COUNT];
+        for (int i = 0; i < targets.Length; i++) targets[i] = LevelMedals.Load(i + 1);
         var option = Option;
         if (option == GhostOption.Off) return;
         var g = GhostStore.Load(level, GlobalSettings.DIFFICULTY);
@@ -85,7 +89,7 @@ public sealed class GhostRunner : Behaviour
             return;
         }
         ghost = g;
-        if (option == GhostOption.Medal) pace = MedalPace(g, LevelMedals.Load(level));
+        if (option == GhostOption.Medal) pace = MedalPace(g, targets[level - 1]);
         ghostObject = MakeGhostObject(player, out ghostTransform, out mainFlame, out hoverFlame);
         Place(0);
         if (ghostFit == GhostFit.OtherContent)
@@ -272,7 +276,7 @@ public sealed class GhostRunner : Behaviour
     }
 
     /// <summary>The path flown so far as a ghost of the completed run (null when there is none to keep).</summary>
-    public GhostRun? CompletedRun(float time, int score)
+    public GhostRun? CompletedRun(float time, int score, Difficulty difficulty, float step, string contentRoot)
     {
         if (!tookOff || overflow || recordedCount == 0) return null;
         var samples = new GhostSample[recordedCount];
@@ -280,24 +284,56 @@ public sealed class GhostRunner : Behaviour
         return new GhostRun
         {
             level = level,
-            difficulty = GlobalSettings.DIFFICULTY,
+            difficulty = difficulty,
             time = time,
             score = score,
-            stepSeconds = Time.fixedDeltaTime,
-            contentVersion = ContentVersion.Whole,
-            levelVersion = ContentVersion.OfScene(GameManagement.GetSpecificLevelName(level)),
+            stepSeconds = step,
+            contentVersion = ContentVersion.WholeOf(contentRoot),
+            levelVersion = ContentVersion.OfScene(GameManagement.GetSpecificLevelName(level), contentRoot),
             samples = samples,
             count = recordedCount,
         };
     }
 
-    /// <summary>After the level-completion save: keeps this run as the ghost when it is the fastest.</summary>
+    /// <summary>The ghost's save after a completed level, written off the frame (null until then).</summary>
+    [NonContent] public Task? saveTask;
+    /// <summary>Set by the save: the ghosts now hold gold on every level.</summary>
+    volatile bool goldEverywhere;
+
+    /// <summary>
+    /// After the level-completion save: keeps this run as the ghost when it is the fastest. The path stops growing
+    /// at the completion, so it is encoded and written on another thread: the frame that completes the level does
+    /// not wait for it. <see cref="savedNewGhost"/> says the outcome once <see cref="saveTask"/> has ended.
+    /// </summary>
     public void LevelCompleted(float time, int score)
     {
-        var run = CompletedRun(time, score);
-        savedNewGhost = run is not null && GhostStore.SaveIfBest(run);
-        if (savedNewGhost)
-            EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Level {level} on {run!.difficulty}: a new best time, {time:0.00} s; kept as the ghost ({run.count} samples)."));
+        if (!tookOff || overflow || recordedCount == 0 || saveTask is not null) return;
+        // What the other thread needs, read here: the engine's state belongs to the main thread.
+        var difficulty = GlobalSettings.DIFFICULTY;
+        float step = Time.fixedDeltaTime;
+        string root = ContentVersion.Root;
+        var medals = targets;
+        saveTask = Task.Run(() =>
+        {
+            var run = CompletedRun(time, score, difficulty, step, root);
+            bool saved = run is not null && GhostStore.SaveIfBest(run, root);
+            if (saved)
+            {
+                EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Level {level} on {difficulty}: a new best time, {time:0.00} s; kept as the ghost ({run!.count} samples)."));
+                goldEverywhere = Medals.GoldOnEveryLevel(medals);
+            }
+            savedNewGhost = saved;
+        });
+    }
+
+    protected override void Update()
+    {
+        // The achievement is reported on the main thread, once the save has ended.
+        if (saveTask is { IsCompleted: true } && goldEverywhere)
+        {
+            goldEverywhere = false;
+            if (GPGManager.IsInitialized) GPGManager.UnlockAchievment(GPGManager.GoldOnEveryLevel);
+        }
     }
 
     /// <summary>The samples recorded so far (for tests and tools).</summary>

@@ -90,6 +90,7 @@ public class LevelRunTests
         Assert.Equal(n + 1, player.levelsUnlocked);
 
         // The run's ghost: its path since the take-off, with the record's time, in a few tens of kilobytes.
+        Assert.True(gui.ghostRunner?.saveTask?.Wait(10_000), "the ghost's save (off the frame) did not end");
         var ghostPath = GhostStore.PathOf(n, difficulty);
         Assert.True(File.Exists(ghostPath), $"no ghost at {ghostPath}");
         long size = new FileInfo(ghostPath).Length;

@@ -40,6 +40,8 @@ public sealed class GhostTests
         GameManagement.StartTime = Time.time - seconds;
         rig.gui.ShowPauseMenu(true, DialogType.LevelCompleted);
         rig.host.Step();
+        // The ghost is written off the frame.
+        Assert.True(rig.gui.ghostRunner?.saveTask?.Wait(10_000) ?? true, "the ghost's save did not end");
     }
 
     /// <summary>Flies the rig's jet with the throttle held for some frames (its take-off).</summary>
