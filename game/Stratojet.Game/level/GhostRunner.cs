@@ -326,6 +326,19 @@ public sealed class GhostRunner : Behaviour
         });
     }
 
+    /// <summary>Leaving the level (a scene load, the game closing) lets a running save end first: the data folder stays while it writes.</summary>
+    protected override void OnDestroy() => AwaitSave();
+    protected override void OnApplicationQuit() => AwaitSave();
+
+    void AwaitSave()
+    {
+        try
+        {
+            if (saveTask is { IsCompleted: false } t && !t.Wait(5000)) EngineLog.Warning("The ghost's save did not end within 5 seconds of leaving the level.");
+        }
+        catch (AggregateException e) { EngineLog.Error("The ghost could not be saved: " + e.InnerException?.Message); }
+    }
+
     protected override void Update()
     {
         // The achievement is reported on the main thread, once the save has ended.
