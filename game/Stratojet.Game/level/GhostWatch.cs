@@ -6,7 +6,8 @@ namespace Stratojet.Game;
 /// <summary>
 /// The panel over a watched run ("Watch" on the level list, or <c>--replay</c> with a ghost file): the level, the
 /// run's time, the speed, the player's controls at each step, and pause, slower and faster (0.25x to 4x), restart
-/// and back to the menu. Keys: Space pause, Left / Minus slower, Right / Equal faster, R restart, Escape back.
+/// and back to the menu. Keys: Space pause, Left / Minus slower, Right / Equal faster, R restart, Escape back; on a
+/// gamepad Start pause, the shoulders slower and faster, Y restart, B or Back back.
 /// </summary>
 public sealed class GhostWatch : Behaviour
 {
@@ -107,11 +108,11 @@ public sealed class GhostWatch : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetButtonDown("Cancel")) { Back(); return; }
-        if (Input.GetKeyDown(Key.Space)) TogglePause();
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Minus)) Slower();
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Equal)) Faster();
-        if (Input.GetKeyDown(Key.R)) { Restart(); return; }
+        if (Input.GetButtonDown("Cancel") || Input.GetGamepadButtonDown(GamepadButton.East)) { Back(); return; }
+        if (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.Start)) TogglePause();
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Minus) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) Slower();
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Equal) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) Faster();
+        if (Input.GetKeyDown(Key.R) || Input.GetGamepadButtonDown(GamepadButton.North)) { Restart(); return; }
         Show();
     }
 

@@ -338,6 +338,39 @@ public sealed class GhostTests
         GhostWatch.pending = null;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_watch_panel_takes_the_keyboard_or_the_gamepad_alone(bool gamepad)
+    {
+        using var rig = new LevelRig();
+        GhostWatch.pending = Path(3, 600, 50f);
+        Reload(rig);
+        var panel = rig.gui.ghostRunner!.watchPanel!;
+        void Press(Key k, GamepadButton b)
+        {
+            if (gamepad) { rig.host.GamepadButton(b, true); rig.host.Step(); rig.host.GamepadButton(b, false); rig.host.Step(); }
+            else rig.host.TapKey(k);
+        }
+        Press(Key.Space, GamepadButton.Start);
+        Assert.True(panel.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Press(Key.Space, GamepadButton.Start);
+        Assert.False(panel.paused);
+        Press(Key.Right, GamepadButton.RightShoulder);
+        Assert.Equal(2f, Time.timeScale);
+        Press(Key.Left, GamepadButton.LeftShoulder);
+        Press(Key.Left, GamepadButton.LeftShoulder);
+        Press(Key.Left, GamepadButton.LeftShoulder);
+        Press(Key.Left, GamepadButton.LeftShoulder);
+        Assert.Equal(0.25f, Time.timeScale);
+        Press(Key.R, GamepadButton.North);
+        Assert.True(rig.gui.ghostRunner!.watching);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Empty(rig.errors);
+        GhostWatch.pending = null;
+    }
+
     [Fact]
     public void Watching_a_run_of_an_earlier_version_of_the_level_says_so_and_does_not_play_it()
     {
