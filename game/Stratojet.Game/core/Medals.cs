@@ -22,6 +22,24 @@ public class LevelMedals : DataAsset
 
     /// <summary>The next better medal after <paramref name="m"/> (None after gold).</summary>
     public Medal Next(Medal m) => m == Medal.Gold ? Medal.None : m + 1;
+
+    /// <summary>The content check: every level has its targets, each more than 0 and gold &lt; silver &lt; bronze (one line per fault).</summary>
+    public static List<string> Check(ContentLibrary lib)
+    {
+        var faults = new List<string>();
+        for (int n = 1; n <= Globals.LEVELS_COUNT; n++)
+        {
+            string path = AssetFolder + GameManagement.GetSpecificLevelName(n), file = path + ".json";
+            LevelMedals? t;
+            try { t = lib.Load<LevelMedals>(path); }
+            catch (ContentException e) { faults.Add(e.Message); continue; }
+            if (t is null) { faults.Add(new ContentException(file, "", "", $"level {n} has no medal times (a LevelMedals data asset)").Message); continue; }
+            if (!(t.gold > 0f && float.IsFinite(t.bronze))) faults.Add(new ContentException(file, "", nameof(gold), $"{t.gold} must be more than 0 (and bronze finite)").Message);
+            else if (!(t.gold < t.silver)) faults.Add(new ContentException(file, "", nameof(silver), $"{t.silver} must be more than gold's {t.gold}").Message);
+            else if (!(t.silver < t.bronze)) faults.Add(new ContentException(file, "", nameof(bronze), $"{t.bronze} must be more than silver's {t.silver}").Message);
+        }
+        return faults;
+    }
 }
 
 public static class Medals

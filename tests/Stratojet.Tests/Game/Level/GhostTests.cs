@@ -253,6 +253,18 @@ public sealed class GhostTests
     }
 
     [Fact]
+    public void The_content_check_names_a_level_without_medal_times_or_with_times_out_of_order()
+    {
+        using var w = new ShippedWorld();
+        Assert.Empty(LevelMedals.Check(w.host.content));
+        using var bad = new ScratchWorld();
+        bad.Write("Data/Levels/Level1.json", """{ "kind": "data", "type": "LevelMedals", "fields": { "gold": 200, "silver": 150, "bronze": 300 } }""");
+        var faults = LevelMedals.Check(bad.Start().content);
+        Assert.Contains(faults, f => f.Contains("Data/Levels/Level1.json", StringComparison.Ordinal) && f.Contains("silver", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.Contains("Data/Levels/Level2.json", StringComparison.Ordinal) && f.Contains("no medal times", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_level_completed_summary_shows_the_medal_won()
     {
         using var rig = new LevelRig();
