@@ -54,9 +54,19 @@ public sealed class LevelsBenchmark : IBenchmark
             if (h.bytesPerFrame > worstBytes) (worstBytes, worstBytesLevel) = (h.bytesPerFrame, level);
             if (h.samples.Count > 0)
                 Console.WriteLine("    sampled allocations: " + string.Join(", ", h.samples.Select(x => $"{x.type} {x.bytes / 1024} KB")));
-            var probe = Probed(recording);
+            var ghosts = FreshData("ghosts");
+            var probe = Probed(recording, keepGhosts: ghosts);
             Console.WriteLine($"    bytes/frame by whose code: physics library's own {probe.library:0.0}, ours {probe.ours:0.0} in {probe.framesAllocating} of {probe.frames} frames (besides {probe.sceneLoads / 1024} KB in scene loads, once per scene)" + (probe.parts.Count > 0 ? ": " + string.Join(", ", probe.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
             if (probe.ours > worstOurs) (worstOurs, worstOursLevel) = (probe.ours, level);
+            if (Directory.Exists(ghosts))
+            {
+                // The same run again with the run's own ghost flown beside the jet (option Ghost: Best).
+                ghostFlown = false;
+                var g = Probed(recording, ghosts: ghosts);
+                Console.WriteLine($"    with its ghost flown beside the jet{(ghostFlown ? "" : " (NOT shown)")}: physics library's own {g.library:0.0}, ours {g.ours:0.0} bytes/frame in {g.framesAllocating} of {g.frames} frames" + (g.parts.Count > 0 ? ": " + string.Join(", ", g.parts.Select(x => $"{x.where} {x.bytes:0.0}")) : ""));
+                if (g.ours > worstOurs) (worstOurs, worstOursLevel) = (g.ours, level + " with its ghost");
+                Directory.Delete(ghosts, true);
+            }
             if (!display) continue;
             // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
             var cold = Window(recording, frames: ColdFrames);
@@ -134,24 +144,48 @@ public sealed class LevelsBenchmark : IBenchmark
     // allocates, split into the physics library's own step and the rest, ours, by the part that allocated it.
     static int probeParts = 12;
 
-    static ProbeFigures Probed(RunRecording recording)
+    /// <summary>
+    /// The allocation split of one replay. With <paramref name="ghosts"/> (a ghosts/ folder a replay left), the data
+    /// folder starts with them, so the level flies its ghost beside the jet: the ghost's objects are not in the
+    /// recording's checksums, so its input is played without them (the same run: the ghost has no bodies and draws no
+    /// random numbers). <paramref name="keepGhosts"/> receives the ghosts/ folder the replay leaves.
+    /// </summary>
+    static ProbeFigures Probed(RunRecording recording, string? ghosts = null, string? keepGhosts = null)
     {
         var data = FreshData("probe");
         GameSetup.ResetProcessState();
+        if (ghosts is not null) CopyFolder(ghosts, Path.Combine(data, GhostStore.Folder));
         ProbeFigures figures;
         using (var host = HeadlessHost.Create(ContentLibrary.DefaultRoot, data, GameSetup.Assembly))
         {
-            host.StartReplay(recording);
-            host.Step(1);
+            int played = 0;
+            bool Playing() => ghosts is null ? host.isReplaying : played < recording.frameCount;
+            void Next()
+            {
+                if (ghosts is null) { host.Step(1); return; }
+                var input = host.runtime.input;
+                input.DiscardQueued();
+                for (int k = recording.eventStart[played]; k < recording.eventStart[played + 1]; k++) input.Enqueue(recording.events[k]);
+                host.Step(1, recording.dts[played++]);
+                if (!ghostFlown && GameObject.Find("Ghost") is { activeInHierarchy: true }) ghostFlown = true;
+            }
+            if (ghosts is null) host.StartReplay(recording);
+            else
+            {
+                Screen.SetSize(recording.width, recording.height);
+                GameRandom.InitState(recording.seed);
+                host.LoadScene(recording.scene);
+            }
+            Next();
             int frames = 0;
             AllocationProbe.Reset();
             AllocationProbe.enabled = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             int framesAllocating = 0;
-            while (host.isReplaying)
+            while (Playing())
             {
                 long f0 = GC.GetAllocatedBytesForCurrentThread(), l0 = AllocationProbe.libraryBytes + AllocationProbe.loadBytes;
-                host.Step(1);
+                Next();
                 frames++;
                 long ours = GC.GetAllocatedBytesForCurrentThread() - f0 - (AllocationProbe.libraryBytes + AllocationProbe.loadBytes - l0);
                 if (ours > 0) framesAllocating++;
@@ -169,8 +203,17 @@ public sealed class LevelsBenchmark : IBenchmark
             if (total - library - loads - counted > 0) shown.Add(("outside the frame's probes", (total - library - loads - counted) / n));
             figures = new ProbeFigures(library / n, (total - library - loads) / n, loads, frames, framesAllocating, shown);
         }
+        if (keepGhosts is not null && Directory.Exists(Path.Combine(data, GhostStore.Folder))) CopyFolder(Path.Combine(data, GhostStore.Folder), keepGhosts);
         Directory.Delete(data, true);
         return figures;
+    }
+
+    static bool ghostFlown;
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
     }
 
     readonly record struct WindowFigures(FrameTiming timing, int itemsDrawn, int quadsDrawn);

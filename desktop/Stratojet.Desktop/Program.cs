@@ -19,7 +19,14 @@ public static class Program
         Stratojet.Game.GameSetup.RegisterContentTypes();
         Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
         RunRecording? replay = null;
-        if (cl.replay is not null)
+        string? ghostScene = null;
+        if (cl.replay is not null && Stratojet.Game.GhostReplay.IsGhostFile(cl.replay))
+        {
+            // A ghost from the data folder's ghosts/: watched in its level, as "Watch" on the level list does.
+            try { ghostScene = Stratojet.Game.GhostReplay.Prepare(cl.replay); }
+            catch (Stratojet.Game.GhostFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
+        else if (cl.replay is not null)
         {
             try { replay = RunRecording.Read(cl.replay); }
             catch (RecordingFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
@@ -44,7 +51,7 @@ public static class Program
         }
 
         // The game starts in its menu; until the menu scene exists, in the first level (then the demo scene).
-        var scene = cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
+        var scene = ghostScene ?? cl.scene ?? new[] { "MainMenu", "Level1", "Demo" }.FirstOrDefault(n => File.Exists(Path.Combine(host.content.root, "Scenes", n + ".json"))) ?? "Demo";
         Stratojet.Game.DesktopSession.Bind();
         try { StartRun(host, cl, scene, replay); }
         catch (Exception e) when (e is FileNotFoundException or ContentException or ArgumentException or IOException or UnauthorizedAccessException)

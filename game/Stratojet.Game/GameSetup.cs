@@ -37,5 +37,6 @@ public static class GameSetup
         AdMobManager.ResetStatics();
         GPGManager.ResetStatics();
         ServiceOverlay.ResetFreeze();
+        GhostWatch.pending = null;
     }
 }

@@ -25,6 +25,8 @@ bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = f
 Course? courseFile = null;
 Difficulty? difficulty = null;
 string? recordPath = null;
+string? ghostFile = null;
+int[]? shotAt = null;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -41,7 +43,11 @@ for (int i = 0; i < args.Length; i++)
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
         case "--record-all": return RecordAll.Run();
-        case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
+        case "--trace": trace = true; break;
+        // A ghost file put into the fresh data folder (ghosts/) under the flown difficulty's name, so the level flies it beside the jet.
+        case "--ghost": ghostFile = Path.GetFullPath(args[++i]); break;
+        // Screenshots (with --window --shots DIR) at these frames instead of the usual ones: --shot-at 130,3600
+        case "--shot-at": shotAt = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break; // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
         case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
@@ -49,7 +55,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-int[] shotFrames = { 20, 120, 260, 420, 560, 700, 900, 1150 };
+int[] shotFrames = shotAt ?? new[] { 20, 120, 260, 420, 560, 700, 900, 1150 };
 int Frames = 1800;
 // The range: each weapon gets a window of this many frames, the first after the jet has settled in hover.
 const int RangeStart = 300, WeaponFrames = 540;
@@ -61,7 +67,7 @@ float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
 if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
 // A course in the window writes a screenshot every 10 s of flight.
-if (course) { Frames = 60 * courseFile!.seconds; shotFrames = Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
+if (course) { Frames = 60 * courseFile!.seconds; shotFrames = shotAt ?? Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -239,9 +245,15 @@ if (difficulty is { } chosen)
     GlobalSettings.DIFFICULTY = chosen;
     GlobalSettings.ManagePointMultiplier();
 }
-var dataPath = Path.Combine(Path.GetTempPath(), course ? "jetplay-course-data" : "jetplay-data");
+// A course's folder is this process's own: several JetPlay processes (from other checkouts too) fly at once.
+var dataPath = Path.Combine(Path.GetTempPath(), course ? $"jetplay-course-data-{Environment.ProcessId}" : "jetplay-data");
 // The course is recorded from a fresh data folder, as its replays start from one.
 if (course && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
+if (ghostFile is not null)
+{
+    Directory.CreateDirectory(Path.Combine(dataPath, GhostStore.Folder));
+    File.Copy(ghostFile, Path.Combine(dataPath, GhostStore.Folder, Path.GetFileName(ghostFile).Replace(".Hard.", ".Normal.", StringComparison.Ordinal)), overwrite: true);
+}
 var options = new HostOptions { width = w, height = h, dataPath = dataPath, logToFile = false };
 options.contentAssemblies.Add(GameSetup.Assembly);
 EngineHost host = window ? WindowHost.Open(options, new WindowOptions { width = w, height = h }) : new HeadlessHost(options);
@@ -333,6 +345,23 @@ recorder?.Dispose();
 var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
 bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
 if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (course && finished)
+{
+    // The ghost the completed run left in the data folder, and the level time the medals compare.
+    int level = GameManagement.GetCurrentLevelId();
+    endJet?.GetComponent<GhostRunner>()?.saveTask?.Wait(); // written off the frame
+    var ghostPath = GhostStore.PathOf(level, GlobalSettings.DIFFICULTY);
+    // Kept beside the data folder (which goes at the end) to watch with --replay or to measure.
+    if (File.Exists(ghostPath))
+    {
+        var keep = Path.Combine(Path.GetTempPath(), "jetplay-ghosts");
+        Directory.CreateDirectory(keep);
+        File.Copy(ghostPath, Path.Combine(keep, Path.GetFileName(ghostPath)), overwrite: true);
+    }
+    Console.WriteLine(File.Exists(ghostPath)
+        ? string.Create(CultureInfo.InvariantCulture, $"ghost {Path.GetFileName(ghostPath)}: {new FileInfo(ghostPath).Length} bytes, level time {GameManagement.ElapsedTime:0.00} s, {GhostStore.Load(level, GlobalSettings.DIFFICULTY)?.count ?? 0} samples")
+        : string.Create(CultureInfo.InvariantCulture, $"ghost: none written, level time {GameManagement.ElapsedTime:0.00} s"));
+}
 if (recordingPath is not null && recordPath is not null)
 {
     if (finished)

@@ -54,7 +54,7 @@ static class RecordAll
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } l && (l.Contains("completed at frame", StringComparison.Ordinal) || l.Contains("destroyed at frame", StringComparison.Ordinal)
-                || l.StartsWith("finished", StringComparison.Ordinal) || l.StartsWith("NOT finished", StringComparison.Ordinal) || l.Contains(".failed", StringComparison.Ordinal)))
+                || l.StartsWith("finished", StringComparison.Ordinal) || l.StartsWith("NOT finished", StringComparison.Ordinal) || l.Contains(".failed", StringComparison.Ordinal) || l.StartsWith("ghost", StringComparison.Ordinal)))
                 lock (ends) ends.Add(l.Trim());
         };
         var errors = new List<string>();

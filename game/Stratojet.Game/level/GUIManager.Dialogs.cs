@@ -154,6 +154,14 @@ public partial class GUIManager
             player.UnloadGuns();
         }
         SavePlayer();
+        SaveGhost();
+    }
+
+    /// <summary>After the level-completion save: the run's path is kept as the ghost when it is the fastest on this difficulty.</summary>
+    void SaveGhost()
+    {
+        if (ghostRunner == null || player == null || !player.loadData || !player.loaded) return;
+        ghostRunner.LevelCompleted(GameManagement.ElapsedTime, GameManagement.BestScore);
     }
 
     void CompleteTutorial()

@@ -57,6 +57,9 @@ public partial class GUIManager : Behaviour
     /// <summary>Floating log messages made at the level's start: as many as can be on screen at once.</summary>
     public int logMessagesAhead = 32;
 
+    /// <summary>Records the run's path and flies the stored ghost (null outside the levels).</summary>
+    [NonContent] public GhostRunner? ghostRunner;
+
     // Found once by the wiring, so the alerts and dispatch look nothing up later.
     Transform? panelLeft, panelRight;
     ImageEffects? fuelEffects, healthEffects, ammoEffects;
@@ -110,6 +113,7 @@ public partial class GUIManager : Behaviour
             activeBuffs = new Dictionary<string, Buff>();
 
             WireAdverts();
+            ghostRunner = GhostRunner.Attach(this);
 
             SetDefaultThrottle();
             GameManagement.SetDefaultLevelValues();

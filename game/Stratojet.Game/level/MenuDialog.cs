@@ -52,6 +52,8 @@ public class MenuDialog : Behaviour
             bonusText = s.Find("Bonus/value")?.GetComponent<Text>();
             recordText = s.Find("Record/value")?.GetComponent<Text>();
             newRecordMark = s.Find("Record/New")?.gameObject;
+            medalText = s.Find("Medal/value")?.GetComponent<Text>();
+            medalImage = s.Find("Medal/Img")?.GetComponent<Image>();
             var starRow = s.Find("Stars");
             if (starRow != null) starImages = starRow.GetComponentsInChildren<Image>(true).Where(i => i.transform.parent == starRow).ToArray();
         }
@@ -132,12 +134,27 @@ public class MenuDialog : Behaviour
                 : "not saved";
         }
         if (newRecordMark != null) newRecordMark.SetActive(g.newRecord);
+        ShowMedal();
         for (int i = 0; i < starImages.Length; i++)
         {
             var sprite = i < g.stars ? Sprite(0) : Sprite(1);
             if (sprite != null) starImages[i].sprite = sprite;
             starImages[i].color = i < g.stars ? new Color(1f, 0.85f, 0.2f, 1f) : new Color(1f, 1f, 1f, 0.35f);
         }
+    }
+
+    /// <summary>The summary's medal line: the medal this run's time won and the seconds to the next one.</summary>
+    [NonContent] public Text? medalText;
+    [NonContent] public Image? medalImage;
+
+    void ShowMedal()
+    {
+        var targets = LevelMedals.Load(GameManagement.GetCurrentLevelId());
+        if (medalText == null || targets is null) return;
+        ShowRow(medalText);
+        float time = GameManagement.ElapsedTime;
+        medalText.text = Medals.SummaryLine(time, targets);
+        if (medalImage != null) medalImage.color = Medals.ColorOf(Medals.Of(time, targets));
     }
 
     /// <summary>Shows the summary line a value text belongs to.</summary>

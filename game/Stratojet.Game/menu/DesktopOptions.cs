@@ -35,7 +35,7 @@ public class DesktopOptions : Behaviour
     /// <summary>The frame the rebinding prompt opened: the press that opened it binds nothing.</summary>
     [NonContent] int rebindFrom;
 
-    Text? fullscreenText, sizeText, musicText, effectsText, keysText, pauseText, muteText, vsyncText, frameTimeText;
+    Text? fullscreenText, sizeText, musicText, effectsText, keysText, pauseText, muteText, vsyncText, frameTimeText, ghostText;
     InputDevice shownDevice;
 
     public static bool Fullscreen => Prefs.GetInt(FullscreenKey, 0) == 1;
@@ -103,6 +103,7 @@ public class DesktopOptions : Behaviour
         muteText = d?.Find("BtnMuteBackground/Text")?.GetComponent<Text>();
         vsyncText = d?.Find("BtnVsync/Text")?.GetComponent<Text>();
         frameTimeText = d?.Find("BtnFrameTime/Text")?.GetComponent<Text>();
+        ghostText = d?.Find("BtnGhost/Text")?.GetComponent<Text>();
         DesktopSession.Bind();
         if (musicSource != null) { musicSource.music = true; musicSource.volume = 0.6f; }
         if (effectsSource != null) effectsSource.volume = 0.8f;
@@ -168,6 +169,14 @@ public class DesktopOptions : Behaviour
         Prefs.SetInt(key, VolumeSteps[(i + 1) % VolumeSteps.Length]);
         Prefs.Save();
         ApplyVolumes();
+        Refresh();
+    }
+
+    /// <summary>The option "Ghost": Off, Best, Medal in turn.</summary>
+    [ContentCallable]
+    public void NextGhostOption()
+    {
+        GhostRunner.Option = (GhostOption)(((int)GhostRunner.Option + 1) % GhostRunner.OptionTexts.Length);
         Refresh();
     }
 
@@ -241,6 +250,7 @@ public class DesktopOptions : Behaviour
         if (muteText != null) muteText.text = MuteInBackground ? "QUIET WHEN AWAY: ON" : "QUIET WHEN AWAY: OFF";
         if (vsyncText != null) vsyncText.text = Vsync ? "VSYNC: ON" : "VSYNC: OFF";
         if (frameTimeText != null) frameTimeText.text = FrameTimeOverlay ? "FRAME TIME (F3): ON" : "FRAME TIME (F3): OFF";
+        if (ghostText != null) ghostText.text = "GHOST: " + GhostRunner.OptionTexts[(int)GhostRunner.Option].ToUpperInvariant();
     }
 
     /// <summary>The key list of the options screen, or the prompt while a key is being asked for.</summary>

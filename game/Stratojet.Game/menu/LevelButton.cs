@@ -65,6 +65,37 @@ public class LevelButton : Button
         icon.sprite = sprite;
     }
 
+    /// <summary>The best run on the chosen difficulty: its time, its medal, and the "Watch" button that plays it back.</summary>
+    public void SetBest(GhostRun? best, LevelMedals? targets)
+    {
+        var t = transform.Find("Best")?.GetComponent<Text>();
+        if (t != null) t.text = best is null ? "" : Medals.TimeText(best.time);
+        var medal = best is null ? Medal.None : Medals.Of(best.time, targets);
+        var icon = transform.Find("Medal")?.GetComponent<Image>();
+        if (icon != null)
+        {
+            icon.enabled = medal != Medal.None;
+            icon.color = Medals.ColorOf(medal);
+        }
+        var watch = transform.Find("Watch");
+        if (watch == null) return;
+        watch.gameObject.SetActive(best is not null);
+        var b = watch.GetComponent<Button>();
+        if (b == null || best is null) return;
+        b.onClick.RemoveListener(Watch);
+        b.onClick.AddListener(Watch);
+    }
+
+    /// <summary>Plays the best run on the chosen difficulty back in the level.</summary>
+    public void Watch()
+    {
+        if (mainMenu == null || mainMenu.IsLoading) return;
+        var run = GhostStore.Load(id, GlobalSettings.DIFFICULTY);
+        if (run is null) return;
+        GhostWatch.pending = run;
+        StartCoroutine(mainMenu.StartLoading(GameManagement.GetSpecificLevelName(id)));
+    }
+
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!interactable) return;

@@ -374,6 +374,7 @@ public class MainMenu : Behaviour
             b.mainMenu = this;
             b.Id = i + 1;
             b.interactable = true;
+            b.SetBest(GhostStore.Load(i + 1, GlobalSettings.DIFFICULTY, headerOnly: true), LevelMedals.Load(i + 1));
             if (i >= data.levelsData.Count) continue;
             var fields = data.levelsData[i].Split(',');
             if (fields.Length < 5 || fields[2] != "true") continue;

@@ -31,14 +31,16 @@ public sealed class GPGManager : Behaviour
 
     public static string Respawn = "", FinishLevel = "", FinishLevelWithNoDamageTaken = "", DestroyFuelTank = "",
         Collect100EnergyPoints = "", Deal200Damage = "", DestroyEnemyWhileOnDefense = "", WatchRewardAd10Times = "",
-        Destroy2EnemiesWithBasicWeapon = "", DestroyEnemyOn5PercentHPonHard = "", KillTheBoss = "";
+        Destroy2EnemiesWithBasicWeapon = "", DestroyEnemyOn5PercentHPonHard = "", KillTheBoss = "",
+        GoldOnEveryLevel = "";
 
-    /// <summary>The game's names of the eleven achievements, in the order of their fields.</summary>
+    /// <summary>The game's names of the achievements, in the order of their fields.</summary>
     public static readonly string[] AchievementNames =
     {
         nameof(Respawn), nameof(FinishLevel), nameof(FinishLevelWithNoDamageTaken), nameof(DestroyFuelTank),
         nameof(Collect100EnergyPoints), nameof(Deal200Damage), nameof(DestroyEnemyWhileOnDefense), nameof(WatchRewardAd10Times),
         nameof(Destroy2EnemiesWithBasicWeapon), nameof(DestroyEnemyOn5PercentHPonHard), nameof(KillTheBoss),
+        nameof(GoldOnEveryLevel),
     };
 
     /// <summary>The menu that initialised this controller; its child "Buttons" is the menu's click detection.</summary>
@@ -120,6 +122,7 @@ public sealed class GPGManager : Behaviour
         Destroy2EnemiesWithBasicWeapon = Id(nameof(Destroy2EnemiesWithBasicWeapon));
         DestroyEnemyOn5PercentHPonHard = Id(nameof(DestroyEnemyOn5PercentHPonHard));
         KillTheBoss = Id(nameof(KillTheBoss));
+        GoldOnEveryLevel = Id(nameof(GoldOnEveryLevel));
     }
 
     // ---------------------------------------------------------------- sign-in
@@ -275,6 +278,6 @@ public sealed class GPGManager : Behaviour
         Instance = null;
         LoginSkipped = false;
         Respawn = FinishLevel = FinishLevelWithNoDamageTaken = DestroyFuelTank = Collect100EnergyPoints = Deal200Damage =
-            DestroyEnemyWhileOnDefense = WatchRewardAd10Times = Destroy2EnemiesWithBasicWeapon = DestroyEnemyOn5PercentHPonHard = KillTheBoss = "";
+            DestroyEnemyWhileOnDefense = WatchRewardAd10Times = Destroy2EnemiesWithBasicWeapon = DestroyEnemyOn5PercentHPonHard = KillTheBoss = GoldOnEveryLevel = "";
     }
 }

@@ -14,6 +14,9 @@ namespace Stratojet.Tests.Game;
 /// </summary>
 public class LevelRunTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+    public LevelRunTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
     static string RunsFolder
     {
         get
@@ -85,6 +88,17 @@ public class LevelRunTests
         // The player record unlocks the next level.
         var player = Assert.IsType<PlayerData>(GameManagement.LoadFromBinary(GameManagement.playerInfoPath));
         Assert.Equal(n + 1, player.levelsUnlocked);
+
+        // The run's ghost: its path since the take-off, with the record's time, in a few tens of kilobytes.
+        Assert.True(gui.ghostRunner?.saveTask?.Wait(10_000), "the ghost's save (off the frame) did not end");
+        var ghostPath = GhostStore.PathOf(n, difficulty);
+        Assert.True(File.Exists(ghostPath), $"no ghost at {ghostPath}");
+        long size = new FileInfo(ghostPath).Length;
+        var ghost = GhostStore.Load(n, difficulty)!;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{run}: ghost {size} bytes, {ghost.count} steps, {ghost.time:0.00} s"));
+        Assert.True(size < 300_000, $"the ghost of {run} takes {size} bytes");
+        Assert.Equal(float.Parse(record[3], CultureInfo.InvariantCulture), ghost.time, 0.01f);
+        Assert.Equal(GhostFit.Same, GhostStore.Fit(ghost));
     }
 
     public static TheoryData<string> Level1Runs()

@@ -107,7 +107,7 @@ public class GamesServiceTests
     }
 
     [Fact]
-    public void The_achievements_screen_lists_all_eleven_with_their_state_and_hides_the_hidden_ones()
+    public void The_achievements_screen_lists_every_achievement_with_their_state_and_hides_the_hidden_ones()
     {
         using var w = new ServicesWorld();
         w.SignedIn();
@@ -117,13 +117,13 @@ public class GamesServiceTests
         GPGManager.ShowAchievmentsUI();
         w.host.Step(2);
         var screen = w.games.shownScreen!;
-        Assert.Equal(11, screen.rows.Count);
+        Assert.Equal(GPGManager.AchievementNames.Length, screen.rows.Count);
         string Cell(int row, string child) => screen.rows[row].transform.Find(child)!.GetComponent<Text>()!.text;
         Assert.StartsWith("Unlocked", Cell(0, "Status"), StringComparison.Ordinal);
         Assert.Equal("4 / 10", Cell(7, "Status"));
         Assert.Equal(GamesScreen.HIDDEN_TITLE, Cell(10, "Title"));
         Assert.Equal(GamesScreen.LOCKED, Cell(10, "Status"));
-        Assert.Equal("1 of 11 unlocked", screen.subtitle!.text);
+        Assert.Equal($"1 of {GPGManager.AchievementNames.Length} unlocked", screen.subtitle!.text);
         screen.closeButton!.Press();
         w.host.Step();
         Assert.Null(w.games.shownScreen);
@@ -135,8 +135,8 @@ public class GamesServiceTests
         using var w = new ServicesWorld();
         w.SignedIn();
         var ids = typeof(GPGManager).GetFields().Where(f => f.IsStatic && GPGManager.AchievementNames.Contains(f.Name)).Select(f => (string)f.GetValue(null)!).ToList();
-        Assert.Equal(11, ids.Count);
-        Assert.Equal(11, ids.Distinct().Count());
+        Assert.Equal(12, ids.Count);
+        Assert.Equal(12, ids.Distinct().Count());
         Assert.All(ids, id => Assert.Equal(18, id.Length));
         Assert.All(ids, id => Assert.StartsWith(w.games.config.leaderboardId[..16], id, StringComparison.Ordinal));
     }
