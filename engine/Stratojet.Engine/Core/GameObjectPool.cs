@@ -38,6 +38,7 @@ public sealed class GameObjectPool
             t.position = position;
             t.rotation = rotation;
             Runtime.MarkForRestart(go);
+            GameObject.Renew(go);
             go.SetActive(true);
             return go;
         }
@@ -74,6 +75,7 @@ public sealed class GameObjectPool
             t.localRotation = tt.localRotation;
             t.localScale = tt.localScale;
             Runtime.MarkForRestart(go);
+            GameObject.Renew(go);
             go.SetActive(true);
             return go;
         }
@@ -118,6 +120,7 @@ public sealed class GameObjectPool
         if (go is null || go.destroyed) return;
         if (!go.activeSelf || !ReferenceEquals(go.ownerPool, this)) return; // already back, or another pool's
         go.poolUse++;
+        GameObject.Renew(go);
         go.SetActive(false);
         free.Push(go);
     }

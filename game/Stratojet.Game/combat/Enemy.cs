@@ -22,7 +22,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     [NonContent] public Color startColor = Color.white;
     [NonContent] public Transform? t;
     /// <summary>The explosion object that hurt this enemy last (one blast hurts once, however long it grows).</summary>
-    [NonContent] public GameObject? lastHitBy;
+    [NonContent] public ObjectHandle lastHitBy;
     public short id;
     public string enemyName = "";
     public GameObject? explosion;
@@ -91,7 +91,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     void Renew()
     {
         health = startHealth;
-        lastHitBy = null;
+        lastHitBy = ObjectHandle.None;
         killedWith = null;
         dmgByDiffWpn = false;
         pScore = null;
@@ -199,7 +199,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     /// <summary>The emission rate of the damage smoke, or -1 without one.</summary>
     public float SmokeRate => smokeParticles != null ? smokeParticles.emission.rateOverTime : -1f;
 
-    /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).
+    /// <summary>Explosions hurt once each: this use of the object is remembered (copies of one template share its name; a blast reused from its pool hurts again).
     /// A blast met first by the wide detection zone hurts once it reaches the enemy's own solid colliders.</summary>
     protected override void OnTriggerEnter2D(TriggerContact2D contact) => BlastContact(contact);
 
@@ -210,12 +210,12 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     void BlastContact(TriggerContact2D contact)
     {
         var o = contact.collider.gameObject;
-        if (ReferenceEquals(o, lastHitBy) || !o.CompareTag(Tag.Explosion.Text())) return;
+        if (lastHitBy.Is(o) || !o.CompareTag(Tag.Explosion.Text())) return;
         var blast = o.GetComponent<DestroyObjectAfterTime>();
         if (blast == null) return;
         if (contact.otherCollider.isTrigger && !BlastReachesBody(contact.collider)) return;
         Damage(blast.damage, null);
-        lastHitBy = o;
+        lastHitBy = ObjectHandle.Of(o);
     }
 
     /// <summary>Whether the blast's circle overlaps one of this enemy's solid colliders.</summary>

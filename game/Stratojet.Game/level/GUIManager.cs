@@ -52,7 +52,9 @@ public partial class GUIManager : Behaviour
     [NonContent] public float thrustValue, otherThrustValue;
     public bool autoAim;
     [NonContent] public bool targetLock;
-    [NonContent] public GameObject? targetedObject;
+    /// <summary>The object the target ray rests on (this use of it: gone once it is removed or back in a pool).</summary>
+    public GameObject? targetedObject => targeted.target;
+    ObjectHandle targeted;
     public bool isTutorial;
     /// <summary>Floating log messages made at the level's start: as many as can be on screen at once.</summary>
     public int logMessagesAhead = 32;
