@@ -115,6 +115,7 @@ public partial class GUIManager : Behaviour
 
             SetDefaultThrottle();
             GameManagement.SetDefaultLevelValues();
+            ReopenMissions();
             GameManagement.StartTime = Time.time;
             if (musicSource != null) musicSource.enabled = GlobalSettings.menuMusic;
         }
@@ -146,6 +147,19 @@ public partial class GUIManager : Behaviour
         PrewarmMissionLines();
         if (buffObj != null) GameManagement.PoolOf(buffObj).Prewarm(MaxBuffs);
         PrepareDialog();
+    }
+
+    /// <summary>
+    /// A level run starts with its missions open again: a mission's completed flag lives on the shared asset, so a
+    /// level played again in the same program run (a restart after a completed mission) would otherwise give nothing.
+    /// </summary>
+    static void ReopenMissions()
+    {
+        var rt = Runtime.Current;
+        if (rt is null) return;
+        foreach (var root in rt.RootObjects())
+            foreach (var marker in root.GetComponentsInChildren<MissionScript>(true))
+                if (marker.mission is { } m) m.completed = false;
     }
 
     static Transform RequiredObject(Transform? below, string path)

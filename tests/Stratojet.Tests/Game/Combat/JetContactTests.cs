@@ -263,7 +263,7 @@ public class JetContactTests
         Assert.Equal(40, rig.jet.EnergyPoints);
         Assert.Equal(3, rig.jet.Coins);
 
-        // the flag stays on the shared asset: the next level (or a restart) does not offer the paid mission again
+        // the flag stays on the shared asset for the rest of this level run: the paid mission is not taken again
         rig.jet.AddMission(m);
         Assert.Empty(rig.jet.missions);
         Assert.True(m.completed);

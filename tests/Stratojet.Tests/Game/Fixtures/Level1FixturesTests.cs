@@ -49,6 +49,34 @@ public class Level1FixturesTests
     }
 
     [Fact]
+    public void ALevelPlayedAgainInTheSameRunGivesItsMissionAgain()
+    {
+        using var l = new LevelVisit("Level1");
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (attempt == 1)
+            {
+                l.w.host.LoadScene("Level1");                    // the restart after the completed mission
+                l.Steps(2);
+            }
+            var jet = l.w.host.Find("Player")!.GetComponent<Player>()!;
+            var body = jet.GetComponent<Rigidbody2D>()!;
+            body.gravityScale = 0f;
+            void Fly(float x, float y, int steps)
+            {
+                body.transform.position = new Vector3(x, y, 0);
+                body.velocity = Vector2.Zero;
+                l.Steps(steps);
+            }
+            Fly(230, 32, 1);
+            Assert.Single(jet.missions);
+            Fly(360, 46, 50);
+            Assert.Empty(jet.missions);
+            Assert.Equal(150, jet.points);
+        }
+    }
+
+    [Fact]
     public void ThePassageKeepsAJetWithOneKeyOut()
     {
         using var l = new LevelVisit("Level1");
