@@ -76,6 +76,31 @@ public class Level1FixturesTests
         }
     }
 
+    [Theory]
+    [InlineData("Level1"), InlineData("Level2"), InlineData("Level3"), InlineData("Level4"), InlineData("Level5"), InlineData("Level6"), InlineData("Level7")]
+    public void TheObjectiveArrowLeadsToThePassageKeysFirstThenTheFinish(string level)
+    {
+        using var l = new LevelVisit(level);
+        var arrow = l.jet.GetComponent<DirectionIndicator>()!;
+        var keys = l.Find("KeyGroup")!.GetComponentsInChildren<ItemGameObject>().Select(k => k.transform).ToList();
+        Assert.NotEmpty(keys);
+        var finish = l.Find("Terrain/FinishFlag")!.transform;
+        void PointsAt(Transform t)
+        {
+            l.Steps(2);
+            var d = Vector2.Normalize((t.position - l.jet.transform.position).XY());
+            var up = Vector2.Normalize(arrow.indicator!.transform.up.XY());
+            Assert.True(Vector2.Dot(d, up) > 0.999f, $"{level}: the arrow points at {up}, not at '{t.name}' ({d})");
+        }
+        foreach (var key in keys)
+        {
+            PointsAt(key);
+            l.Fly(key.position.X, key.position.Y, 3);     // collected: the arrow moves on
+        }
+        PointsAt(finish);
+        Assert.Equal(keys.Count, l.jet.Keys);
+    }
+
     [Fact]
     public void ThePassageKeepsAJetWithOneKeyOut()
     {
