@@ -102,6 +102,26 @@ public class Level1FixturesTests
     }
 
     [Fact]
+    public void Level1DronesPursueTheJetAndAShotDownDroneFallsAsADarkWreck()
+    {
+        using var l = new LevelVisit("Level1");
+        var drone = l.Find("Combat/Drone_A")!;
+        var start = drone.transform.position;
+        l.Fly(start.X - 35f, start.Y, 1);                   // inside its 45-unit zone, to its left
+        for (int i = 0; i < 60; i++) l.Fly(start.X - 35f, start.Y, 1);
+        Assert.True(drone.transform.position.X < start.X - 1f, $"the drone stayed at {drone.transform.position}");
+
+        l.Fly(start.X - 200f, start.Y + 60f, 1);             // away, so the wreck falls on its own
+        var at = drone.transform.position;
+        drone.GetComponent<Enemy>()!.Damage(1000f, null);
+        l.Steps(75);
+        Assert.Equal("Obstacle", drone.tag);
+        Assert.True(drone.transform.position.Y < at.Y - 5f, $"the wreck hangs at {drone.transform.position} (from {at})");
+        Assert.NotEqual(0f, drone.transform.eulerAngles.Z);
+        Assert.Equal(Enemy.WreckTint, drone.GetComponent<SpriteRenderer>()!.color);
+    }
+
+    [Fact]
     public void ThePassageKeepsAJetWithOneKeyOut()
     {
         using var l = new LevelVisit("Level1");
