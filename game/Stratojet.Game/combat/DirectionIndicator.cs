@@ -128,6 +128,7 @@ public class DirectionIndicator : Behaviour
         scanLocked = false;
         locked = ObjectHandle.None;
         scanning = true;
+        ShowSweep(true);
         ScanStep();
         scanWaits = true; // the sweep just made stands for the coming physics step
     }
@@ -138,6 +139,13 @@ public class DirectionIndicator : Behaviour
         scanning = false;
         scanBullet = null;
         scanAimPoint = null;
+        ShowSweep(false);
+    }
+
+    /// <summary>The radar arm (and the sweep line drawn on it) shows while the radar looks for a target.</summary>
+    void ShowSweep(bool value)
+    {
+        if (radar != null && radar != transform && radar.gameObject.activeSelf != value) radar.gameObject.SetActive(value);
     }
 
     /// <summary>Whether the radar is scanning or following its locked target.</summary>
@@ -172,6 +180,7 @@ public class DirectionIndicator : Behaviour
             {
                 target = body.transform;
                 locked = ObjectHandle.Of(body);
+                ShowSweep(false);
                 scanAimPoint = target;
                 scanLocked = true;
                 EngineLog.Debug($"radar: locked on '{body.name}' ({col})");

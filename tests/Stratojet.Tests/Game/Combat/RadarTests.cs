@@ -164,8 +164,12 @@ public class HangarRadarTests
         var radar = shot.GetComponent<DirectionIndicator>()!;
         shot.GetComponent<Rigidbody2D>()!.bodyType = RigidbodyType2D.Kinematic;   // held in place: only the sweep is tested
         radar.StartScan(bullet);
+        // the sweep is seen while the radar looks, and goes once it has locked
+        Assert.True(radar.radar!.gameObject.activeInHierarchy);
+        Assert.NotNull(radar.radar.GetComponentInChildren<SpriteRenderer>());
         bool locked = rig.host.StepUntil(() => radar.target != null, 120);
         Assert.True(locked, $"{weapon}: no lock in 120 frames; scanning {radar.Scanning}, drone at {drone.transform.position} active {drone.activeInHierarchy}, shot at {shot.transform.position} active {shot.activeInHierarchy}, arm {radar.radar!.eulerAngles}");
         Assert.Same(drone.transform, radar.target);
+        Assert.False(radar.radar.gameObject.activeSelf);
     }
 }
