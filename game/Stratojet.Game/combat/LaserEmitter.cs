@@ -55,6 +55,7 @@ public class LaserEmitter : Behaviour, IReservesPools
     SpriteRenderer? beamSprite;
     BoxCollider2D? zone;
     float beamBase, authoredLength, fittedLength = -1f, shownLength = -1f;
+    bool fittedToRock;
     int jetLayers;
 
     protected override void Start()
@@ -151,14 +152,17 @@ public class LaserEmitter : Behaviour, IReservesPools
         if (sparkTransform != null) sparkTransform.position = sparkPosition;
     }
 
-    /// <summary>Once, at the first physics step: the beam and its zone reach the first solid that is not the jet or an enemy.</summary>
+    /// <summary>At the first physics step (and when that rock is gone): the beam and its zone reach the first fixed solid that is not the jet or an enemy.</summary>
     void FitToRock()
     {
         fittedLength = authoredLength;
         if (zone == null || raycastStart == null || raycastDirection == null) return;
         var o = raycastStart.position.XY();
         var hit = Physics2D.Raycast(o, raycastDirection.position.XY() - o, RayLength, raycastLayerMask & ~jetLayers, false);
-        if (hit) fittedLength = LengthAt(hit.distance);
+        // Only fixed rock counts: a body that moves (a target drone, a crate) is cut through, not bridged to.
+        var body = hit ? hit.collider!.attachedRigidbody : null;
+        fittedToRock = hit && (body == null || body.bodyType == RigidbodyType2D.Static);
+        if (fittedToRock) fittedLength = LengthAt(hit.distance);
         SetBeam(fittedLength, true);
     }
 
@@ -170,7 +174,7 @@ public class LaserEmitter : Behaviour, IReservesPools
         // The ray passes through triggers: pickups and auras in the beam do not stop it.
         var hit = Physics2D.Raycast(o, d, RayLength, raycastLayerMask, false);
         // The rock it was fitted to is gone (bricks shot away): it reaches the next one, or its authored length.
-        if (fittedLength >= 0f && (hit ? LengthAt(hit.distance) > fittedLength + 0.01f : fittedLength != authoredLength)) FitToRock();
+        if (fittedToRock && (!hit || LengthAt(hit.distance) > fittedLength + 0.01f)) FitToRock();
         // The beam drawn stops at what stands in it (the jet), never past the rock its zone was fitted to.
         float length = hit ? MathF.Min(LengthAt(hit.distance), fittedLength >= 0f ? fittedLength : authoredLength) : (fittedLength >= 0f ? fittedLength : authoredLength);
         SetBeam(length, false);

@@ -207,6 +207,25 @@ public class JetContactTests
     }
 
     [Fact]
+    public void The_destroy_aura_destroys_enemies_next_to_the_jet_and_only_while_it_runs()
+    {
+        using var rig = Rig(objects: """
+            { "template": "Sprites/Enemies/drone_prefab", "name": "Near", "position": [4, 0, 0] },
+            { "template": "Sprites/Enemies/drone_prefab", "name": "Far", "position": [30, 0, 0] },
+            """);
+        rig.host.Step();
+        var near = rig.host.Find("Near")!.GetComponent<Enemy>()!;
+        var far = rig.host.Find("Far")!.GetComponent<Enemy>()!;
+        rig.host.Step(30);
+        Assert.Equal(PlayerState.Alive, near.enemyState);   // no aura: the drone next to the jet lives
+        rig.jet.ManageDestroyAura(true);
+        rig.host.Step(30);
+        Assert.Equal(PlayerState.Dead, near.enemyState);
+        Assert.Equal(PlayerState.Alive, far.enemyState);
+        Assert.True(rig.jet.Score >= 40, "the kill is the jet's");
+    }
+
+    [Fact]
     public void The_auras_and_the_fire_rate_buff_switch_their_effects()
     {
         using var rig = Rig();
