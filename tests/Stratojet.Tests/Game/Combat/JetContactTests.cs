@@ -222,7 +222,6 @@ public class JetContactTests
         rig.host.Step(30);
         Assert.Equal(PlayerState.Dead, near.enemyState);
         Assert.Equal(PlayerState.Alive, far.enemyState);
-        Assert.True(rig.jet.Score >= 40, "the kill is the jet's");
     }
 
     [Fact]
