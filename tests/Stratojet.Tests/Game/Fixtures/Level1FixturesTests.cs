@@ -133,3 +133,30 @@ public class Level1FixturesTests
         Assert.True(l.jet.transform.position.X < 598f);   // the barrier is solid
     }
 }
+
+/// <summary>What the test range shows is also met in the levels: every kind of pickup, the timed objects and the proximity marker.</summary>
+public class LevelsHoldEveryKindTests
+{
+    [Fact]
+    public void The_levels_hold_the_special_ammunition_the_destroy_aura_a_proximity_marker_and_timed_objects()
+    {
+        using var w = new ShippedWorld();
+        var lib = w.host.content;
+        var items = new HashSet<string>(StringComparer.Ordinal);
+        int markers = 0, timed = 0;
+        for (int n = 1; n <= Globals.LEVELS_COUNT; n++)
+        {
+            foreach (var root in lib.LoadScene($"Level{n}").roots)
+            {
+                foreach (var i in root.GetComponentsInChildren<ItemGameObject>(true))
+                    if (i.item is { } item) items.Add(item.itemType == ItemType.AMMO ? $"AMMO {item.ammoType}" : item.itemName);
+                markers += root.GetComponentsInChildren<ProximityIndicator>(true).Length;
+                timed += root.GetComponentsInChildren<DestroyObjectAfterTime>(true).Count(d => !d.isExplosionObject && d.item is not null);
+            }
+        }
+        Assert.Contains("AMMO Special", items);
+        Assert.Contains(Assets.Load<Item>("Data/Items/Pickups/BuffDestroyAura")!.itemName, items);
+        Assert.True(markers > 0, "no proximity marker in the levels");
+        Assert.True(timed >= 2, "the timed objects are not in the levels");
+    }
+}
