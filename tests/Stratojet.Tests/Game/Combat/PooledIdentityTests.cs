@@ -130,4 +130,25 @@ public class PooledIdentityTests
         rig.host.Step(2);
         Assert.False(radar.Scanning);
     }
+
+    [Fact]
+    public void Real_shots_each_hurt_with_their_bolt_and_their_blast_also_when_the_blast_copy_is_reused()
+    {
+        using var rig = new CombatRig(new[] { "Data/TestWeapons/G" }, EnemyTests.EnemyAt("Foe", 0, 25, """ "health": 100 """),
+            new() { ["G"] = CombatRig.WeaponFields(clipSize: 10, reloadTime: 0.02f, amount: 5f, delay: 0.2f) }, primary: 10);
+        rig.host.Step(30);   // the gun ready
+        var foe = rig.host.Find("Foe")!.GetComponent<Enemy>()!;
+        var blastPool = GameManagement.PoolOf(Shipped("Sprites/Fx/explosionSmall_prefab"));
+        var drops = new List<int>();
+        for (int shot = 0; shot < 3; shot++)
+        {
+            int before = foe.GetHealth();
+            rig.jet.FireGun();
+            rig.host.Step(80);   // the shot hits, its blast grows and goes back to its pool
+            drops.Add(before - foe.GetHealth());
+        }
+        Assert.True(blastPool.FreeCount > 0, "the blasts went back to their pool");
+        Assert.True(drops[0] > 5, $"the first shot's blast did not hurt (drops {string.Join(", ", drops)})");   // bolt 5 + blast 8
+        Assert.All(drops, d => Assert.Equal(drops[0], d));
+    }
 }
