@@ -14,6 +14,8 @@ public class LaserEmitter : Behaviour, IReservesPools
 {
     public const int SparkLayer = 10;
     public const float RayLength = 450f;
+    /// <summary>How far (in the emitter's units) a beam fitted to rock reaches into it.</summary>
+    public const float RockOverlap = 0.1f;
 
     [NonContent] public GameObject? laserGlare;
     public float delay = 2f;
@@ -162,7 +164,8 @@ public class LaserEmitter : Behaviour, IReservesPools
         // Only fixed rock counts: a body that moves (a target drone, a crate) is cut through, not bridged to.
         var body = hit ? hit.collider!.attachedRigidbody : null;
         fittedToRock = hit && (body == null || body.bodyType == RigidbodyType2D.Static);
-        if (fittedToRock) fittedLength = LengthAt(hit.distance);
+        // A little into the rock, so no sliver of gap shows (or lets anything past) where the beam meets it.
+        if (fittedToRock) fittedLength = LengthAt(hit.distance) + RockOverlap;
         SetBeam(fittedLength, true);
     }
 
@@ -174,7 +177,7 @@ public class LaserEmitter : Behaviour, IReservesPools
         // The ray passes through triggers: pickups and auras in the beam do not stop it.
         var hit = Physics2D.Raycast(o, d, RayLength, raycastLayerMask, false);
         // The rock it was fitted to is gone (bricks shot away): it reaches the next one, or its authored length.
-        if (fittedToRock && (!hit || LengthAt(hit.distance) > fittedLength + 0.01f)) FitToRock();
+        if (fittedToRock && (!hit || LengthAt(hit.distance) > fittedLength)) FitToRock();
         // The beam drawn stops at what stands in it (the jet), never past the rock its zone was fitted to.
         float length = hit ? MathF.Min(LengthAt(hit.distance), fittedLength >= 0f ? fittedLength : authoredLength) : (fittedLength >= 0f ? fittedLength : authoredLength);
         SetBeam(length, false);

@@ -145,7 +145,7 @@ public class LaserTests
         var beam = Beam(rig);
         var sprite = beam.GetComponent<SpriteRenderer>()!;
         float top = beam.transform.position.Y + sprite.size.X / 2f;
-        Assert.Equal(rockAt, top, 1);
+        Assert.InRange(top, rockAt - 0.01f, rockAt + LaserEmitter.RockOverlap + 0.01f);
         Assert.NotNull(laser.sparkTransform);
         Assert.Equal(rockAt, laser.sparkTransform!.position.Y, 1);
         // behind the rock nothing is hurt: the zone ends at the rock too
