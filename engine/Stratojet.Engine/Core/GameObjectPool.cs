@@ -46,6 +46,15 @@ public sealed class GameObjectPool
         free.Clear();
         owner = rt;
         ownerScene = rt.sceneNumber;
+        rt.filledPools.Add(this);   // emptied when this scene goes
+    }
+
+    /// <summary>The scene this pool filled in goes: the copies it kept go with it.</summary>
+    internal void DropScene()
+    {
+        free.Clear();
+        owner = null;
+        ownerScene = -1;
     }
 
     GameObject? Pop()

@@ -90,6 +90,8 @@ public sealed partial class Runtime
     internal int sceneNumber;
     /// <summary>The running scene's pools by template (<see cref="GameObjectPool.Of"/>); they go with the scene.</summary>
     internal readonly Dictionary<GameObject, GameObjectPool> scenePools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Every pool that holds copies of the running scene.</summary>
+    internal readonly List<GameObjectPool> filledPools = new();
 
     void SwapScene(SceneContent content)
     {
@@ -115,7 +117,9 @@ public sealed partial class Runtime
             }
         }
         finally { unloadingScene = false; }
-        // The old scene's pools and the copies they kept go with it.
+        // The old scene's pools and the copies they kept go with it (also pools kept elsewhere, such as a static one).
+        for (int i = 0; i < filledPools.Count; i++) filledPools[i].DropScene();
+        filledPools.Clear();
         scenePools.Clear();
         sceneNumber++;
         Compact();

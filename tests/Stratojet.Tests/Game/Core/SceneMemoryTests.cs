@@ -30,4 +30,25 @@ public class SceneMemoryTests(ITestOutputHelper output)
         output.WriteLine($"{level}: {before / 1024} KB -> {after / 1024} KB over {Loads} loads, {perLoad / 1024:F1} KB per load; {host.runtime.RootObjects().Count} root objects");
         Assert.True(perLoad < 8 * 1024, $"{level}: the live heap grew by {perLoad / 1024:F1} KB per load ({before / 1024} KB -> {after / 1024} KB)");
     }
+
+    [Fact]
+    public void A_scenes_pools_and_the_copies_they_keep_go_with_the_scene()
+    {
+        using var w = new ShippedWorld();
+        w.host.LoadScene("Level1");
+        w.host.Step(5);
+        var template = Assets.Load<GameObject>("Sprites/Fx/explosionSmall_prefab")!;
+        var pool = GameObjectPool.Of(template);
+        Assert.True(pool.FreeCount > 0, "the level filled the blast pool ahead of play");
+        var kept = TakeOne(pool);
+        w.host.LoadScene("Level1");
+        w.host.Step(5);
+        Assert.Equal(0, pool.FreeCount);                       // the old scene's pool holds nothing now
+        Assert.NotSame(pool, GameObjectPool.Of(template));     // the new scene has its own
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(kept.IsAlive, "a copy of the old scene is still held");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference TakeOne(GameObjectPool pool) => new(pool.Get(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
 }
