@@ -29,6 +29,7 @@ static List<string> FixtureFaultsOf(string root)
         var faults = FixtureContentRules.Check(host.content);
         faults.AddRange(BrickContentRules.Check(host.content));
         faults.AddRange(LevelMedals.Check(host.content));
+        faults.AddRange(SightContentRules.Check(host.content));
         return faults;
     }
 }

@@ -10,6 +10,9 @@ public abstract class EngineObject
     internal bool destroyed;
     readonly int instanceId = Interlocked.Increment(ref nextId);
 
+    /// <summary>A number no object has had yet (shared with instance ids, so a use never equals another object's id).</summary>
+    internal static int NextId() => Interlocked.Increment(ref nextId);
+
     public virtual string name { get; set; } = "";
 
     public int GetInstanceID() => instanceId;

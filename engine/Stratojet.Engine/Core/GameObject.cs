@@ -16,6 +16,7 @@ public sealed class GameObject : EngineObject
     internal GameObjectPool? ownerPool;
     /// <summary>Counts the copy's returns to its pool: a return scheduled before one is stale.</summary>
     internal int poolUse;
+    int useId;
     internal int registryIndex = -1;
     int layer_;
 
@@ -45,6 +46,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, Runtime? runtime, bool template)
     {
         this.name = name;
+        useId = GetInstanceID();
         isTemplate = template;
         transform = new Transform();
         transform.gameObject_ = this;
@@ -56,6 +58,22 @@ public sealed class GameObject : EngineObject
     }
 
     public bool CompareTag(string t) => tag == t;
+
+    /// <summary>
+    /// The identity of this use of the object: its instance id until a pool hands it out again or takes it back,
+    /// then a number no object has had. Whatever remembers an object (the last blast that hurt, the last pickup
+    /// touched, a locked target) compares this (or keeps an <see cref="ObjectHandle"/>), so a reused copy is a
+    /// new object to it. Children of a pooled copy change with it.
+    /// </summary>
+    public int GetUseID() => useId;
+
+    /// <summary>Gives the object and everything below it a new use identity (a pool took it back or handed it out).</summary>
+    internal static void Renew(GameObject go)
+    {
+        go.useId = NextId();
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Renew(ch[i].gameObject);
+    }
 
     internal void SetLayerSilently(int value) => layer_ = value;
 

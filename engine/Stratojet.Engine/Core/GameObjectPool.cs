@@ -6,31 +6,79 @@ namespace Stratojet.Engine;
 /// Copies of one template kept for reuse: <see cref="Get(Vector3, Quaternion, Transform)"/> hands out a switched-off copy (placed as a new copy
 /// would be, then switched on) or makes a new one; <see cref="Release"/> switches a copy off and keeps it. A copy
 /// switched off keeps its body and shapes, so reuse builds nothing. A reused copy's behaviours get OnEnable and,
-/// at the next frame's start, Start again (not Awake): they set themselves up anew there. Copies removed meanwhile
-/// (a scene change) are dropped.
+/// at the next frame's start, Start again (not Awake): they set themselves up anew there. A pool belongs to the
+/// scene it was filled in: when that scene goes, the copies it kept go with it (the next scene's use starts empty).
 /// </summary>
 public sealed class GameObjectPool
 {
     readonly GameObject template;
-    readonly Stack<GameObject> free;
+    readonly List<GameObject> free;
+    /// <summary>The engine and scene whose copies <see cref="free"/> holds.</summary>
+    Runtime? owner;
+    int ownerScene = -1;
 
     public GameObjectPool(GameObject template, int capacity = 16)
     {
         this.template = template ?? throw new ArgumentNullException(nameof(template));
-        free = new Stack<GameObject>(capacity);
+        free = new List<GameObject>(capacity);
+    }
+
+    /// <summary>
+    /// The running scene's pool of a template's copies: one per template and scene, dropped with everything it
+    /// holds when the scene goes.
+    /// </summary>
+    public static GameObjectPool Of(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var rt = Runtime.Require();
+        if (!rt.scenePools.TryGetValue(template, out var pool))
+        {
+            pool = new GameObjectPool(template);
+            rt.scenePools.Add(template, pool);
+        }
+        return pool;
+    }
+
+    /// <summary>Empties the pool when the copies it holds belong to an earlier scene or engine (they were removed with it).</summary>
+    void FollowScene(Runtime rt)
+    {
+        if (ReferenceEquals(owner, rt) && ownerScene == rt.sceneNumber) return;
+        free.Clear();
+        owner = rt;
+        ownerScene = rt.sceneNumber;
+        rt.filledPools.Add(this);   // emptied when this scene goes
+    }
+
+    /// <summary>The scene this pool filled in goes: the copies it kept go with it.</summary>
+    internal void DropScene()
+    {
+        free.Clear();
+        owner = null;
+        ownerScene = -1;
+    }
+
+    GameObject? Pop()
+    {
+        var rt = Runtime.Require();
+        FollowScene(rt);
+        while (free.Count > 0)
+        {
+            var go = free[^1];
+            free.RemoveAt(free.Count - 1);
+            if (!go.destroyed && ReferenceEquals(go.runtime, rt)) return go;
+        }
+        return null;
     }
 
     public GameObject Template => template;
-    /// <summary>Copies waiting for reuse (some may have been removed since).</summary>
-    public int FreeCount => free.Count;
+    /// <summary>Copies waiting for reuse in this scene (some may have been removed since).</summary>
+    public int FreeCount => Runtime.Current is { } rt && ReferenceEquals(owner, rt) && ownerScene == rt.sceneNumber ? free.Count : 0;
 
     /// <summary>A copy at a world position and rotation under a parent (null: the scene's top level).</summary>
     public GameObject Get(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        while (free.Count > 0)
+        if (Pop() is { } go)
         {
-            var go = free.Pop();
-            if (go.destroyed || !ReferenceEquals(go.runtime, Runtime.Current)) continue; // removed, or left in another engine
             var t = go.transform;
             var tt = template.transform;
             t.SetParent(parent, false);
@@ -38,6 +86,7 @@ public sealed class GameObjectPool
             t.position = position;
             t.rotation = rotation;
             Runtime.MarkForRestart(go);
+            GameObject.Renew(go);
             go.SetActive(true);
             return go;
         }
@@ -63,10 +112,8 @@ public sealed class GameObjectPool
     /// <summary>A copy placed under a parent as the template places itself (its own local position, rotation and scale).</summary>
     public GameObject Get(Transform parent)
     {
-        while (free.Count > 0)
+        if (Pop() is { } go)
         {
-            var go = free.Pop();
-            if (go.destroyed || !ReferenceEquals(go.runtime, Runtime.Current)) continue;
             var t = go.transform;
             var tt = template.transform;
             t.SetParent(parent, false);
@@ -74,6 +121,7 @@ public sealed class GameObjectPool
             t.localRotation = tt.localRotation;
             t.localScale = tt.localScale;
             Runtime.MarkForRestart(go);
+            GameObject.Renew(go);
             go.SetActive(true);
             return go;
         }
@@ -91,8 +139,12 @@ public sealed class GameObjectPool
     public int Prewarm(int count)
     {
         var rt = Runtime.Require();
+        FollowScene(rt);
+        // Copies removed meanwhile are dropped here, so they are not kept until the scene goes.
         int live = 0;
-        foreach (var go in free) if (!go.destroyed && ReferenceEquals(go.runtime, rt)) live++;
+        for (int i = 0; i < free.Count; i++)
+            if (!free[i].destroyed && ReferenceEquals(free[i].runtime, rt)) free[live++] = free[i];
+        free.RemoveRange(live, free.Count - live);
         int made = 0;
         // A parked copy is heard nowhere: sounds its waking starts are not played.
         bool wasSilent = rt.silent;
@@ -105,7 +157,7 @@ public sealed class GameObjectPool
                 copy.ownerPool = this;
                 PhysicsSystem.Of(rt)?.Flush(); // its bodies and shapes, built now rather than at first use
                 if (copy.activeSelf) Release(copy);
-                else { copy.poolUse++; free.Push(copy); } // a template kept switched off: its copy wakes at first use
+                else { copy.poolUse++; free.Add(copy); } // a template kept switched off: its copy wakes at first use
             }
         }
         finally { rt.silent = wasSilent; }
@@ -118,7 +170,9 @@ public sealed class GameObjectPool
         if (go is null || go.destroyed) return;
         if (!go.activeSelf || !ReferenceEquals(go.ownerPool, this)) return; // already back, or another pool's
         go.poolUse++;
+        GameObject.Renew(go);
         go.SetActive(false);
-        free.Push(go);
+        FollowScene(go.runtime!);
+        free.Add(go);
     }
 }

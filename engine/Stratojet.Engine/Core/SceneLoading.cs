@@ -86,6 +86,12 @@ public sealed partial class Runtime
 
     /// <summary>The frame a scene was last swapped in (its objects start in the frame after).</summary>
     internal int sceneSwapFrame = -1;
+    /// <summary>Counts the scenes swapped in: pools hold copies of one scene only.</summary>
+    internal int sceneNumber;
+    /// <summary>The running scene's pools by template (<see cref="GameObjectPool.Of"/>); they go with the scene.</summary>
+    internal readonly Dictionary<GameObject, GameObjectPool> scenePools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Every pool that holds copies of the running scene.</summary>
+    internal readonly List<GameObjectPool> filledPools = new();
 
     void SwapScene(SceneContent content)
     {
@@ -111,6 +117,11 @@ public sealed partial class Runtime
             }
         }
         finally { unloadingScene = false; }
+        // The old scene's pools and the copies they kept go with it (also pools kept elsewhere, such as a static one).
+        for (int i = 0; i < filledPools.Count; i++) filledPools[i].DropScene();
+        filledPools.Clear();
+        scenePools.Clear();
+        sceneNumber++;
         Compact();
         activeSceneName = content.name;
         sceneSettings = content.settings;

@@ -39,7 +39,7 @@ public class Bullet : Behaviour
     DirectionIndicator? radar;
     /// <summary>Exploded already: a second contact in the same step or a late life timer does nothing.</summary>
     bool exploded;
-    Rigidbody2D? lastHitBody;
+    ObjectHandle lastHitBody;
     float lastHitTime = -1f;
 
     // As the template made it, for a copy taken again from its pool.
@@ -92,7 +92,7 @@ public class Bullet : Behaviour
         item = null;
         iScore = null;
         exploded = false;
-        lastHitBody = null;
+        lastHitBody = ObjectHandle.None;
         lastHitTime = -1f;
         lifeDue = detectionDue = double.NaN;
         pushing = pushWaits = false;

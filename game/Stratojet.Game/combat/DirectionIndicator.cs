@@ -112,6 +112,8 @@ public class DirectionIndicator : Behaviour
     Bullet? scanBullet;
     Transform? scanAimPoint;
     bool scanning, scanLocked, scanWaits;
+    // The use of the body locked on: an enemy put back in its pool and handed out again is not the one locked.
+    ObjectHandle locked;
 
     /// <summary>
     /// The radar: sweeps the ray round the missile until it meets a solid body tagged "Enemy" or "Player" of
@@ -124,7 +126,9 @@ public class DirectionIndicator : Behaviour
         scanBullet = bullet;
         scanAimPoint = radarEnd;
         scanLocked = false;
+        locked = ObjectHandle.None;
         scanning = true;
+        ShowSweep(true);
         ScanStep();
         scanWaits = true; // the sweep just made stands for the coming physics step
     }
@@ -135,6 +139,13 @@ public class DirectionIndicator : Behaviour
         scanning = false;
         scanBullet = null;
         scanAimPoint = null;
+        ShowSweep(false);
+    }
+
+    /// <summary>The radar arm (and the sweep line drawn on it) shows while the radar looks for a target.</summary>
+    void ShowSweep(bool value)
+    {
+        if (radar != null && radar != transform && radar.gameObject.activeSelf != value) radar.gameObject.SetActive(value);
     }
 
     /// <summary>Whether the radar is scanning or following its locked target.</summary>
@@ -152,11 +163,12 @@ public class DirectionIndicator : Behaviour
     void ScanStep()
     {
         // A locked target that has gone ends the scan; the missile keeps its heading.
-        if (!delayedAim || (scanLocked && target == null)) { StopScan(); return; }
+        if (!delayedAim || (scanLocked && (target == null || !locked.Is(target.gameObject)))) { StopScan(); return; }
         var p = transform.position;
         Vector2 d = scanAimPoint != null ? (scanAimPoint.position - p).XY() : transform.up.XY();
         RaycastHit2D hit = default;
-        if (d.LengthSquared() > 0f) hit = Physics2D.Raycast(p.XY(), Vector2.Normalize(d), range, raycastLayerMask);
+        // Zones (an enemy's wide detection trigger, hints, pickups) do not stop the radar.
+        if (d.LengthSquared() > 0f) hit = Physics2D.Raycast(p.XY(), Vector2.Normalize(d), range, raycastLayerMask, false);
         var col = hit.collider;
         var body = col != null ? col.attachedRigidbody : null;
         if (!scanLocked && radar != null) radar.Rotate(0f, 0f, SweepStep);
@@ -167,6 +179,8 @@ public class DirectionIndicator : Behaviour
                 && body.gameObject.GetComponent<IDamageable>() is { } damageable && damageable.Id != scanBullet!.id)
             {
                 target = body.transform;
+                locked = ObjectHandle.Of(body);
+                ShowSweep(false);
                 scanAimPoint = target;
                 scanLocked = true;
                 EngineLog.Debug($"radar: locked on '{body.name}' ({col})");
@@ -223,7 +237,8 @@ public class ProximityIndicator : Behaviour
         while (proximityCheck)
         {
             var origin = transform.position.XY() + new Vector2(0f, yDistance);
-            hit2D = Physics2D.Raycast(origin, transform.up.XY());
+            // Obstacles only: zones and pickups ahead are no danger.
+            hit2D = Physics2D.Raycast(origin, transform.up.XY(), float.PositiveInfinity, Physics2D.DefaultRaycastLayers, false);
             // A ray that meets nothing has a clear path (its distance reads 0, which is not "close").
             bool close = hit2D.collider != null && hit2D.distance < Near;
             if (sprite != null) sprite.color = close ? Close : Clear;

@@ -22,13 +22,15 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     [NonContent] public Color startColor = Color.white;
     [NonContent] public Transform? t;
     /// <summary>The explosion object that hurt this enemy last (one blast hurts once, however long it grows).</summary>
-    [NonContent] public GameObject? lastHitBy;
+    [NonContent] public ObjectHandle lastHitBy;
     public short id;
     public string enemyName = "";
     public GameObject? explosion;
     [NonContent] public PlayerState enemyState = PlayerState.Alive;
     public bool invincible;
     public bool reducedDamage;
+    /// <summary>A flyer: once destroyed its wreck falls, tumbling, and looks burnt out.</summary>
+    public bool fallsWhenDestroyed;
     public EventList destroyEvent = new();
     [NonContent] public Item? killedWith;
     [NonContent] public bool dmgByDiffWpn;
@@ -91,7 +93,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     void Renew()
     {
         health = startHealth;
-        lastHitBy = null;
+        lastHitBy = ObjectHandle.None;
         killedWith = null;
         dmgByDiffWpn = false;
         pScore = null;
@@ -199,7 +201,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     /// <summary>The emission rate of the damage smoke, or -1 without one.</summary>
     public float SmokeRate => smokeParticles != null ? smokeParticles.emission.rateOverTime : -1f;
 
-    /// <summary>Explosions hurt once each: the object is remembered (copies of one template share its name).
+    /// <summary>Explosions hurt once each: this use of the object is remembered (copies of one template share its name; a blast reused from its pool hurts again).
     /// A blast met first by the wide detection zone hurts once it reaches the enemy's own solid colliders.</summary>
     protected override void OnTriggerEnter2D(TriggerContact2D contact) => BlastContact(contact);
 
@@ -210,12 +212,12 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
     void BlastContact(TriggerContact2D contact)
     {
         var o = contact.collider.gameObject;
-        if (ReferenceEquals(o, lastHitBy) || !o.CompareTag(Tag.Explosion.Text())) return;
+        if (lastHitBy.Is(o) || !o.CompareTag(Tag.Explosion.Text())) return;
         var blast = o.GetComponent<DestroyObjectAfterTime>();
         if (blast == null) return;
         if (contact.otherCollider.isTrigger && !BlastReachesBody(contact.collider)) return;
         Damage(blast.damage, null);
-        lastHitBy = o;
+        lastHitBy = ObjectHandle.Of(o);
     }
 
     /// <summary>Whether the blast's circle overlaps one of this enemy's solid colliders.</summary>
@@ -252,7 +254,34 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
         }
     }
 
-    const int DeathSteps = 8;
+    const int DeathSteps = 9;
+
+    /// <summary>The tint of a burnt-out wreck.</summary>
+    public static readonly Color WreckTint = new(0.28f, 0.25f, 0.23f, 1f);
+    /// <summary>The gravity a falling wreck takes, how fast it tumbles (degrees a second) and its air drag (no engine holds it up).</summary>
+    public const float WreckGravityScale = 1f, WreckSpin = 120f, WreckDrag = 0.2f;
+
+    /// <summary>A flyer's wreck: gravity takes it, it tumbles away from the side it flew, and every picture of it darkens.</summary>
+    void Fall()
+    {
+        if (!fallsWhenDestroyed) return;
+        var body = GetComponent<Rigidbody2D>();
+        if (body != null && body.bodyType == RigidbodyType2D.Dynamic)
+        {
+            body.gravityScale = WreckGravityScale;
+            body.drag = WreckDrag;
+            body.freezeRotation = false;
+            body.angularVelocity = body.velocity.X >= 0f ? -WreckSpin : WreckSpin;
+        }
+        Darken(transform);
+    }
+
+    static void Darken(Transform t)
+    {
+        var r = t.GetComponent<SpriteRenderer>();
+        if (r != null) r.color = WreckTint;
+        for (int i = 0; i < t.childCount; i++) Darken(t.GetChild(i));
+    }
 
     void DeathStep(int step)
     {
@@ -266,6 +295,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
             case 5: if (spriteR != null) spriteR.color = startColor; break;
             case 6: destroyEvent.Invoke(); break;
             case 7: GameManagement.DeactivateScripts(gameObject); break;
+            case 8: Fall(); break;
         }
     }
 }
@@ -273,7 +303,9 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
 /// <summary>Pursuit: while the jet is inside the detection trigger, keeps the body within a band around it.</summary>
 public class EnemyMovement : Behaviour
 {
-    [NonContent] public GameObject? refGameObject;
+    /// <summary>The jet pursued (this use of it: gone once it is removed or back in a pool).</summary>
+    public GameObject? refGameObject => pursued.target;
+    ObjectHandle pursued;
     public float force = 100f;
     [NonContent] public bool move;
     [NonContent] public float moveX, moveY;
@@ -286,7 +318,7 @@ public class EnemyMovement : Behaviour
         rb2D = GetComponent<Rigidbody2D>();
         // A copy taken again from its pool (a spawner's) pursues nothing until the jet enters anew.
         move = false;
-        refGameObject = null;
+        pursued = ObjectHandle.None;
         moveX = moveY = 0f;
     }
 
@@ -296,20 +328,20 @@ public class EnemyMovement : Behaviour
         var o = contact.gameObject;
         if (!o.CompareTag(Tag.Player.Text())) return;
         move = true;
-        refGameObject = o;
+        pursued = ObjectHandle.Of(o);
     }
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
     {
         if (!contact.oursIsTrigger || !contact.gameObject.CompareTag(Tag.Player.Text())) return;
-        refGameObject = null;
+        pursued = ObjectHandle.None;
         move = false;
     }
 
     protected override void Update()
     {
-        if (!move || refGameObject == null) return;
-        var j = refGameObject.transform.position;
+        if (!move || pursued.target is not { } jet) return;
+        var j = jet.transform.position;
         var e = transform.position;
         moveX = j.X > e.X + boundsX ? -1f : j.X < e.X - boundsX ? 1f : 0f;
         moveY = j.Y > e.Y + boundsY ? 1f : j.Y < e.Y - boundsY ? -1f : 0f;

@@ -105,7 +105,7 @@ public class ItemGameObject : Behaviour, IDamageable, IReservesPools
             health = startHealth;
             healthRatio = Ratio();
             if (ownSprite != null) ownSprite.enabled = spriteWasOn;
-            lastHitBody = null;
+            lastHitBody = ObjectHandle.None;
             lastHitTime = -1f;
         }
         enabledBefore = true;
@@ -186,7 +186,7 @@ public class ItemGameObject : Behaviour, IDamageable, IReservesPools
     }
 
     // The body last hit and the physics time of the hit: one impact of two colliders of the jet is one hit.
-    Rigidbody2D? lastHitBody;
+    ObjectHandle lastHitBody;
     float lastHitTime = -1f;
 
     /// <summary>A loose item hits the jet for its own speed (once per step, however many of the jet's colliders it touches).</summary>
@@ -203,11 +203,11 @@ public class ItemGameObject : Behaviour, IDamageable, IReservesPools
     }
 
     /// <summary>Whether a contact with this body already counted in this physics step; notes it otherwise.</summary>
-    internal static bool SameImpact(Rigidbody2D? other, ref Rigidbody2D? lastBody, ref float lastTime)
+    internal static bool SameImpact(Rigidbody2D? other, ref ObjectHandle lastBody, ref float lastTime)
     {
         float now = Time.fixedTime;
-        if (other != null && ReferenceEquals(other, lastBody) && now == lastTime) return true;
-        lastBody = other;
+        if (other != null && lastBody.Is(other) && now == lastTime) return true;
+        lastBody = ObjectHandle.Of(other);
         lastTime = now;
         return false;
     }

@@ -267,24 +267,32 @@ public class SimpleTurret : Behaviour, IDestroyedState, IReservesPools
     }
 }
 
-/// <summary>An aiming gun: its head turns toward the jet and fires while it sees the jet or one of its auras.</summary>
+/// <summary>An aiming gun: its head turns toward the jet and fires while it sees the jet (zones do not block its sight; fog does).</summary>
 public class Turret : SimpleTurret
 {
     public const float SightRange = 150f;
+    /// <summary>The layer of the fields that hide the jet from guns outside them.</summary>
+    public const string FogLayer = "Fog";
 
     public bool active;
     [NonContent] public float corAngle;
     public LayerMask raycastLayerMask = new(Physics2D.AllLayers);
     [NonContent] public float angleModifier = 1f;
     [NonContent] public bool aim;
-    [NonContent] public GameObject? target;
+    /// <summary>The jet being aimed at (this use of it: gone once it is removed or back in a pool).</summary>
+    public GameObject? target => targetHandle.target;
+    ObjectHandle targetHandle;
 
     protected override bool FiresWhileJetInside => false;
 
     bool corrected;
 
+    /// <summary>The layers of the fields that hide the jet from the gun's sight (named once, at the start).</summary>
+    int fogMask = -1;
+
     protected override void Start()
     {
+        if (fogMask == -1) fogMask = LayerMask.GetMask(FogLayer);
         // Once: the correction flips the modifier's sign.
         if (!corrected) SetCorrectionAngle();
         corrected = true;
@@ -296,7 +304,7 @@ public class Turret : SimpleTurret
     {
         base.Renew();
         aim = false;
-        target = null;
+        targetHandle = ObjectHandle.None;
     }
 
     public void SetCorrectionAngle()
@@ -317,19 +325,19 @@ public class Turret : SimpleTurret
     {
         if (!active || aim || !JetInZone(contact)) return;
         aim = true;
-        target = contact.gameObject;
+        targetHandle = ObjectHandle.Of(contact.gameObject);
     }
 
     protected override void OnTriggerExit2D(TriggerContact2D contact)
     {
         if (!aim || !JetInZone(contact)) return;
-        target = null;
+        targetHandle = ObjectHandle.None;
         aim = false;
     }
 
     protected override void Update()
     {
-        if (aim && target != null) ShootAtPlayer(target.transform);
+        if (aim && targetHandle.target is { } t) ShootAtPlayer(t.transform);
         RunTimers();
     }
 
@@ -341,11 +349,13 @@ public class Turret : SimpleTurret
         if (cannon.Length == 0 || cannon[0] == null || turret == null) return;
         var o = cannon[0].position.XY();
         var d = enemy.position.XY() - o;
-        // Triggers are seen: the jet's auras are trigger zones and count as the jet.
-        var hit = Physics2D.Raycast(o, d, SightRange, raycastLayerMask, true);
+        // Zones (hints, zoom zones, pickups, the jet's auras) do not block the sight; fog does (below).
+        var hit = Physics2D.Raycast(o, d, SightRange, raycastLayerMask, false);
         if (!hit) return;
         var c = hit.collider!;
-        if (!c.CompareTag(Tag.Player.Text()) && c.gameObject.name != "DefenseAura" && c.gameObject.name != "DestroyAura") return;
+        if (!c.CompareTag(Tag.Player.Text())) return;
+        // A fog field between the gun and the jet hides it (the gun inside the same fog still sees it).
+        if (fogMask != 0 && Physics2D.Raycast(o, d, hit.distance, fogMask, true)) return;
         float angle = AimAngle(d);
         var head = turret.transform;
         head.localRotation = Rotation.Slerp(head.localRotation, Rotation.Z(angle), 2f * Time.deltaTime);

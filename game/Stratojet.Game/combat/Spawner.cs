@@ -56,7 +56,8 @@ public class Spawner : Behaviour, IReservesPools
 
     // Released enemies, removed at their time by the spawner itself: one still whole goes back to the pool, a
     // wreck (its scripts gone) cannot be used again and is removed.
-    GameObject?[] timed = new GameObject?[4];
+    // The enemies released and when each goes: this use of each (one killed and put back may be handed out elsewhere).
+    ObjectHandle[] timed = new ObjectHandle[4];
     double[] timedDue = new double[4];
     int[] timedFrame = new int[4];
     int timedCount;
@@ -70,12 +71,12 @@ public class Spawner : Behaviour, IReservesPools
         for (int i = timedCount - 1; i >= 0; i--)
         {
             if (frame <= timedFrame[i] || now < timedDue[i] - TimeTolerance) continue;
-            var go = timed[i];
+            var go = timed[i].target;
             timedCount--;
             timed[i] = timed[timedCount];
             timedDue[i] = timedDue[timedCount];
             timedFrame[i] = timedFrame[timedCount];
-            timed[timedCount] = null;
+            timed[timedCount] = ObjectHandle.None;
             if (go == null) continue;
             var enemy = go.GetComponent<Enemy>();
             if (enemy != null && enemy.enemyState == PlayerState.Alive) GameObjectPool.Recycle(go);
@@ -89,9 +90,9 @@ public class Spawner : Behaviour, IReservesPools
         double now = Time.timeAsDouble;
         for (int i = 0; i < timedCount; i++)
         {
-            var go = timed[i];
+            var go = timed[i].target;
             if (go != null) Destroy(go, (float)Math.Max(0.0, timedDue[i] - now));
-            timed[i] = null;
+            timed[i] = ObjectHandle.None;
         }
         timedCount = 0;
     }
@@ -104,7 +105,7 @@ public class Spawner : Behaviour, IReservesPools
             Array.Resize(ref timedDue, timed.Length);
             Array.Resize(ref timedFrame, timed.Length);
         }
-        timed[timedCount] = go;
+        timed[timedCount] = ObjectHandle.Of(go);
         timedDue[timedCount] = Time.timeAsDouble + destroyTime;
         timedFrame[timedCount] = Time.frameCount;
         timedCount++;

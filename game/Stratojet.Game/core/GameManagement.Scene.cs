@@ -57,26 +57,11 @@ public static partial class GameManagement
     public static GameObject InstantiateGameObject(GameObject template, Vector2 position, Transform? parent, int layer)
         => InstantiateGameObject(template, new Vector3(position, 0f), parent, layer);
 
-    // One pool per template of the shots and effects that come and go in play (their copies go back when spent).
-    static readonly Dictionary<GameObject, GameObjectPool> pools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The running scene's pool of a template's copies (shots, explosions): a spent copy goes back there instead of being removed.</summary>
+    public static GameObjectPool PoolOf(GameObject template) => GameObjectPool.Of(template);
 
-    /// <summary>The pool of a template's copies (shots, explosions): a spent copy goes back there instead of being removed.</summary>
-    public static GameObjectPool PoolOf(GameObject template)
-    {
-        if (!pools.TryGetValue(template, out var pool))
-        {
-            pool = new GameObjectPool(template);
-            pools.Add(template, pool);
-        }
-        return pool;
-    }
-
-    /// <summary>Forgets every pool (a fresh engine in the same process starts with none).</summary>
-    internal static void ClearPools()
-    {
-        pools.Clear();
-        logMessagePool = null;
-    }
+    /// <summary>Forgets the log-message pool (a fresh engine in the same process starts with none).</summary>
+    internal static void ClearPools() => logMessagePool = null;
 
     /// <summary>As <see cref="InstantiateGameObject(GameObject, Vector3, Transform?, int)"/>, but a spent copy of the template is reused.</summary>
     public static GameObject SpawnPooled(GameObject template, Vector2 position, Transform? parent, int layer)

@@ -197,14 +197,14 @@ public partial class GUIManager
         {
             if (!targetLock) SetTargetHealthIndicator(true);
             if (targetHP != null) targetHP.fillAmount = damageable.GetHealthRatio();
-            targetedObject = hit.collider.gameObject;
+            targeted = ObjectHandle.Of(hit.collider.gameObject);
         }
         else if (targetLock || targetedObject != null) SetTargetHealthIndicator(false);
     }
 
     public void SetTargetHealthIndicator(bool value)
     {
-        if (!value) targetedObject = null;
+        if (!value) targeted = ObjectHandle.None;
         var indicator = targetHP != null ? targetHP.transform.parent : null;
         if (indicator != null && indicator.gameObject.activeSelf != value) indicator.gameObject.SetActive(value);
         targetLock = value;

@@ -52,7 +52,9 @@ public partial class GUIManager : Behaviour
     [NonContent] public float thrustValue, otherThrustValue;
     public bool autoAim;
     [NonContent] public bool targetLock;
-    [NonContent] public GameObject? targetedObject;
+    /// <summary>The object the target ray rests on (this use of it: gone once it is removed or back in a pool).</summary>
+    public GameObject? targetedObject => targeted.target;
+    ObjectHandle targeted;
     public bool isTutorial;
     /// <summary>Floating log messages made at the level's start: as many as can be on screen at once.</summary>
     public int logMessagesAhead = 32;
@@ -117,6 +119,7 @@ public partial class GUIManager : Behaviour
 
             SetDefaultThrottle();
             GameManagement.SetDefaultLevelValues();
+            ReopenMissions();
             GameManagement.StartTime = Time.time;
             if (musicSource != null) musicSource.enabled = GlobalSettings.menuMusic;
         }
@@ -154,6 +157,19 @@ public partial class GUIManager : Behaviour
         PrewarmMissionLines();
         if (buffObj != null) GameManagement.PoolOf(buffObj).Prewarm(MaxBuffs);
         PrepareDialog();
+    }
+
+    /// <summary>
+    /// A level run starts with its missions open again: a mission's completed flag lives on the shared asset, so a
+    /// level played again in the same program run (a restart after a completed mission) would otherwise give nothing.
+    /// </summary>
+    static void ReopenMissions()
+    {
+        var rt = Runtime.Current;
+        if (rt is null) return;
+        foreach (var root in rt.RootObjects())
+            foreach (var marker in root.GetComponentsInChildren<MissionScript>(true))
+                if (marker.mission is { } m) m.completed = false;
     }
 
     static Transform RequiredObject(Transform? below, string path)

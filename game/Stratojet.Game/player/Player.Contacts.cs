@@ -36,7 +36,8 @@ public partial class Player
     {
         if (playerState != PlayerState.Alive) return;
         var o = contact.collider.gameObject;
-        int identity = o.GetInstanceID();
+        // This use of the object: a pickup or blast reused from a pool is a new one.
+        int identity = o.GetUseID();
         if (o.CompareTag(Tag.Item.Text()) && identity != lastHitBy)
         {
             var pickup = o.GetComponent<ItemGameObject>();

@@ -142,7 +142,7 @@ public class LevelRunTests
         var end = w.host.Find("Player")!.GetComponent<Player>()!;
         Assert.True(highest > 20f, $"the jet took off (highest {highest})");
         Assert.Equal(2, mostKeys);
-        Assert.Equal(0, CountActive(w.host.Find("KeyGroup")!)); // both picked up
+        Assert.Equal(0, CountActiveKeys(w.host.Find("KeyGroup")!)); // both picked up (the group's Target, at the finish, stays)
         Assert.Equal(1, missionsTaken);
         Assert.Empty(end.missions);                              // the supply run was completed
         Assert.True(passageOpenedWithBothKeys, "the passage opened with the two keys");
@@ -151,11 +151,14 @@ public class LevelRunTests
         Assert.True(end.guiManager!.levelCompleted);
     }
 
-    static int CountActive(GameObject parent)
+    static int CountActiveKeys(GameObject parent)
     {
         int n = 0;
         for (int i = 0; i < parent.transform.childCount; i++)
-            if (parent.transform.GetChild(i).gameObject.activeInHierarchy) n++;
+        {
+            var c = parent.transform.GetChild(i).gameObject;
+            if (c.activeInHierarchy && c.CompareTag("Item")) n++;
+        }
         return n;
     }
 

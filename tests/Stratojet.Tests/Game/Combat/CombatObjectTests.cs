@@ -214,7 +214,12 @@ public class CombatObjectTests
     [Fact]
     public void A_blinking_pickup_blinks_once_after_the_jets_touch_and_vanishes_after_its_delay()
     {
-        using var rig = Range("""{ "template": "Sprites/Items/timedFuel_prefab", "name": "Pickup", "position": [0, 30, 0] },""");
+        using var rig = Range("""
+            { "name": "Pickup", "tag": "Consumable", "position": [0, 30, 0], "components": [
+                { "type": "SpriteRenderer", "fields": { "sprite": "Sprites/Pickups/fuel", "size": [3, 3] } },
+                { "type": "CircleCollider2D", "fields": { "radius": 1.5, "isTrigger": true } },
+                { "type": "DestroyObjectAfterTime", "fields": { "blinkBeforeDestroy": true, "delay": 1.5 } } ] },
+            """);
         rig.host.Step(2);
         var go = rig.host.Find("Pickup")!;
         var d = go.GetComponent<DestroyObjectAfterTime>()!;
@@ -232,6 +237,33 @@ public class CombatObjectTests
         Assert.True(go.IsAlive);
         rig.host.Step(30); // 1.5 s after the touch, at a phase boundary
         Assert.False(go.IsAlive);
+    }
+
+    [Theory]
+    [InlineData("Sprites/Items/timedFuel_prefab", "fuel", 25f)]
+    [InlineData("Sprites/Items/flare_prefab", "points", 20f)]
+    public void The_shipped_timed_objects_give_their_item_when_touched_and_are_gone_after_their_time(string template, string what, float seconds)
+    {
+        using var rig = Range($$"""
+            { "template": "{{template}}", "name": "Taken", "position": [0, 30, 0] },
+            { "template": "{{template}}", "name": "Left", "position": [60, 30, 0] },
+            """);
+        rig.host.Step(2);
+        rig.jet.Fuel = 10f;
+        GameManagement.EXP_MULTIPLIER = 1f;
+        float Value() => what == "fuel" ? rig.jet.Fuel : rig.jet.EnergyPoints;
+        float before = Value();
+        var taken = rig.host.Find("Taken")!;
+        var left = rig.host.Find("Left")!;
+        rig.jet.transform.position = new Vector3(0, 30, 0);
+        rig.host.Step(3);
+        Assert.True(Value() > before, $"{template} gave no {what}");
+        Assert.False(taken.IsAlive && taken.activeInHierarchy);
+        rig.jet.transform.position = Vector3.Zero;
+        rig.host.Step((int)(seconds / CombatRig.Step) - 10);
+        Assert.True(left.IsAlive);
+        rig.host.Step(20);
+        Assert.False(left.IsAlive);
     }
 
     [Theory]

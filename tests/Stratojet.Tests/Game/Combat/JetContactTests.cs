@@ -207,6 +207,24 @@ public class JetContactTests
     }
 
     [Fact]
+    public void The_destroy_aura_destroys_enemies_next_to_the_jet_and_only_while_it_runs()
+    {
+        using var rig = Rig(objects: """
+            { "template": "Sprites/Enemies/drone_prefab", "name": "Near", "position": [4, 0, 0] },
+            { "template": "Sprites/Enemies/drone_prefab", "name": "Far", "position": [30, 0, 0] },
+            """);
+        rig.host.Step();
+        var near = rig.host.Find("Near")!.GetComponent<Enemy>()!;
+        var far = rig.host.Find("Far")!.GetComponent<Enemy>()!;
+        rig.host.Step(30);
+        Assert.Equal(PlayerState.Alive, near.enemyState);   // no aura: the drone next to the jet lives
+        rig.jet.ManageDestroyAura(true);
+        rig.host.Step(30);
+        Assert.Equal(PlayerState.Dead, near.enemyState);
+        Assert.Equal(PlayerState.Alive, far.enemyState);
+    }
+
+    [Fact]
     public void The_auras_and_the_fire_rate_buff_switch_their_effects()
     {
         using var rig = Rig();
@@ -263,7 +281,7 @@ public class JetContactTests
         Assert.Equal(40, rig.jet.EnergyPoints);
         Assert.Equal(3, rig.jet.Coins);
 
-        // the flag stays on the shared asset: the next level (or a restart) does not offer the paid mission again
+        // the flag stays on the shared asset for the rest of this level run: the paid mission is not taken again
         rig.jet.AddMission(m);
         Assert.Empty(rig.jet.missions);
         Assert.True(m.completed);

@@ -128,4 +128,27 @@ public class LaserTests
         rig.host.Step(50);
         Assert.True(Beam(rig).activeSelf);
     }
+
+    [Theory]
+    [InlineData(60f)]   // rock beyond the authored 30 units: the beam bridges the gap
+    [InlineData(12f)]   // rock nearer: the beam and its zone stop there
+    public void The_shipped_beam_ends_at_the_rock_it_meets_with_its_spark_there(float rockAt)
+    {
+        using var rig = new CombatRig(objects: $$"""
+            { "template": "Sprites/Turrets/laserEmitter_prefab", "name": "Laser", "position": [60, 0, 0], "overrides": { ".": { "LaserEmitter": { "flash": false } } } },
+            { "name": "Rock", "position": [60, {{rockAt + 1f}}, 0], "components": [ { "type": "BoxCollider2D", "fields": { "size": [8, 2] } } ] },
+            { "name": "Beyond", "position": [60, {{rockAt + 4f}}, 0], "components": [
+                { "type": "Rigidbody2D", "fields": { "gravityScale": 0 } }, { "type": "CircleCollider2D", "fields": { "radius": 1 } }, { "type": "DamageCounter" } ] },
+            """);
+        rig.host.Step(5);
+        var laser = rig.host.Find("Laser")!.GetComponent<LaserEmitter>()!;
+        var beam = Beam(rig);
+        var sprite = beam.GetComponent<SpriteRenderer>()!;
+        float top = beam.transform.position.Y + sprite.size.X / 2f;
+        Assert.InRange(top, rockAt - 0.01f, rockAt + LaserEmitter.RockOverlap + 0.01f);
+        Assert.NotNull(laser.sparkTransform);
+        Assert.Equal(rockAt, laser.sparkTransform!.position.Y, 1);
+        // behind the rock nothing is hurt: the zone ends at the rock too
+        Assert.Equal(0, rig.host.Find("Beyond")!.GetComponent<DamageCounter>()!.calls);
+    }
 }

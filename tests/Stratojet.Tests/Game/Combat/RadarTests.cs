@@ -128,3 +128,48 @@ public class RadarTests
         Assert.Equal(red ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1), sr.color);
     }
 }
+
+/// <summary>Every guided weapon the hangar sells locks on a shipped enemy off its nose, through the enemy's own detection zone.</summary>
+public class HangarRadarTests
+{
+    static readonly string[] Guided = { "Data/Weapons/Secondary/wp_sc_Missile", "Data/Weapons/Special/wp_sp_Torpedo" };
+
+    [Fact]
+    public void The_guided_weapons_tested_are_all_the_hangar_has()
+    {
+        using var w = new ShippedWorld();
+        var list = Assets.Load<ItemList>(GameManagement.WeaponsDataPath)!;
+        var guided = list.itemList.Where(i => i?.prefab?.GetComponent<DirectionIndicator>() is { radar: not null }).Select(i => i.assetPath).ToArray();
+        Assert.Equal(Guided.OrderBy(x => x, StringComparer.Ordinal), guided.OrderBy(x => x, StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Data/Weapons/Secondary/wp_sc_Missile")]
+    [InlineData("Data/Weapons/Special/wp_sp_Torpedo")]
+    public void A_hangar_guided_weapon_locks_on_a_shipped_drone_100_units_away_60_degrees_off_the_nose(string weapon)
+    {
+        using var rig = new CombatRig(new[] { weapon }, secondary: 10, special: 10);
+        rig.host.Step(2);
+        var item = Assets.Load<Item>(weapon)!;
+        // the drone's 45-unit detection zone lies between the missile and the drone's body
+        float a = 60f * MathF.PI / 180f;
+        var from = rig.jet.transform.position + new Vector3(0f, 15f, 0f);   // clear of the jet that fired it
+        var at = from + new Vector3(100f * MathF.Sin(a), 100f * MathF.Cos(a), 0f);
+        var drone = GameManagement.PoolOf(Assets.Load<GameObject>("Sprites/Enemies/drone_prefab")!).Get(at, Quaternion.Identity);
+        drone.GetComponent<Rigidbody2D>()!.gravityScale = 0f;
+        var shot = GameManagement.SpawnPooled(item.prefab!, from.XY(), null, 14);
+        shot.transform.rotation = Quaternion.Identity;
+        var bullet = shot.GetComponent<Bullet>()!;
+        bullet.SetOwnerID(1);
+        var radar = shot.GetComponent<DirectionIndicator>()!;
+        shot.GetComponent<Rigidbody2D>()!.bodyType = RigidbodyType2D.Kinematic;   // held in place: only the sweep is tested
+        radar.StartScan(bullet);
+        // the sweep is seen while the radar looks, and goes once it has locked
+        Assert.True(radar.radar!.gameObject.activeInHierarchy);
+        Assert.NotNull(radar.radar.GetComponentInChildren<SpriteRenderer>());
+        bool locked = rig.host.StepUntil(() => radar.target != null, 120);
+        Assert.True(locked, $"{weapon}: no lock in 120 frames; scanning {radar.Scanning}, drone at {drone.transform.position} active {drone.activeInHierarchy}, shot at {shot.transform.position} active {shot.activeInHierarchy}, arm {radar.radar!.eulerAngles}");
+        Assert.Same(drone.transform, radar.target);
+        Assert.False(radar.radar.gameObject.activeSelf);
+    }
+}

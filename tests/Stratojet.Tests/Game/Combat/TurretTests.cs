@@ -149,4 +149,17 @@ public class TurretTests
         for (int f = 0; f < 60; f++) { rig.host.Step(); log.Take(rig); }
         Assert.NotEmpty(log.frames);
     }
+    [Theory]
+    [InlineData("Zone", 0, true)]       // a hint's, zoom zone's or finish's trigger: the gun sees through it
+    [InlineData("Pickup", 0, true)]
+    [InlineData("FogBank", 12, false)]  // a fog field hides the jet from guns outside it
+    public void An_aiming_turret_sees_through_zones_but_not_through_fog(string name, int layer, bool fires)
+    {
+        string zone = $$"""{ "name": "{{name}}", "layer": {{layer}}, "position": [20, 0, 0], "components": [ { "type": "BoxCollider2D", "fields": { "size": [6, 30], "isTrigger": true } } ] },""";
+        using var rig = new CombatRig(objects: zone + TurretAt("Turret", """, "turretDirection": "Center", "active": true, "raycastLayerMask": ["Default", "Jet"] """),
+            weaponAssets: Gun(20));
+        var log = new ShotLog();
+        for (int f = 0; f < 150; f++) { rig.host.Step(); log.Take(rig); }
+        Assert.Equal(fires, log.frames.Count > 0);
+    }
 }
