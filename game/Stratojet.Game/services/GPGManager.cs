@@ -83,7 +83,7 @@ public sealed class GPGManager : Behaviour
             WireWindow();
             games.Activate();
             LoadIdentifiers(games.config);
-            if (Prefs.GetInt(LoggedKey, 0) == 1)
+            if (Prefs.GetInt(LoggedKey, 0, 0, 1) == 1)
             {
                 if (GPGLoginWindow != null) GPGLoginWindow.SetActive(false);
                 LogIn(false);
