@@ -335,7 +335,7 @@ public static partial class GameManagement
     };
 
     /// <summary>The smallest window the interface is laid out for, and the largest side any window may ask for.</summary>
-    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 8192;
 
     /// <summary>Reads every stored whole number against its range: each one outside it gets a log line (readers hold it in range).</summary>
     public static void CheckStoredPreferences()

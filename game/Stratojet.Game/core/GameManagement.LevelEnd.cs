@@ -381,7 +381,15 @@ public static partial class GameManagement
             var levels = LoadLevelData();
             NormalizeLevelRecords(levels);
             previousRecord = FindLevelRecord(levels, level);
-            MergeInto(levels, level, difficulty, time, score);
+            try { MergeInto(levels, level, difficulty, time, score); }
+            catch (FormatException e)
+            {
+                // The level records stay as they are; the player record and the total are still saved, so the
+                // next level is unlocked all the same.
+                var text = "Error when saving level " + e;
+                EngineLog.Error(text);
+                Log(text);
+            }
             record = FindLevelRecord(levels, level);
 
             var stored = LoadRecord<PlayerData>(playerInfoPath);
@@ -418,7 +426,10 @@ public static partial class GameManagement
     {
         for (int i = 0; i < data.levelsData.Count; i++)
         {
-            if (ParseLevelRecord(data.levelsData[i]) is not { } r || r.level != level) continue;
+            if (LevelNumberOf(data.levelsData[i]) != level) continue;
+            // The level's own record that does not read: a failure (logged by the caller), the record left as it is.
+            if (ParseLevelRecord(data.levelsData[i]) is not { } r)
+                throw new FormatException($"The record '{data.levelsData[i]}' of level {level} does not read as a level record.");
             var bestDifficulty = r.difficulty > difficulty ? r.difficulty : difficulty;
             var bestTime = r.time > 0f && r.time < time ? r.time : time;
             var bestScore = score < r.score && r.score > 0f ? r.score : score;
