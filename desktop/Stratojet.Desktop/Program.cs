@@ -62,8 +62,10 @@ public static class Program
         finally
         {
             host.Quit();
-            // Saves still being written finish before the process ends.
+            // Saves still being written finish before the process ends, and the games database is closed cleanly
+            // (its write-ahead log goes back into the file).
             BackgroundWrites.WaitIdle();
+            Stratojet.Game.LocalServices.Shutdown();
         }
         if (host.replayOutcome is { } outcome)
         {

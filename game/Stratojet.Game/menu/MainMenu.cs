@@ -203,7 +203,8 @@ public class MainMenu : Behaviour
 
     public void PostScoreToGPG(int total)
     {
-        if (playGames != null && GPGManager.IsSignedIn) GPGManager.PostScoreToLeaderboard(total);
+        // Posted once the player is signed in (the silent sign-in answers after the menu's start); never a zero.
+        if (playGames != null) GPGManager.PostScoreToLeaderboard(total);
     }
 
     public void DisableRayCast(bool value)

@@ -164,7 +164,7 @@ public sealed class AchievementNotice : Behaviour
 
     public float secondsLeft => remaining;
 
-    internal static AchievementNotice? Open(LocalGamesService service, AchievementSettings a, float seconds)
+    internal static AchievementNotice? Open(LocalGamesService service, AchievementSettings a, float seconds, string? heading = null)
     {
         var n = ServiceOverlay.Open<AchievementNotice>(ServiceOverlay.NoticeTemplate);
         if (n is null) return null;
@@ -173,7 +173,7 @@ public sealed class AchievementNotice : Behaviour
         n.remaining = MathF.Max(0.5f, seconds);
         n.heading = ServiceOverlay.Find<Text>(n, "Strip/Heading");
         n.text = ServiceOverlay.Find<Text>(n, "Strip/Text");
-        ServiceOverlay.SetText(n.heading, TITLE);
+        ServiceOverlay.SetText(n.heading, heading ?? TITLE);
         ServiceOverlay.SetText(n.text, a.title);
         return n;
     }
