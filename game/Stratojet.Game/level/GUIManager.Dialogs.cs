@@ -83,6 +83,9 @@ public partial class GUIManager
 
     void PrepareDialog()
     {
+        // What the level-end save needs from the content and the scene, looked up now so its frame allocates nothing.
+        _ = startingWeapon;
+        if (levelId < 0) levelId = GameManagement.GetCurrentLevelId();
         if (pauseMenu == null || preparedDialog != null) return;
         var copy = Instantiate(pauseMenu);
         copy.SetActive(false);
@@ -212,7 +215,8 @@ public partial class GUIManager
             GameManagement.Log(text);
             return;
         }
-        levelEndSave.Start(player, GameManagement.GetCurrentLevelId(), GlobalSettings.DIFFICULTY, startingWeapon);
+        if (levelId < 0) levelId = GameManagement.GetCurrentLevelId();
+        levelEndSave.Start(player, levelId, GlobalSettings.DIFFICULTY, startingWeapon);
     }
 
     /// <summary>The level-end save of this scene (made with the scene, so the level's end allocates nothing for it).</summary>
@@ -221,6 +225,8 @@ public partial class GUIManager
     // The starting weapon, for a level end that finds no player record; read from the content when first asked.
     string? startingWeapon => startingWeaponName ??= GameManagement.LoadItemListObject(GameManagement.PrimaryWeaponListPath) is { itemList.Count: > 3 } l ? l.itemList[3]?.itemName : null;
     string? startingWeaponName;
+    // The scene's level number (-1 until it is read at the level's start).
+    int levelId = -1;
 
     /// <summary>The stored best of the level (from its record) before and after this run's save, once the save is done.</summary>
     public GameManagement.LevelRecord? record => levelEndSave.done ? levelEndSave.record : null;
