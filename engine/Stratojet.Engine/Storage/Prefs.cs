@@ -241,18 +241,21 @@ public static partial class Prefs
         lock (writeGate)
         {
             if (v <= writtenVersion) return;
-            try
+            foreach (var file in new[] { path, CopyPath })
             {
-                AtomicFile.WriteAllText(path, snapshot);
-                AtomicFile.WriteAllText(CopyPath, snapshot);
-                writtenVersion = v;
-                Storage.ReportWriteSuccess();
+                try
+                {
+                    AtomicFile.WriteAllText(file, snapshot);
+                    Storage.ReportWriteSuccess(file);
+                }
+                catch (Exception e) when (Storage.IsFileSystemError(e))
+                {
+                    Log.Error($"Stored preferences could not be written to '{file}': {e.Message}");
+                    Storage.ReportWriteFailure(file, e);
+                    return;
+                }
             }
-            catch (Exception e) when (Storage.IsFileSystemError(e))
-            {
-                Log.Error($"Stored preferences could not be written to '{path}': {e.Message}");
-                Storage.ReportWriteFailure(path, e);
-            }
+            writtenVersion = v;
         }
     }
 }

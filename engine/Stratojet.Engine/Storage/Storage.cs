@@ -38,7 +38,6 @@ public static class Storage
     static FileStream? lockFile;
     static string? stateProblem;
     static string? noticeText;
-    static string? writeNotice;
 
     public const string TakenNotice = "Another copy of Stratojet is using the data folder: progress is not saved.";
     public const string ReadOnlyNotice = "The data folder is read-only: progress is not saved.";
@@ -68,39 +67,47 @@ public static class Storage
 
     /// <summary>
     /// What the player is told while progress is not saved (the folder cannot be used, another copy holds it, or
-    /// the last save failed: read-only, full disk), or null while saving works.
+    /// a save is failing: read-only, full disk, a folder in a file's place), or null while saving works.
     /// </summary>
     public static string? notice
     {
         get
         {
             Open();
-            lock (gate) return noticeText ?? writeNotice;
+            lock (gate)
+            {
+                if (noticeText is not null) return noticeText;
+                foreach (var text in failingWrites.Values) return text;
+                return null;
+            }
         }
     }
 
+    // The files whose last save failed, with the notice their failure gives.
+    static readonly Dictionary<string, string> failingWrites = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// A save into the data folder failed: the notice says why from now on (until a save succeeds again), and the
-    /// log says it once per cause.
+    /// A save into the data folder failed: the notice says why from now on (until that file saves again), and the
+    /// log says it once per file and cause.
     /// </summary>
     public static void ReportWriteFailure(string path, Exception e)
     {
         var text = NoticeFor(e, path);
         bool first;
-        lock (gate) { first = writeNotice != text; writeNotice = text; }
+        lock (gate)
+        {
+            first = !failingWrites.TryGetValue(path, out var had) || had != text;
+            failingWrites[path] = text;
+        }
         if (first) Log.Error($"Saving '{path}' failed ({e.Message}): {text}");
     }
 
-    /// <summary>A save into the data folder worked: a notice of an earlier failed save goes away.</summary>
-    public static void ReportWriteSuccess()
+    /// <summary>A file saved: a notice of its earlier failed save goes away.</summary>
+    public static void ReportWriteSuccess(string path)
     {
-        if (writeNotice is null) return;
-        lock (gate)
-        {
-            if (writeNotice is null) return;
-            writeNotice = null;
-        }
-        Log.Info("Saving works again.");
+        bool had;
+        lock (gate) had = failingWrites.Remove(path);
+        if (had) Log.Info($"Saving '{path}' works again.");
     }
 
     // errno values as the runtime reports them in an IOException's HResult on Linux and macOS.
@@ -164,7 +171,7 @@ public static class Storage
             openState = StorageState.Ready;
             stateProblem = null;
             noticeText = null;
-            writeNotice = null;
+            failingWrites.Clear();
             AtomicFile.ClearStaleTemporaries(dataPath);
             return openState;
         }
@@ -220,7 +227,7 @@ public static class Storage
             openState = StorageState.NotOpened;
             stateProblem = null;
             noticeText = null;
-            writeNotice = null;
+            failingWrites.Clear();
         }
     }
 

@@ -69,7 +69,7 @@ public static partial class GameManagement
                 Storage.ReportWriteFailure(filePath, e);
                 throw;
             }
-            Storage.ReportWriteSuccess();
+            Storage.ReportWriteSuccess(filePath);
             LogInfo("File " + filePath + " Saved");
         }
         catch (Exception e)

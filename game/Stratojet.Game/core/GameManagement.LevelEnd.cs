@@ -80,16 +80,14 @@ public static partial class GameManagement
         var playerBytes = EncodeChecked(player, playerInfoPath);
         try
         {
-            AtomicFile.WriteAllBytes(levelEndJournalPath, EncodeJournal(levelBytes, playerBytes, totalScore));
+            WriteReported(levelEndJournalPath, EncodeJournal(levelBytes, playerBytes, totalScore));
             Reached(CommitStep.Journal);
             ApplyCommit(levelBytes, playerBytes, totalScore);
-            Storage.ReportWriteSuccess();
             return true;
         }
         catch (CommitStopped) { return false; }
         catch (Exception e) when (Storage.IsFileSystemError(e))
         {
-            Storage.ReportWriteFailure(levelEndJournalPath, e);
             var text = "The level's end could not be saved: " + e.Message;
             EngineLog.Error(text);
             Log(text);
@@ -104,12 +102,24 @@ public static partial class GameManagement
         return bytes;
     }
 
+    /// <summary>A file of the commit written; a failure shows the storage notice for that file, then goes on up.</summary>
+    static void WriteReported(string path, byte[] bytes)
+    {
+        try { AtomicFile.WriteAllBytes(path, bytes); }
+        catch (Exception e) when (Storage.IsFileSystemError(e))
+        {
+            Storage.ReportWriteFailure(path, e);
+            throw;
+        }
+        Storage.ReportWriteSuccess(path);
+    }
+
     static void ApplyCommit(byte[] levelBytes, byte[] playerBytes, int totalScore)
     {
-        AtomicFile.WriteAllBytes(levelDataPath, levelBytes);
+        WriteReported(levelDataPath, levelBytes);
         LogInfo("File " + levelDataPath + " Saved");
         Reached(CommitStep.LevelData);
-        AtomicFile.WriteAllBytes(playerInfoPath, playerBytes);
+        WriteReported(playerInfoPath, playerBytes);
         LogInfo("File " + playerInfoPath + " Saved");
         Reached(CommitStep.PlayerInfo);
         Prefs.SetInt(SummaryParams.TotalScore, totalScore);

@@ -133,4 +133,24 @@ public sealed class StoredValueTests
         Assert.Equal("'levelEnd.journal' in the data folder is a folder: progress is not saved.", Storage.notice);
         Assert.False(File.Exists(GameManagement.levelDataPath));
     }
+
+    [Fact]
+    public void A_failing_file_keeps_its_notice_while_other_files_save()
+    {
+        using var w = new CoreWorld();
+        Directory.CreateDirectory(GameManagement.levelDataPath); // a folder where levelData.dat belongs
+        bool saved = GameManagement.CommitLevelEnd(new LevelData { levelsData = { "1,Normal,true,5,5,0" } }, GameManagement.LoadDefaultPlayerData(), 5);
+        Assert.False(saved);
+        const string notice = "'levelData.dat' in the data folder is a folder: progress is not saved.";
+        Assert.Equal(notice, Storage.notice);
+        Prefs.Save(); // another file saves: the failing one still shows
+        Assert.Equal(notice, Storage.notice);
+        // The journal stays, and finishes the commit at the start after the folder is gone.
+        Assert.True(File.Exists(GameManagement.levelEndJournalPath));
+        Directory.Delete(GameManagement.levelDataPath);
+        GameManagement.ForgetRecovery();
+        Assert.Equal(new[] { "1,Normal,true,5,5,0" }, GameManagement.LoadLevelData().levelsData);
+        Assert.Null(Storage.notice);
+        Assert.False(File.Exists(GameManagement.levelEndJournalPath));
+    }
 }
