@@ -9,13 +9,16 @@ using Stratojet.Game;
 // data folder): it reports the progress it finds at its start, then finishes one level after another (each ends
 // with the level-end save) until the round kills it (SIGKILL) at a random moment of one of its saves. After each
 // kill the files are looked at as they lie, and the next round's start says what the player gets.
-//   dotnet run -c Release --project tools/SaveKill -- [--kills 500] [--data DIR] [--seed N]
+//   dotnet run -c Release --project tools/SaveKill -- [--kills 500] [--data DIR] [--seed N] [--three-writes]
+// --three-writes saves the level's end the old way for comparison: the level records, the player record and the
+// total written one after the other on the frame (the start still reconciles what it finds).
 // Exit code 1 when any state was inconsistent, any saved progress was lost or a temporary file outlived a start.
 
 var inv = CultureInfo.InvariantCulture;
-if (args.Length >= 2 && args[0] == "--play") return Play(args[1], args.Length > 2 ? int.Parse(args[2], inv) : 1);
+if (args.Length >= 2 && args[0] == "--play") return Play(args[1], args.Length > 2 ? int.Parse(args[2], inv) : 1, args.Contains("--three-writes"));
 
 int kills = 500, seed = Environment.TickCount;
+bool threeWrites = false;
 string data = Path.Combine(Path.GetTempPath(), "stratojet-savekill");
 for (int i = 0; i < args.Length; i++)
 {
@@ -24,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--kills": kills = int.Parse(args[++i], inv); break;
         case "--data": data = args[++i]; break;
         case "--seed": seed = int.Parse(args[++i], inv); break;
+        case "--three-writes": threeWrites = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}\nusage: SaveKill [--kills N] [--data DIR] [--seed N]"); return 2;
     }
 }
@@ -45,6 +49,7 @@ for (int round = 1; round <= kills; round++)
     psi.ArgumentList.Add("--play");
     psi.ArgumentList.Add(data);
     psi.ArgumentList.Add(rng.Next().ToString(inv));
+    if (threeWrites) psi.ArgumentList.Add("--three-writes");
     using var game = Process.Start(psi)!;
     game.ErrorDataReceived += (_, _) => { };
     game.BeginErrorReadLine();
@@ -121,7 +126,7 @@ Console.WriteLine($"time: {watch.Elapsed.TotalSeconds:F0} s, seed {seed}");
 return inconsistentAtStart + lost + tmpAfterStart + inconsistentOnDisk > 0 ? 1 : 0;
 
 // The game: finishes levels one after another on the data folder, each with the level-end save.
-static int Play(string data, int seed)
+static int Play(string data, int seed, bool threeWrites)
 {
     Log.ToConsole = false;
     GameSetup.RegisterContentTypes();
@@ -147,8 +152,19 @@ static int Play(string data, int seed)
         Console.WriteLine("SAVING " + level.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         var t = Stopwatch.GetTimestamp();
-        gui.ShowPauseMenu(true, DialogType.LevelCompleted);
-        while (!gui.levelEndSave.done) Thread.Yield();
+        if (threeWrites)
+        {
+            jet.loadData = false; // the dialog saves nothing: the three writes below are the save
+            gui.ShowPauseMenu(true, DialogType.LevelCompleted);
+            GameManagement.SaveLevelData();
+            GameManagement.SavePlayerData(jet);
+            GameManagement.SavePlayerSummary();
+        }
+        else
+        {
+            gui.ShowPauseMenu(true, DialogType.LevelCompleted);
+            while (!gui.levelEndSave.done) Thread.Yield();
+        }
         double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         var after = State.FromFolder(data);
         Console.WriteLine("SAVED " + ms.ToString("F2", CultureInfo.InvariantCulture) + " " + after.ToString()["STATE ".Length..]);
@@ -158,14 +174,16 @@ static int Play(string data, int seed)
 }
 
 /// <summary>The progress the files hold: the unlocked level, the total, each level's best score; whether they agree.</summary>
-sealed record State(int unlocked, int total, SortedDictionary<int, int> scores, bool duplicates, int tmp, bool journal, bool unreadable)
+// In this loop every point comes from a level end, which adds the same score to the player's points and to the
+// running total: the two are equal in every state where the three files agree.
+sealed record State(int unlocked, int total, int points, SortedDictionary<int, int> scores, bool duplicates, int tmp, bool journal, bool unreadable)
 {
     public int highest => scores.Count == 0 ? 0 : scores.Keys.Max();
     public long SumScores => scores.Values.Sum(v => (long)v);
-    public bool consistent => !duplicates && !unreadable && unlocked >= highest + 1 && total >= SumScores;
+    public bool consistent => !duplicates && !unreadable && unlocked >= highest + 1 && total >= SumScores && total == points;
 
     public override string ToString()
-        => $"STATE unlocked={unlocked} total={total} levels={string.Join(';', scores.Select(p => $"{p.Key}:{p.Value}"))} dup={(duplicates ? 1 : 0)} tmp={tmp} journal={(journal ? 1 : 0)} unreadable={(unreadable ? 1 : 0)}";
+        => $"STATE unlocked={unlocked} total={total} points={points} levels={string.Join(';', scores.Select(p => $"{p.Key}:{p.Value}"))} dup={(duplicates ? 1 : 0)} tmp={tmp} journal={(journal ? 1 : 0)} unreadable={(unreadable ? 1 : 0)}";
 
     public static State Parse(string line)
     {
@@ -177,14 +195,14 @@ sealed record State(int unlocked, int total, SortedDictionary<int, int> scores, 
             scores[int.Parse(kv[0], CultureInfo.InvariantCulture)] = int.Parse(kv[1], CultureInfo.InvariantCulture);
         }
         int I(string k) => int.Parse(f.GetValueOrDefault(k, "0"), CultureInfo.InvariantCulture);
-        return new State(I("unlocked"), I("total"), scores, I("dup") == 1, I("tmp"), I("journal") == 1, I("unreadable") == 1);
+        return new State(I("unlocked"), I("total"), I("points"), scores, I("dup") == 1, I("tmp"), I("journal") == 1, I("unreadable") == 1);
     }
 
     public static State FromFolder(string dir)
     {
         var scores = new SortedDictionary<int, int>();
         bool dup = false, unreadable = false;
-        int unlocked = 1, total = 0; // no player record: the default one, level 1 unlocked
+        int unlocked = 1, total = 0, points = 0; // no player record: the default one, level 1 unlocked
         try
         {
             var p = Path.Combine(dir, "levelData.dat");
@@ -199,7 +217,12 @@ sealed record State(int unlocked, int total, SortedDictionary<int, int> scores, 
                 }
             }
             p = Path.Combine(dir, "playerInfo.dat");
-            if (File.Exists(p)) { using var fs = File.OpenRead(p); unlocked = ((PlayerData)RecordFormat.Decode(fs)).levelsUnlocked; }
+            if (File.Exists(p))
+            {
+                using var fs = File.OpenRead(p);
+                var player = (PlayerData)RecordFormat.Decode(fs);
+                (unlocked, points) = (player.levelsUnlocked, player.points);
+            }
             p = Path.Combine(dir, "prefs.json");
             if (File.Exists(p))
             {
@@ -213,6 +236,6 @@ sealed record State(int unlocked, int total, SortedDictionary<int, int> scores, 
         }
         int tmp = Directory.EnumerateFiles(dir, ".*.tmp").Count();
         bool journal = File.Exists(Path.Combine(dir, "levelEnd.journal"));
-        return new State(unlocked, total, scores, dup, tmp, journal, unreadable);
+        return new State(unlocked, total, points, scores, dup, tmp, journal, unreadable);
     }
 }
