@@ -385,28 +385,31 @@ public sealed class LocalGamesService : IDisposable
     /// <summary>Opens the leaderboard screen at the next frame start (signed-in players only).</summary>
     public void ShowLeaderboardUI(string leaderboardId)
     {
-        queue.Post(0f, () =>
+        // The lines are read off the frame; the screen opens with them.
+        var board = settings.leaderboardId;
+        int rows = settings.leaderboardRows;
+        OffFrame(0f, st => st.TopScores(board, rows), lines =>
         {
             if (!IsAuthenticated) { Log.Info("games service: the leaderboard needs a signed-in player"); return; }
             if (leaderboardId != settings.leaderboardId) { Log.Warning($"games service: no leaderboard has the identifier '{leaderboardId}'"); return; }
-            OpenScreen(GamesScreen.Kind.Leaderboard);
+            OpenScreen(GamesScreen.Kind.Leaderboard, lines ?? new List<ScoreEntry>());
         });
     }
 
     /// <summary>Opens the achievements screen at the next frame start (signed-in players only).</summary>
     public void ShowAchievementsUI()
     {
-        queue.Post(0f, () =>
+        OffFrame(0f, st => st.LoadAchievements(), states =>
         {
             if (!IsAuthenticated) { Log.Info("games service: the achievements need a signed-in player"); return; }
-            OpenScreen(GamesScreen.Kind.Achievements);
+            OpenScreen(GamesScreen.Kind.Achievements, states: states ?? new List<AchievementState>());
         });
     }
 
-    void OpenScreen(GamesScreen.Kind kind)
+    void OpenScreen(GamesScreen.Kind kind, List<ScoreEntry>? lines = null, List<AchievementState>? states = null)
     {
         shownScreen?.Close();
-        shownScreen = GamesScreen.Open(this, kind);
+        shownScreen = GamesScreen.Open(this, kind, lines, states);
     }
 
     /// <summary>The lines the leaderboard screen lists: the best first.</summary>
