@@ -160,8 +160,17 @@ public static partial class GameManagement
     /// <summary>A new player record with the starting values; also resets <see cref="LEVELS_UNLOCKED"/> to 1.</summary>
     public static PlayerData LoadDefaultPlayerData()
     {
-        var data = new PlayerData();
         var primary = LoadItemListObject(PrimaryWeaponListPath);
+        LEVELS_UNLOCKED = 1;
+        if (primary is null)
+            throw new InvalidOperationException($"There is no item list at '{PrimaryWeaponListPath}' to take the starting weapon from.");
+        return DefaultPlayerRecord(primary[3].itemName);
+    }
+
+    /// <summary>The starting player record around a starting weapon (no content is read: usable off the main thread).</summary>
+    public static PlayerData DefaultPlayerRecord(string? startingWeapon)
+    {
+        var data = new PlayerData();
         data.health = 100;
         data.additionalLifes = 2;
         data.fuel = 100f;
@@ -171,16 +180,41 @@ public static partial class GameManagement
         data.points = 0;
         data.levelsUnlocked = 1;
         data.coins = 0;
-        LEVELS_UNLOCKED = 1;
         data.weaponsUnlocked = new List<string>();
         data.activeWeapons = new List<string>();
-        if (primary is null)
-            throw new InvalidOperationException($"There is no item list at '{PrimaryWeaponListPath}' to take the starting weapon from.");
-        var first = primary[3].itemName;
-        data.weaponsUnlocked.Add(first);
-        data.activeWeapons.Add(first);
+        if (startingWeapon is not null)
+        {
+            data.weaponsUnlocked.Add(startingWeapon);
+            data.activeWeapons.Add(startingWeapon);
+        }
         data.activePainting = DefaultPainting;
         return data;
+    }
+
+    /// <summary>
+    /// Adds points to the stored player record on the saving thread (the tutorial's reward): the record as it is
+    /// when the job runs, or the starting record when there is none.
+    /// </summary>
+    public sealed class PointsSave : IBackgroundWrite
+    {
+        int points;
+        string? startingWeapon;
+
+        /// <summary>Queues the save; main thread, allocates nothing.</summary>
+        public void Start(int points, string? startingWeapon)
+        {
+            if (BackgroundWrites.Contains(this)) BackgroundWrites.WaitIdle();
+            this.points = points;
+            this.startingWeapon = startingWeapon;
+            BackgroundWrites.Enqueue(this);
+        }
+
+        public void Write()
+        {
+            var data = LoadRecord<PlayerData>(playerInfoPath) ?? DefaultPlayerRecord(startingWeapon);
+            data.points += points;
+            SaveToBinary(data, playerInfoPath, FileMode.OpenOrCreate);
+        }
     }
 
     /// <summary>Loads the saved player into the jet at level start (full health and fuel, saved points, ammunition, loadout, painting).</summary>

@@ -418,9 +418,10 @@ public static partial class GameManagement
             }
             else
             {
-                data.activePainting = DefaultPainting;
-                data.activeWeapons = startingWeapon is null ? new List<string>() : new List<string> { startingWeapon };
-                data.weaponsUnlocked = new List<string>(data.activeWeapons);
+                var defaults = DefaultPlayerRecord(startingWeapon);
+                data.activePainting = defaults.activePainting;
+                data.activeWeapons = defaults.activeWeapons;
+                data.weaponsUnlocked = defaults.weaponsUnlocked;
             }
             long total = (long)StoredTotalScore + score;
             bool saved = CommitLevelEnd(levels, data, (int)Math.Clamp(total, int.MinValue, int.MaxValue));

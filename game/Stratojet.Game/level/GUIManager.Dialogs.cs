@@ -180,15 +180,9 @@ public partial class GUIManager
             }
             else GameManagement.SaveCoins(storedCoins + TUTORIAL_REWARD_COINS);
 
-            var data = GameManagement.LoadRecord<PlayerData>(GameManagement.playerInfoPath);
-            if (data is null)
-            {
-                int unlocked = GameManagement.LEVELS_UNLOCKED;
-                data = GameManagement.LoadDefaultPlayerData();
-                GameManagement.LEVELS_UNLOCKED = Math.Max(unlocked, 1);
-            }
-            data.points += TUTORIAL_REWARD_POINTS;
-            GameManagement.SaveToBinary(data, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
+            // Written off the frame, like the level's end.
+            if (GameManagement.LEVELS_UNLOCKED < 1) GameManagement.LEVELS_UNLOCKED = 1;
+            tutorialSave.Start(TUTORIAL_REWARD_POINTS, startingWeapon);
         }
         catch (Exception e)
         {
@@ -197,8 +191,10 @@ public partial class GUIManager
             ErrorReporter.ReportLogged(e, "Tutorial reward", this);
         }
         Prefs.SetInt(GameManagement.TutorialCompletedKey, 1);
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
+
+    readonly GameManagement.PointsSave tutorialSave = new();
 
     /// <summary>
     /// The level-completion save: the level record, the player record and the running total, as one commit on the
