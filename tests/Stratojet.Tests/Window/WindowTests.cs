@@ -63,6 +63,29 @@ public class WindowTests
     static float Distance((float r, float g, float b) x, (float r, float g, float b) y)
         => MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
 
+    /// <summary>Runs a scene for some frames in the window under Xvfb and captures its last frame; returns the standard output.</summary>
+    async Task<string> Screenshot(string xvfb, string scene, int frames, string png, string tmp)
+    {
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in XvfbGameArgs("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the executable did not finish {frames} frames within 120 s");
+        }
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
+        Assert.True(File.Exists(png), "no screenshot was written");
+        return await stdout;
+    }
+
     [Fact]
     public async Task The_demo_scene_draws_sky_terrain_and_sprites_in_the_window()
     {
@@ -73,24 +96,8 @@ public class WindowTests
         var png = Path.Combine(tmp, "demo.png");
         try
         {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbGameArgs("--scene", "Demo", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the executable did not finish 30 frames within 120 s");
-            }
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
-            Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
-            Assert.True(File.Exists(png), "no screenshot was written");
-            Assert.Contains($"Screen captured to {png}", await stdout);
+            var stdout = await Screenshot(xvfb, "Demo", 30, png, tmp);
+            Assert.Contains($"Screen captured to {png}", stdout);
 
             var img = PngImage.Read(png);
             Assert.Equal(1280, img.width);
@@ -137,16 +144,7 @@ public class WindowTests
         var png = Path.Combine(tmp, "ui.png");
         try
         {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbGameArgs("--scene", "UIDemo", "--frames", "10", "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the executable did not finish within 120 s"); }
-            Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
+            await Screenshot(xvfb, "UIDemo", 10, png, tmp);
             var shot = PngImage.Read(png);
             Assert.Equal((1280, 720), (shot.width, shot.height));
 
