@@ -4,6 +4,12 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
+/// <summary>The games database is held by another program right now; opening it is tried again later.</summary>
+public sealed class GamesStoreLockedException : IOException
+{
+    public GamesStoreLockedException(string file, Exception inner) : base($"The games database '{file}' is locked by another program.", inner) { }
+}
+
 /// <summary>The local player's profile of the games service (no credentials: a name and an identity).</summary>
 public sealed record GamesProfile(string playerId, string displayName, DateTime createdAt);
 
@@ -54,6 +60,14 @@ public sealed class GamesStore : IDisposable
             {
                 return Rebuild(file, e);
             }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+            {
+                // Held by another program: not opened now, tried again at the next statement (off the frame), so
+                // nothing is kept in memory only.
+                if (!lockReported) Log.Warning($"The games database '{file}' is locked by another program ({e.Message}): the games service tries again at its next report.");
+                lockReported = true;
+                throw new GamesStoreLockedException(file, e);
+            }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 Log.Error($"The games database '{file}' cannot be used ({e.Message}): achievements and scores are kept for this run only.");
@@ -63,6 +77,8 @@ public sealed class GamesStore : IDisposable
         Log.Warning("The data folder cannot be written: the games service keeps achievements and scores for this run only.");
         return OpenInMemory();
     }
+
+    static bool lockReported;
 
     /// <summary>What the player is told once after a damaged database was rebuilt, or null.</summary>
     public string? rebuiltNotice { get; private set; }
@@ -83,6 +99,7 @@ public sealed class GamesStore : IDisposable
             c.Open();
             var store = new GamesStore(c, false, file);
             store.CreateSchema();
+            lockReported = false;
             // A file that opens may still be damaged inside: its pages are checked once at start.
             using (var check = c.CreateCommand())
             {

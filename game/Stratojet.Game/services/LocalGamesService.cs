@@ -138,6 +138,11 @@ public sealed class LocalGamesService : IDisposable
             work.Add(() =>
             {
                 try { item.result = f(); }
+                catch (GamesStoreLockedException e)
+                {
+                    // Said once when the lock was met; each statement it holds up fails and is answered so.
+                    Log.Info("games service: a statement was not run: " + e.Message);
+                }
                 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
                 {
                     Log.Error("games service: a statement failed: " + e.Message);

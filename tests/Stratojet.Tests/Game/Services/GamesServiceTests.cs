@@ -284,6 +284,33 @@ public class GamesServiceTests
     }
 
     [Fact]
+    public void A_database_locked_when_the_game_starts_is_opened_once_it_is_free_and_nothing_lives_in_memory_only()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        w.Restart();
+        var file = Path.Combine(w.dataPath, GamesStore.FileName);
+        var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+        var (_, gpg, menu) = w.Menu();
+        gpg.Initialize(menu);
+        gpg.LogIn(false);
+        for (int i = 0; i < 30; i++) { Thread.Sleep(50); w.host.Step(); }
+        Assert.False(GPGManager.IsSignedIn); // the profile could not be read: the sign-in failed
+        Assert.Single(w.debugLog, l => l.Contains("is locked by another program (", StringComparison.Ordinal));
+        other.Dispose();
+
+        gpg.LogIn(false);
+        for (int i = 0; i < 100 && !GPGManager.IsSignedIn; i++) { Thread.Sleep(5); w.host.Step(); }
+        Assert.True(GPGManager.IsSignedIn);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.False(w.games.store.inMemory);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+    }
+
+    [Fact]
     public void A_damaged_database_is_set_aside_and_made_anew_and_the_player_is_told_once()
     {
         using var w = new ServicesWorld();
