@@ -11,6 +11,9 @@ public sealed class CommandLine
     public string? screenshot;
     public int width = 1280, height = 720;
     public bool fixedFrameTime;
+    /// <summary>The smallest and largest window side <c>--size</c> takes (a larger window cannot be opened).</summary>
+    public const int MinSide = 64, MaxSide = RunRecording.MaxScreenSide;
+
     /// <summary>Whether <c>--size</c> was given (it then wins over the stored window options).</summary>
     public bool sizeGiven;
     /// <summary>Keys held over frame ranges (<c>--hold</c>), for scripted runs.</summary>
@@ -41,8 +44,10 @@ public sealed class CommandLine
                 case "--size":
                 {
                     var v = Value().Split('x', 'X');
-                    if (v.Length != 2 || !int.TryParse(v[0], out o.width) || !int.TryParse(v[1], out o.height) || o.width < 64 || o.height < 64)
+                    if (v.Length != 2 || !int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.width) || !int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.height))
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    if (o.width < MinSide || o.height < MinSide || o.width > MaxSide || o.height > MaxSide)
+                        throw new ArgumentException($"--size needs each side from {MinSide} to {MaxSide}, for example 1280x720");
                     o.sizeGiven = true;
                     break;
                 }

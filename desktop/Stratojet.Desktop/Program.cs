@@ -34,7 +34,8 @@ public static class Program
         }
         // The window size and fullscreen chosen in the options, unless the command line or a replay says otherwise.
         bool storedWindow = !cl.sizeGiven && replay is null;
-        if (storedWindow) (cl.width, cl.height) = Stratojet.Game.DesktopOptions.WindowSize;
+        // A stored size is held in range before the window opens, and to the monitor once it is open.
+        if (storedWindow) (cl.width, cl.height) = WindowSettings.Bounded(Stratojet.Game.DesktopOptions.WindowSize.w, Stratojet.Game.DesktopOptions.WindowSize.h);
         var options = new HostOptions { width = cl.width, height = cl.height };
         options.contentAssemblies.Add(Stratojet.Game.GameSetup.Assembly);
         options.systems.Add(_ => new StorageNotice());
@@ -70,7 +71,14 @@ public static class Program
             if (n == 2) Log.Info($"Ready after {(DateTime.Now - started).TotalMilliseconds:F0} ms in '{scene}'");
         }
         try { host.Run(cl.frames, cl.fixedFrameTime, cl.screenshot, AfterFrame); }
-        finally { host.Quit(); }
+        finally
+        {
+            host.Quit();
+            // Saves still being written finish before the process ends, and the games database is closed cleanly
+            // (its write-ahead log goes back into the file).
+            BackgroundWrites.WaitIdle();
+            Stratojet.Game.LocalServices.Shutdown();
+        }
         if (host.replayOutcome is { } outcome)
         {
             if (outcome.divergence is { } off) { Log.Error(off.message); return 4; }

@@ -4,13 +4,14 @@ using Stratojet.Engine;
 namespace Stratojet.Desktop;
 
 /// <summary>
-/// A strip along the top of the window while progress cannot be saved: the data folder cannot be made, or
-/// another copy of the game holds it. The full reason is in the log.
+/// A strip along the top of the window while progress cannot be saved: the data folder cannot be made or is
+/// read-only, another copy of the game holds it, or a save failed (full disk, read-only, a folder where a save
+/// file belongs), shown from the failed save on. The full reason is in the log.
 /// </summary>
 public sealed class StorageNotice : IEngineSystem, IScreenLayer
 {
-    public const string TakenText = "Another copy of Stratojet is using the data folder: progress is not saved.";
-    public const string UnavailableText = "The data folder cannot be used: progress is not saved.";
+    public const string TakenText = Storage.TakenNotice;
+    public const string UnavailableText = Storage.UnavailableNotice;
 
     /// <summary>Just below the immediate-mode labels, above the game's interface.</summary>
     public int drawOrder => int.MaxValue - 1;
@@ -25,7 +26,7 @@ public sealed class StorageNotice : IEngineSystem, IScreenLayer
 
     public void DrawScreen(IGraphics g)
     {
-        var text = TextFor(Storage.state);
+        var text = Storage.notice;
         if (text is null) return;
         float size = MathF.Max(14f, g.height / 36f);
         float pad = size * 0.4f;

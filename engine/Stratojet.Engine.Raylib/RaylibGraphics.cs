@@ -82,13 +82,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         var col = C(tint);
         if (col.A == 0) return;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(RlQuads);
+        BeginTextured(RlQuads, id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
         V(a, u0, v1); V(b, u1, v1); V(c, u1, v0); V(d, u0, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts a batch of vertices with a texture. rlgl's Begin gives a draw of another mode (quads after triangles,
+    /// or the other way) its default white texture, so the texture is set again after it: without that, a rotated
+    /// interface image (drawn as triangles) came out as a white square.
+    /// </summary>
+    static void BeginTextured(int mode, uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(textureId);
     }
 
     public void DrawRect(RectF r, EColor color)
@@ -132,8 +143,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
             var uv = parts[i].source01;
             float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(t.Id);
-            Rlgl.Begin(RlQuads);
+            BeginTextured(RlQuads, t.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             V(new Vector2(d.x, d.yMax), u0, v1); V(new Vector2(d.xMax, d.yMax), u1, v1);
             V(new Vector2(d.xMax, d.y), u1, v0); V(new Vector2(d.x, d.y), u0, v0);
@@ -151,8 +161,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         var col = C(tint);
         bool hasUv = uvs.Length >= points.Length;
         Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(RlTriangles);
+        BeginTextured(RlTriangles, id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i + 1 < points.Length; i++)
         {
@@ -223,8 +232,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
             float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
             float skew = italic ? h * 0.2f : 0f;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(RlQuads);
+            BeginTextured(RlQuads, tex.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(gx + skew, gy);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(gx, gy + h);

@@ -148,6 +148,8 @@ public class EngineHost : IDisposable
 
     public virtual void Dispose()
     {
+        // Saves of this run still being written finish first: whoever disposes the host may remove its folder next.
+        BackgroundWrites.WaitIdle();
         recorder?.Dispose();
         Runtime.ClearCurrent(runtime);
         GC.SuppressFinalize(this);

@@ -84,7 +84,7 @@ public sealed class RunRecording
     {
         var full = Path.GetFullPath(path);
         string[] lines;
-        try { lines = File.ReadAllLines(full); }
+        try { lines = ReadLines(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RecordingFormatException($"'{full}' cannot be read: {e.Message}", e);
@@ -93,6 +93,48 @@ public sealed class RunRecording
         r.Parse(lines);
         return r;
     }
+
+    /// <summary>Longest line and largest file read: a device that never ends (/dev/zero) or a huge file is refused, not read into memory.</summary>
+    public const int MaxLineLength = 1 << 20, MaxFileLength = 1 << 28;
+
+    static string[] ReadLines(string full)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        long total = 0;
+        using var reader = new StreamReader(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16), System.Text.Encoding.UTF8);
+        var buffer = new char[1 << 16];
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > MaxFileLength) throw new RecordingFormatException($"'{full}' is not a Stratojet recording (it is larger than {MaxFileLength >> 20} MB)");
+            for (int i = 0; i < n; i++)
+            {
+                char c = buffer[i];
+                if (c == '\n')
+                {
+                    if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                else if (c == '\0' && lines.Count == 0) throw new RecordingFormatException($"'{full}' is not a Stratojet recording (its first line is not a recording header)");
+                else
+                {
+                    line.Append(c);
+                    if (line.Length > MaxLineLength)
+                        throw new RecordingFormatException(lines.Count == 0
+                            ? $"'{full}' is not a Stratojet recording (its first line is not a recording header)"
+                            : $"'{full}' line {lines.Count + 1}: longer than {MaxLineLength >> 10} KB");
+                }
+            }
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return lines.ToArray();
+    }
+
+    /// <summary>Largest screen side a recording may ask for (a bigger window cannot be opened).</summary>
+    public const int MaxScreenSide = 8192;
 
     void Parse(string[] lines)
     {
@@ -125,6 +167,8 @@ public sealed class RunRecording
         {
             throw Bad(1, "the header needs scene (text), seed, width and height (whole numbers)");
         }
+        if (width < 64 || height < 64 || width > MaxScreenSide || height > MaxScreenSide)
+            throw Bad(1, $"the screen size {width}x{height} is outside 64 .. {MaxScreenSide}");
 
         var dtList = new List<float>();
         var starts = new List<int>();
@@ -197,6 +241,8 @@ public sealed class RunRecording
                 throw Bad(no, $"a frame line needs f, o, b, r and h, and input events as [kind, code, ...] ({x.Message})");
             }
         }
+        // A header alone (a recording killed before its first frame) has nothing to play: a replay would never end.
+        if (dtList.Count == 0) throw new RecordingFormatException($"'{path}' holds no frames: there is nothing to replay");
         starts.Add(evs.Count);
         dts = dtList.ToArray();
         eventStart = starts.ToArray();

@@ -37,6 +37,12 @@ public static class Storage
     static StorageState openState;
     static FileStream? lockFile;
     static string? stateProblem;
+    static string? noticeText;
+
+    public const string TakenNotice = "Another copy of Stratojet is using the data folder: progress is not saved.";
+    public const string ReadOnlyNotice = "The data folder is read-only: progress is not saved.";
+    public const string FullNotice = "The disk is full: progress is not saved.";
+    public const string UnavailableNotice = "The data folder cannot be used: progress is not saved.";
 
     /// <summary>The persistent data folder, without a trailing separator; opened on first use (never throws).</summary>
     public static string persistentDataPath
@@ -58,6 +64,69 @@ public static class Storage
 
     /// <summary>Why nothing is saved (the text that went to the log), or null while saving works.</summary>
     public static string? problem { get { Open(); return stateProblem; } }
+
+    /// <summary>
+    /// What the player is told while progress is not saved (the folder cannot be used, another copy holds it, or
+    /// a save is failing: read-only, full disk, a folder in a file's place), or null while saving works.
+    /// </summary>
+    public static string? notice
+    {
+        get
+        {
+            Open();
+            lock (gate)
+            {
+                if (noticeText is not null) return noticeText;
+                foreach (var text in failingWrites.Values) return text;
+                return null;
+            }
+        }
+    }
+
+    // The files whose last save failed, with the notice their failure gives.
+    static readonly Dictionary<string, string> failingWrites = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A save into the data folder failed: the notice says why from now on (until that file saves again), and the
+    /// log says it once per file and cause.
+    /// </summary>
+    public static void ReportWriteFailure(string path, Exception e)
+    {
+        var text = NoticeFor(e, path);
+        bool first;
+        lock (gate)
+        {
+            first = !failingWrites.TryGetValue(path, out var had) || had != text;
+            failingWrites[path] = text;
+        }
+        if (first) Log.Error($"Saving '{path}' failed ({e.Message}): {text}");
+    }
+
+    /// <summary>A file saved: a notice of its earlier failed save goes away.</summary>
+    public static void ReportWriteSuccess(string path)
+    {
+        bool had;
+        lock (gate) had = failingWrites.Remove(path);
+        if (had) Log.Info($"Saving '{path}' works again.");
+    }
+
+    // errno values as the runtime reports them in an IOException's HResult on Linux and macOS.
+    const int ENOSPC = 28, EROFS = 30, EDQUOT_LINUX = 122, EDQUOT_MAC = 69, EACCES = 13, EPERM = 1, EISDIR = 21, EWOULDBLOCK = 11, EWOULDBLOCK_MAC = 35;
+
+    /// <summary>The notice for a failed write or open: full disk, read-only, a folder in a file's place, or in use.</summary>
+    public static string NoticeFor(Exception e, string? path = null)
+    {
+        int code = e.HResult & 0xFFFF;
+        if (e is IOException && (code is ENOSPC or EDQUOT_LINUX or EDQUOT_MAC || (e.HResult & 0xFFFF) == 0x70 /* Windows: disk full */))
+            return FullNotice;
+        if (path is not null && Directory.Exists(path))
+            return $"'{Path.GetFileName(path)}' in the data folder is a folder: progress is not saved.";
+        if (e is UnauthorizedAccessException || (e is IOException && code is EROFS or EACCES or EPERM)) return ReadOnlyNotice;
+        if (e is IOException && code is EISDIR) return UnavailableNotice;
+        return UnavailableNotice;
+    }
+
+    static bool IsLockedByOther(IOException e) => (e.HResult & 0xFFFF) is EWOULDBLOCK or EWOULDBLOCK_MAC or 32 /* Windows: sharing violation */ or 33;
 
     /// <summary>Whether a file may be written: anywhere outside the data folder, and inside it only while saving works.</summary>
     public static bool CanWrite(string path)
@@ -84,23 +153,25 @@ public static class Storage
             try { Directory.CreateDirectory(dataPath); }
             catch (Exception e) when (IsFileSystemError(e))
             {
-                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be created ({(BlockingFile(dataPath) is { } f ? $"'{f}' is a file, not a folder" : e.Message)}): the game plays without saving.");
+                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be created ({(BlockingFile(dataPath) is { } f ? $"'{f}' is a file, not a folder" : e.Message)}): the game plays without saving.", NoticeFor(e));
             }
             var lockPath = Path.Combine(dataPath, LockFileName);
             try
             {
                 lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (File.Exists(lockPath))
+            catch (IOException e) when (File.Exists(lockPath) && IsLockedByOther(e))
             {
-                return Fail(StorageState.Taken, $"The data folder '{dataPath}' is in use by another copy of the game: this copy plays without saving.");
+                return Fail(StorageState.Taken, $"The data folder '{dataPath}' is in use by another copy of the game: this copy plays without saving.", TakenNotice);
             }
             catch (Exception e) when (IsFileSystemError(e))
             {
-                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be written ({e.Message}): the game plays without saving.");
+                return Fail(StorageState.Unavailable, $"The data folder '{dataPath}' cannot be written ({e.Message}): the game plays without saving.", NoticeFor(e));
             }
             openState = StorageState.Ready;
             stateProblem = null;
+            noticeText = null;
+            failingWrites.Clear();
             AtomicFile.ClearStaleTemporaries(dataPath);
             return openState;
         }
@@ -117,15 +188,16 @@ public static class Storage
         return null;
     }
 
-    static StorageState Fail(StorageState s, string message)
+    static StorageState Fail(StorageState s, string message, string notice)
     {
         openState = s;
         stateProblem = message;
+        noticeText = notice;
         Log.Error(message);
         return s;
     }
 
-    internal static bool IsFileSystemError(Exception e)
+    public static bool IsFileSystemError(Exception e)
         => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
 
     /// <summary>Chooses the folder from the command line, the environment, or the platform default.</summary>
@@ -154,6 +226,8 @@ public static class Storage
             dataPath = full;
             openState = StorageState.NotOpened;
             stateProblem = null;
+            noticeText = null;
+            failingWrites.Clear();
         }
     }
 
@@ -165,6 +239,8 @@ public static class Storage
     public static void Release(string path, bool deleteFolder)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        // Saves still running belong to this folder: they finish first.
+        BackgroundWrites.WaitIdle();
         lock (gate)
         {
             if (full == dataPath)
@@ -172,6 +248,7 @@ public static class Storage
                 CloseLock();
                 openState = StorageState.Closed;
                 stateProblem = "The data folder was released.";
+                noticeText = null;
             }
         }
         if (!deleteFolder) return;

@@ -63,7 +63,13 @@ public static partial class GameManagement
                 EngineLog.Debug($"File {filePath} not saved: the data folder is not writable by this copy of the game.");
                 return;
             }
-            AtomicFile.WriteAllBytes(filePath, bytes);
+            try { AtomicFile.WriteAllBytes(filePath, bytes); }
+            catch (Exception e) when (Storage.IsFileSystemError(e))
+            {
+                Storage.ReportWriteFailure(filePath, e);
+                throw;
+            }
+            Storage.ReportWriteSuccess(filePath);
             LogInfo("File " + filePath + " Saved");
         }
         catch (Exception e)
@@ -80,9 +86,17 @@ public static partial class GameManagement
     /// </summary>
     public static object? LoadFromBinary(string filePath)
     {
+        // A level end still being written, or cut short by a kill, is finished before anything is read.
+        EnsureSavesRecovered();
+        return Read(filePath, logEntries: true);
+    }
+
+    /// <summary>The record in a file; <paramref name="logEntries"/> false leaves out the found and not-found entries (the start's checks).</summary>
+    static object? Read(string filePath, bool logEntries)
+    {
         if (!File.Exists(filePath))
         {
-            LogInfo("File: " + filePath + " not found");
+            if (logEntries) LogInfo("File: " + filePath + " not found");
             return null;
         }
         object record;
@@ -109,7 +123,7 @@ public static partial class GameManagement
             MoveAside(filePath);
             return null;
         }
-        LogInfo("File " + filePath + " Loaded");
+        if (logEntries) LogInfo("File " + filePath + " Loaded");
         return record;
     }
 
@@ -146,8 +160,17 @@ public static partial class GameManagement
     /// <summary>A new player record with the starting values; also resets <see cref="LEVELS_UNLOCKED"/> to 1.</summary>
     public static PlayerData LoadDefaultPlayerData()
     {
-        var data = new PlayerData();
         var primary = LoadItemListObject(PrimaryWeaponListPath);
+        LEVELS_UNLOCKED = 1;
+        if (primary is null)
+            throw new InvalidOperationException($"There is no item list at '{PrimaryWeaponListPath}' to take the starting weapon from.");
+        return DefaultPlayerRecord(primary[3].itemName);
+    }
+
+    /// <summary>The starting player record around a starting weapon (no content is read: usable off the main thread).</summary>
+    public static PlayerData DefaultPlayerRecord(string? startingWeapon)
+    {
+        var data = new PlayerData();
         data.health = 100;
         data.additionalLifes = 2;
         data.fuel = 100f;
@@ -157,16 +180,41 @@ public static partial class GameManagement
         data.points = 0;
         data.levelsUnlocked = 1;
         data.coins = 0;
-        LEVELS_UNLOCKED = 1;
         data.weaponsUnlocked = new List<string>();
         data.activeWeapons = new List<string>();
-        if (primary is null)
-            throw new InvalidOperationException($"There is no item list at '{PrimaryWeaponListPath}' to take the starting weapon from.");
-        var first = primary[3].itemName;
-        data.weaponsUnlocked.Add(first);
-        data.activeWeapons.Add(first);
+        if (startingWeapon is not null)
+        {
+            data.weaponsUnlocked.Add(startingWeapon);
+            data.activeWeapons.Add(startingWeapon);
+        }
         data.activePainting = DefaultPainting;
         return data;
+    }
+
+    /// <summary>
+    /// Adds points to the stored player record on the saving thread (the tutorial's reward): the record as it is
+    /// when the job runs, or the starting record when there is none.
+    /// </summary>
+    public sealed class PointsSave : IBackgroundWrite
+    {
+        int points;
+        string? startingWeapon;
+
+        /// <summary>Queues the save; main thread, allocates nothing.</summary>
+        public void Start(int points, string? startingWeapon)
+        {
+            if (BackgroundWrites.Contains(this)) BackgroundWrites.WaitIdle();
+            this.points = points;
+            this.startingWeapon = startingWeapon;
+            BackgroundWrites.Enqueue(this);
+        }
+
+        public void Write()
+        {
+            var data = LoadRecord<PlayerData>(playerInfoPath) ?? DefaultPlayerRecord(startingWeapon);
+            data.points += points;
+            SaveToBinary(data, playerInfoPath, FileMode.OpenOrCreate);
+        }
     }
 
     /// <summary>Loads the saved player into the jet at level start (full health and fuel, saved points, ammunition, loadout, painting).</summary>
@@ -283,7 +331,8 @@ public static partial class GameManagement
             GlobalSettings.invertSteering = false;
             GlobalSettings.menuMusic = true;
         }
-        TutorialCompleted = Prefs.GetInt(TutorialCompletedKey, 0) == 1;
+        TutorialCompleted = Prefs.GetInt(TutorialCompletedKey, 0, 0, 1) == 1;
+        CheckStoredPreferences();
     }
 
     // ------------------------------------------------------------------ stored preferences, assets, log
@@ -291,15 +340,48 @@ public static partial class GameManagement
     public const string TutorialCompletedKey = "TutorialCompleted";
     public const string LoggedKey = "Logged";
 
-    /// <summary>Stores the coin total and flushes the store.</summary>
+    /// <summary>Stores the coin total and flushes the store, on the saving thread (coins change during play).</summary>
     public static void SaveCoins(int coins)
     {
         Prefs.SetInt(SummaryParams.TotalCoins, coins);
-        Prefs.Save();
+        Prefs.SaveInBackground();
+    }
+
+    /// <summary>The stored coin total, held at 0 .. the 32-bit limit (a stored value outside is logged).</summary>
+    public static int StoredCoins => Prefs.GetInt(SummaryParams.TotalCoins, 0, 0, int.MaxValue);
+
+    /// <summary>The stored running total of level scores, held at 0 .. the 32-bit limit.</summary>
+    public static int StoredTotalScore => Prefs.GetInt(SummaryParams.TotalScore, 0, 0, int.MaxValue);
+
+    /// <summary>Every stored whole number the game reads, with the range it must lie in.</summary>
+    public static readonly (string key, int fallback, int min, int max)[] StoredRanges =
+    {
+        (SummaryParams.TotalCoins, 0, 0, int.MaxValue),
+        (SummaryParams.TotalScore, 0, 0, int.MaxValue),
+        (SummaryParams.Experience, 0, 0, int.MaxValue),
+        (TutorialCompletedKey, 0, 0, 1),
+        (LoggedKey, 0, 0, 1),
+        ("Desktop.Fullscreen", 0, 0, 1),
+        ("Desktop.MusicVolume", 100, 0, 100),
+        ("Desktop.EffectsVolume", 100, 0, 100),
+        ("Desktop.WindowWidth", 1280, MinWindowWidth, MaxWindowSide),
+        ("Desktop.WindowHeight", 720, MinWindowHeight, MaxWindowSide),
+    };
+
+    /// <summary>The smallest window the interface is laid out for, and the largest side any window may ask for.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 8192;
+
+    /// <summary>Reads every stored whole number against its range: each one outside it gets a log line (readers hold it in range).</summary>
+    public static void CheckStoredPreferences()
+    {
+        foreach (var (key, fallback, min, max) in StoredRanges)
+            if (Prefs.HasKey(key)) Prefs.GetInt(key, fallback, min, max);
     }
 
     /// <summary>The item list stored at an asset path, or null when there is none (or something else is stored there).</summary>
     public static ItemList? LoadItemListObject(string path) => Assets.Load(path) as ItemList;
+
+    static readonly object logGate = new();
 
     /// <summary>Appends an entry to the game's log file: a line with the local date and time, then the text.</summary>
     public static void Log(string text)
@@ -309,7 +391,8 @@ public static partial class GameManagement
         try
         {
             var entry = DateTime.Now.ToString("G", CultureInfo.CurrentCulture) + Environment.NewLine + text + Environment.NewLine;
-            File.AppendAllText(logPath, entry);
+            // The saving thread logs too: one entry at a time, never two interleaved.
+            lock (logGate) File.AppendAllText(logPath, entry);
         }
         catch (Exception e)
         {

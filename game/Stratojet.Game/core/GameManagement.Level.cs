@@ -81,8 +81,9 @@ public static partial class GameManagement
     };
 
     /// <summary>
-    /// Stores the run's result in the level records: the first completion appends a record; a replay keeps the
-    /// shorter time, the higher score and the higher difficulty. A failure is logged and nothing is written.
+    /// Stores the run's result in the level records: the first completion adds a record; a replay keeps the
+    /// shorter time, the higher score and the higher difficulty of the level's record, found by level number.
+    /// A failure is logged and nothing is written. (The level's end uses <see cref="LevelEndSave"/>, one commit.)
     /// </summary>
     public static void SaveLevelData()
     {
@@ -93,26 +94,9 @@ public static partial class GameManagement
             var data = LoadLevelData();
             int n = GetCurrentLevelId();
             var d = GlobalSettings.DIFFICULTY;
-            if (data.levelsData.Count == 0)
-            {
-                data = new LevelData();
-                data.levelsData.Add(FormatLevelRecord(n, d, time, score));
-            }
-            else if (n < LEVELS_UNLOCKED)
-            {
-                var fields = data.levelsData[n - 1].Split(',');
-                var d0 = ParseDifficulty(fields[1]);
-                var t0 = ParseNumber(fields[3], "time");
-                var s0 = ParseNumber(fields[4], "score");
-                var bestDifficulty = d0 > d ? d0 : d;
-                var bestTime = t0 > 0f && t0 < time ? t0 : time;
-                var bestScore = score < s0 && s0 > 0f ? s0 : score;
-                data.levelsData[n - 1] = FormatLevelRecord(n, bestDifficulty, bestTime, bestScore);
-            }
-            else
-            {
-                data.levelsData.Add(FormatLevelRecord(n, d, time, score));
-            }
+            // Found by its level number: a list with a gap or a level twice never moves a result to another level.
+            NormalizeLevelRecords(data);
+            MergeInto(data, n, d, time, score);
             SaveToBinary(data, levelDataPath, FileMode.OpenOrCreate);
         }
         catch (Exception e)
@@ -126,7 +110,7 @@ public static partial class GameManagement
     public static void SavePlayerSummary()
     {
         // Added in 64 bits and held at the 32-bit limits, so a huge total never wraps round to a negative one.
-        long total = (long)Prefs.GetInt(SummaryParams.TotalScore, 0) + BestScore;
+        long total = (long)StoredTotalScore + BestScore;
         Prefs.SetInt(SummaryParams.TotalScore, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
         Prefs.Save();
     }

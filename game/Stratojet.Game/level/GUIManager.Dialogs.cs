@@ -19,8 +19,6 @@ public partial class GUIManager
     /// <summary>The completion bonus of the run, and the stars it earned (shown on the summary).</summary>
     [NonContent] public int completionBonus;
     [NonContent] public int stars;
-    /// <summary>The run beat the level's stored best score.</summary>
-    [NonContent] public bool newRecord;
 
     /// <summary>Opens the dialog of the type (replacing an open one); <paramref name="isPauseMenu"/> says it came from a request.</summary>
     public void ShowPauseMenu(bool isPauseMenu, DialogType dialogType)
@@ -85,6 +83,9 @@ public partial class GUIManager
 
     void PrepareDialog()
     {
+        // What the level-end save needs from the content and the scene, looked up now so its frame allocates nothing.
+        _ = startingWeapon;
+        if (levelId < 0) levelId = GameManagement.GetCurrentLevelId();
         if (pauseMenu == null || preparedDialog != null) return;
         var copy = Instantiate(pauseMenu);
         copy.SetActive(false);
@@ -174,7 +175,7 @@ public partial class GUIManager
         GameManagement.BestScore = TUTORIAL_REWARD_POINTS;
         try
         {
-            int storedCoins = Prefs.GetInt(SummaryParams.TotalCoins, 0);
+            int storedCoins = GameManagement.StoredCoins;
             if (player != null)
             {
                 if (player.loadData && player.loaded) player.AddCoins(TUTORIAL_REWARD_COINS);
@@ -187,15 +188,9 @@ public partial class GUIManager
             }
             else GameManagement.SaveCoins(storedCoins + TUTORIAL_REWARD_COINS);
 
-            var data = GameManagement.LoadRecord<PlayerData>(GameManagement.playerInfoPath);
-            if (data is null)
-            {
-                int unlocked = GameManagement.LEVELS_UNLOCKED;
-                data = GameManagement.LoadDefaultPlayerData();
-                GameManagement.LEVELS_UNLOCKED = Math.Max(unlocked, 1);
-            }
-            data.points += TUTORIAL_REWARD_POINTS;
-            GameManagement.SaveToBinary(data, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
+            // Written off the frame, like the level's end.
+            if (GameManagement.LEVELS_UNLOCKED < 1) GameManagement.LEVELS_UNLOCKED = 1;
+            tutorialSave.Start(TUTORIAL_REWARD_POINTS, startingWeapon);
         }
         catch (Exception e)
         {
@@ -204,13 +199,16 @@ public partial class GUIManager
             ErrorReporter.ReportLogged(e, "Tutorial reward", this);
         }
         Prefs.SetInt(GameManagement.TutorialCompletedKey, 1);
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
 
+    readonly GameManagement.PointsSave tutorialSave = new();
+
     /// <summary>
-    /// The level-completion save: the level record, the player record, the running totals, in this order.
-    /// Only a jet that loaded the saved player saves it: one that never read it would overwrite real progress
-    /// with its defaults.
+    /// The level-completion save: the level record, the player record and the running total, as one commit on the
+    /// saving thread (<see cref="GameManagement.LevelEndSave"/>), so no frame waits on a file; the summary shows
+    /// "saving" until it is done. Only a jet that loaded the saved player saves it: one that never read it would
+    /// overwrite real progress with its defaults.
     /// </summary>
     public void SavePlayer()
     {
@@ -221,36 +219,25 @@ public partial class GUIManager
             GameManagement.Log(text);
             return;
         }
-        previousRecord = ReadLevelRecord(GameManagement.GetCurrentLevelId());
-        GameManagement.SaveLevelData();
-        GameManagement.SavePlayerData(player);
-        GameManagement.SavePlayerSummary();
-        record = ReadLevelRecord(GameManagement.GetCurrentLevelId());
-        newRecord = record is { } r && (previousRecord is not { } p || r.score > p.score);
+        if (levelId < 0) levelId = GameManagement.GetCurrentLevelId();
+        levelEndSave.Start(player, levelId, GlobalSettings.DIFFICULTY, startingWeapon);
     }
 
-    /// <summary>The stored best of a level (from its record), or none.</summary>
-    [NonContent] public (float time, float score, Difficulty difficulty)? record, previousRecord;
+    /// <summary>The level-end save of this scene (made with the scene, so the level's end allocates nothing for it).</summary>
+    public readonly GameManagement.LevelEndSave levelEndSave = new();
 
-    static (float time, float score, Difficulty difficulty)? ReadLevelRecord(int level)
-    {
-        try
-        {
-            var data = GameManagement.LoadLevelData();
-            var prefix = level.ToString(CultureInfo.InvariantCulture) + ",";
-            foreach (var entry in data.levelsData)
-            {
-                if (entry is null || !entry.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                var f = entry.Split(',');
-                if (f.Length < 5) return null;
-                var d = Enum.TryParse<Difficulty>(f[1], out var dd) ? dd : Difficulty.Normal;
-                return (float.Parse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture),
-                        float.Parse(f[4], NumberStyles.Float, CultureInfo.InvariantCulture), d);
-            }
-        }
-        catch (FormatException e) { EngineLog.Warning("A level record could not be read: " + e.Message); }
-        return null;
-    }
+    // The starting weapon, for a level end that finds no player record; read from the content when first asked.
+    string? startingWeapon => startingWeaponName ??= GameManagement.LoadItemListObject(GameManagement.PrimaryWeaponListPath) is { itemList.Count: > 3 } l ? l.itemList[3]?.itemName : null;
+    string? startingWeaponName;
+    // The scene's level number (-1 until it is read at the level's start).
+    int levelId = -1;
+
+    /// <summary>The stored best of the level (from its record) before and after this run's save, once the save is done.</summary>
+    public GameManagement.LevelRecord? record => levelEndSave.done ? levelEndSave.record : null;
+    public GameManagement.LevelRecord? previousRecord => levelEndSave.done ? levelEndSave.previousRecord : null;
+    /// <summary>The run beat the level's stored best score (known once the save is done).</summary>
+    public bool newRecord => levelEndSave.outcomeNow == GameManagement.LevelEndSave.Outcome.Saved
+        && levelEndSave.record is { } r && (levelEndSave.previousRecord is not { } p || r.score > p.score);
 
     /// <summary>Respawn button: once per attempt, closes the retry dialog and restores the jet.</summary>
     public void PlayerRespawn()

@@ -127,13 +127,7 @@ public class MenuDialog : Behaviour
         ShowRow(recordText);
         if (starImages.Length > 0 && starImages[0].transform.parent is { } row) row.gameObject.SetActive(true);
         if (bonusText != null) bonusText.text = "+" + g.completionBonus.ToString(CultureInfo.CurrentCulture);
-        if (recordText != null)
-        {
-            recordText.text = g.record is { } r
-                ? string.Format(CultureInfo.CurrentCulture, "{0:N0}  ·  {1:F2} s", r.score, r.time)
-                : "not saved";
-        }
-        if (newRecordMark != null) newRecordMark.SetActive(g.newRecord);
+        ShowSaveOutcome();
         ShowMedal();
         for (int i = 0; i < starImages.Length; i++)
         {
@@ -194,7 +188,11 @@ public class MenuDialog : Behaviour
         if (expText != null) expText.text = exp.ToString(CultureInfo.CurrentCulture);
     }
 
-    protected override void Update() => RefreshAdButton();
+    protected override void Update()
+    {
+        RefreshAdButton();
+        if (awaitingSave && guiManager != null && guiManager.levelEndSave.done) ShowSaveOutcome();
+    }
 
     /// <summary>The advert button takes clicks only while a rewarded video is ready to be shown.</summary>
     void RefreshAdButton()
@@ -258,6 +256,21 @@ public class MenuDialog : Behaviour
     {
         if (isLoading) return;
         StartCoroutine(Loading(scene, bonusUsedAfter, removeAdverts));
+    }
+
+    /// <summary>The level's end is being saved off the frame: the record line says so until the save is done.</summary>
+    [NonContent] public bool awaitingSave;
+    public const string SAVING_TEXT = "saving...";
+
+    /// <summary>The record line: "saving..." while the level's end is being written, then the record, or "not saved".</summary>
+    void ShowSaveOutcome()
+    {
+        var g = guiManager;
+        if (g == null) return;
+        var save = g.levelEndSave;
+        awaitingSave = save.outcomeNow == GameManagement.LevelEndSave.Outcome.Saving;
+        if (recordText != null) recordText.text = awaitingSave ? SAVING_TEXT : save.recordLine ?? "not saved";
+        if (newRecordMark != null) newRecordMark.SetActive(!awaitingSave && g.newRecord);
     }
 
     /// <summary>Loads a scene in the background behind the spinning icon; the dialog takes no clicks meanwhile.</summary>

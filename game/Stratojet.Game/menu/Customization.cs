@@ -367,7 +367,7 @@ public class Customization : Behaviour
 
     public void UpdateCoins()
     {
-        if (coins != null) coins.text = Prefs.GetInt(SummaryParams.TotalCoins, 0).ToString(CultureInfo.CurrentCulture);
+        if (coins != null) coins.text = GameManagement.StoredCoins.ToString(CultureInfo.CurrentCulture);
     }
 
     public void UpdateHealth()
@@ -406,8 +406,8 @@ public class Customization : Behaviour
     {
         if (playerData == null) return;
         playerData.points += Globals.AD_REWARD_POINTS;
-        Prefs.SetInt(SummaryParams.Experience, Prefs.GetInt(SummaryParams.Experience, 0) + Globals.AD_REWARD_POINTS);
-        Prefs.SetInt(SummaryParams.TotalCoins, Prefs.GetInt(SummaryParams.TotalCoins, 0) + Globals.AD_REWARD_COINS);
+        Prefs.SetInt(SummaryParams.Experience, Prefs.GetInt(SummaryParams.Experience, 0, 0, int.MaxValue) + Globals.AD_REWARD_POINTS);
+        Prefs.SetInt(SummaryParams.TotalCoins, GameManagement.StoredCoins + Globals.AD_REWARD_COINS);
         Prefs.Save();
         GameManagement.SaveToBinary(playerData, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
         GameManagement.Log("Rewarded player with " + amount.ToString(CultureInfo.CurrentCulture));

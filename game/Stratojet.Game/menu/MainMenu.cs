@@ -241,7 +241,8 @@ public class MainMenu : Behaviour
 
     public void PostScoreToGPG(int total)
     {
-        if (playGames != null && GPGManager.IsSignedIn) GPGManager.PostScoreToLeaderboard(total);
+        // Posted once the player is signed in (the silent sign-in answers after the menu's start); never a zero.
+        if (playGames != null) GPGManager.PostScoreToLeaderboard(total);
     }
 
     public void DisableRayCast(bool value)
@@ -298,7 +299,7 @@ public class MainMenu : Behaviour
         int coins = Globals.AD_REWARD_COINS - 2;
         playerData.coins += coins;
         // The record's coins are overwritten from the stored total at the next start: the total is what counts.
-        GameManagement.SaveCoins(Prefs.GetInt(SummaryParams.TotalCoins, 0) + coins);
+        GameManagement.SaveCoins(GameManagement.StoredCoins + coins);
         GameManagement.SaveToBinary(playerData, GameManagement.playerInfoPath, FileMode.OpenOrCreate);
         customization?.UpdatePoints(0);
         customization?.UpdateCoins();
@@ -343,12 +344,12 @@ public class MainMenu : Behaviour
     {
         levelButtons = new LevelButton?[Globals.LEVELS_COUNT];
         playerData = GameManagement.LoadRecord<PlayerData>(GameManagement.playerInfoPath) ?? GameManagement.LoadDefaultPlayerData();
-        if (Prefs.GetInt(SummaryParams.TotalScore, 0) <= 0)
+        if (GameManagement.StoredTotalScore <= 0)
         {
             Prefs.SetInt(SummaryParams.TotalScore, playerData.points);
             Prefs.Save();
         }
-        playerData.coins = Prefs.GetInt(SummaryParams.TotalCoins, 0);
+        playerData.coins = GameManagement.StoredCoins;
         levelsUnlocked = playerData.levelsUnlocked;
         if (customization != null) customization.playerData = playerData;
         InitializeLevelChoice();
@@ -375,8 +376,9 @@ public class MainMenu : Behaviour
             b.Id = i + 1;
             b.interactable = true;
             b.SetBest(GhostStore.Load(i + 1, GlobalSettings.DIFFICULTY, headerOnly: true), LevelMedals.Load(i + 1));
-            if (i >= data.levelsData.Count) continue;
-            var fields = data.levelsData[i].Split(',');
+            // Found by level number: a list with a gap or a level twice never shows one level's record on another.
+            if (GameManagement.FindLevelEntry(data, i + 1) is not { } entry) continue;
+            var fields = entry.Split(',');
             if (fields.Length < 5 || fields[2] != "true") continue;
             if (int.TryParse(fields[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) total += s;
             b.SetScore(fields[4]);

@@ -89,7 +89,7 @@ public partial class Player
             if (loadData)
             {
                 GameManagement.LoadPlayerData(this);
-                Coins = Prefs.GetInt(SummaryParams.TotalCoins, 0);
+                Coins = GameManagement.StoredCoins;
             }
 
             // 6. Weapon state and the weapon button.

@@ -85,7 +85,7 @@ public sealed class GPGManager : Behaviour
             WireWindow();
             games.Activate();
             LoadIdentifiers(games.config);
-            if (Prefs.GetInt(LoggedKey, 0) == 1)
+            if (Prefs.GetInt(LoggedKey, 0, 0, 1) == 1)
             {
                 if (GPGLoginWindow != null) GPGLoginWindow.SetActive(false);
                 LogIn(false);
@@ -158,6 +158,7 @@ public sealed class GPGManager : Behaviour
             return;
         }
         SetStatus(STATUS_OK);
+        if (scoreAfterSignIn > 0) PostScoreToLeaderboard(scoreAfterSignIn);
         if (showLeaderboard) ShowLeaderboard();
         Prefs.SetInt(LoggedKey, 1);
         Prefs.Save();
@@ -235,13 +236,22 @@ public sealed class GPGManager : Behaviour
 
     // ---------------------------------------------------------------- reports (statics)
 
-    /// <summary>Posts a score to the high-score leaderboard; a failure is ignored.</summary>
+    /// <summary>
+    /// Posts a score to the high-score leaderboard; a failure is ignored. A score of 0 or less is never posted;
+    /// one posted before the player is signed in waits and is posted right after the sign-in.
+    /// </summary>
     public static void PostScoreToLeaderboard(int score)
     {
         if (!IsInitialized) return;
+        if (score <= 0) { Log.Debug("score 0 not posted"); return; }
         var games = LocalServices.games;
+        if (!games.IsAuthenticated) { scoreAfterSignIn = score; return; }
+        scoreAfterSignIn = 0;
         games.ReportScore(score, games.config.leaderboardId, ok => { if (ok) Log.Debug("score posted"); });
     }
+
+    /// <summary>The total the menu posted while the player was not signed in yet (0: none).</summary>
+    static int scoreAfterSignIn;
 
     /// <summary>Opens the high-score leaderboard screen.</summary>
     public static void ShowLeaderboard()
@@ -277,6 +287,7 @@ public sealed class GPGManager : Behaviour
     {
         Instance = null;
         LoginSkipped = false;
+        scoreAfterSignIn = 0;
         Respawn = FinishLevel = FinishLevelWithNoDamageTaken = DestroyFuelTank = Collect100EnergyPoints = Deal200Damage =
             DestroyEnemyWhileOnDefense = WatchRewardAd10Times = Destroy2EnemiesWithBasicWeapon = DestroyEnemyOn5PercentHPonHard = KillTheBoss = GoldOnEveryLevel = "";
     }

@@ -30,7 +30,8 @@ public sealed class GamesScreen : Behaviour
     LocalGamesService? service;
     bool closed, frozen;
 
-    internal static GamesScreen? Open(LocalGamesService service, Kind kind)
+    /// <summary>Opens a screen with the lines read off the frame (the leaderboard's best scores, or the achievements' states).</summary>
+    internal static GamesScreen? Open(LocalGamesService service, Kind kind, List<ScoreEntry>? lines = null, List<AchievementState>? states = null)
     {
         var s = ServiceOverlay.Open<GamesScreen>(kind == Kind.Leaderboard ? ServiceOverlay.LeaderboardTemplate : ServiceOverlay.AchievementsTemplate);
         if (s is null) return null;
@@ -43,7 +44,8 @@ public sealed class GamesScreen : Behaviour
         s.closeButton?.onClick.AddListener(s.Close);
         try
         {
-            if (kind == Kind.Leaderboard) s.FillLeaderboard(); else s.FillAchievements();
+            if (kind == Kind.Leaderboard) s.FillLeaderboard(lines ?? service.Leaderboard(service.config.leaderboardRows));
+            else s.FillAchievements(states ?? service.store.LoadAchievements());
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
@@ -75,12 +77,11 @@ public sealed class GamesScreen : Behaviour
         if (t != null) t.text = value;
     }
 
-    void FillLeaderboard()
+    void FillLeaderboard(List<ScoreEntry> lines)
     {
         var cfg = service!.config;
         ServiceOverlay.SetText(title, cfg.leaderboardTitle);
         ServiceOverlay.SetText(subtitle, service.localUser?.displayName ?? "");
-        var lines = service.Leaderboard(cfg.leaderboardRows);
         for (int i = 0; i < lines.Count; i++)
         {
             var row = NewRow(i);
@@ -94,11 +95,11 @@ public sealed class GamesScreen : Behaviour
         ServiceOverlay.SetText(empty, LEADERBOARD_EMPTY);
     }
 
-    void FillAchievements()
+    void FillAchievements(List<AchievementState> stored)
     {
         var states = new Dictionary<string, AchievementState>(StringComparer.Ordinal);
-        foreach (var st in service!.store.LoadAchievements()) states[st.id] = st;
-        var all = service.config.achievements;
+        foreach (var st in stored) states[st.id] = st;
+        var all = service!.config.achievements;
         int unlocked = 0;
         for (int i = 0; i < all.Count; i++)
         {
@@ -164,7 +165,7 @@ public sealed class AchievementNotice : Behaviour
 
     public float secondsLeft => remaining;
 
-    internal static AchievementNotice? Open(LocalGamesService service, AchievementSettings a, float seconds)
+    internal static AchievementNotice? Open(LocalGamesService service, AchievementSettings a, float seconds, string? heading = null)
     {
         var n = ServiceOverlay.Open<AchievementNotice>(ServiceOverlay.NoticeTemplate);
         if (n is null) return null;
@@ -173,7 +174,7 @@ public sealed class AchievementNotice : Behaviour
         n.remaining = MathF.Max(0.5f, seconds);
         n.heading = ServiceOverlay.Find<Text>(n, "Strip/Heading");
         n.text = ServiceOverlay.Find<Text>(n, "Strip/Text");
-        ServiceOverlay.SetText(n.heading, TITLE);
+        ServiceOverlay.SetText(n.heading, heading ?? TITLE);
         ServiceOverlay.SetText(n.text, a.title);
         return n;
     }

@@ -4,6 +4,12 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
+/// <summary>The games database is held by another program right now; opening it is tried again later.</summary>
+public sealed class GamesStoreLockedException : IOException
+{
+    public GamesStoreLockedException(string file, Exception inner) : base($"The games database '{file}' is locked by another program.", inner) { }
+}
+
 /// <summary>The local player's profile of the games service (no credentials: a name and an identity).</summary>
 public sealed record GamesProfile(string playerId, string displayName, DateTime createdAt);
 
@@ -36,30 +42,161 @@ public sealed class GamesStore : IDisposable
         this.path = path;
     }
 
-    /// <summary>Opens (or creates) the database in the data folder; in memory when the folder cannot be used.</summary>
+    /// <summary>Seconds a statement waits for a database locked by another process before it fails (off the frame).</summary>
+    public const int BusyTimeoutSeconds = 1;
+
+    /// <summary>
+    /// Opens (or creates) the database in the data folder; in memory when the folder cannot be used. A damaged
+    /// database is set aside (".unreadable") and made anew with every row that could still be read; the log
+    /// says so once, and <see cref="rebuiltNotice"/> says it to the player.
+    /// </summary>
     public static GamesStore Open()
     {
         if (Storage.canSave)
         {
             var file = Path.Combine(Storage.persistentDataPath, FileName);
-            SqliteConnection? c = null;
-            try
+            try { return OpenFile(file); }
+            catch (SqliteException e) when (IsDamage(e))
             {
-                c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-                c.Open();
-                var store = new GamesStore(c, false, file);
-                store.CreateSchema();
-                return store;
+                return Rebuild(file, e);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+            {
+                // Held by another program: not opened now, tried again at the next statement (off the frame), so
+                // nothing is kept in memory only.
+                if (!lockReported) Log.Warning($"The games database '{file}' is locked by another program ({e.Message}): the games service tries again at its next report.");
+                lockReported = true;
+                throw new GamesStoreLockedException(file, e);
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                c?.Dispose();
                 Log.Error($"The games database '{file}' cannot be used ({e.Message}): achievements and scores are kept for this run only.");
                 return OpenInMemory();
             }
         }
         Log.Warning("The data folder cannot be written: the games service keeps achievements and scores for this run only.");
         return OpenInMemory();
+    }
+
+    static bool lockReported;
+
+    /// <summary>What the player is told once after a damaged database was rebuilt, or null.</summary>
+    public string? rebuiltNotice { get; private set; }
+
+    // SQLITE_CORRUPT and SQLITE_NOTADB: the file is not a sound database.
+    static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+
+    static string ConnectionString(string file, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = file, Mode = mode, Pooling = false, DefaultTimeout = BusyTimeoutSeconds,
+    }.ToString();
+
+    static GamesStore OpenFile(string file)
+    {
+        var c = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadWriteCreate));
+        try
+        {
+            c.Open();
+            var store = new GamesStore(c, false, file);
+            store.CreateSchema();
+            lockReported = false;
+            // A file that opens may still be damaged inside: its pages are checked once at start.
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new SqliteException("database disk image is malformed: " + verdict, 11);
+            }
+            return store;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    static GamesStore Rebuild(string file, SqliteException damage)
+    {
+        string aside;
+        try
+        {
+            aside = Storage.SetAside(file);
+            foreach (var extra in new[] { "-wal", "-shm" })
+                if (File.Exists(file + extra)) File.Move(file + extra, aside + extra);
+        }
+        catch (Exception e) when (Storage.IsFileSystemError(e))
+        {
+            Log.Error($"The games database '{file}' is damaged ({damage.Message}) and cannot be moved aside ({e.Message}): achievements and scores are kept for this run only.");
+            return OpenInMemory();
+        }
+        var store = OpenFile(file);
+        int rows = store.CopyReadableRows(aside);
+        var text = $"The games database '{file}' was damaged ({damage.Message}): it was moved to '{aside}' and made anew with the {rows} row(s) that could be read.";
+        Log.Warning(text);
+        GameManagement.Log(text);
+        store.rebuiltNotice = $"The games data was damaged and has been repaired: {rows} saved record(s) kept.";
+        return store;
+    }
+
+    /// <summary>Copies every row of the damaged file that can still be read, table by table and row by row.</summary>
+    int CopyReadableRows(string damagedFile)
+    {
+        int copied = 0;
+        SqliteConnection old;
+        try
+        {
+            old = new SqliteConnection(ConnectionString(damagedFile, SqliteOpenMode.ReadOnly));
+            old.Open();
+        }
+        catch (SqliteException) { return 0; }
+        using (old)
+        {
+            foreach (var (table, columns) in new[]
+            {
+                ("profile", "id, player_id, display_name, created_at"),
+                ("achievements", "id, unlocked, revealed, steps, unlocked_at"),
+                ("scores", "id, leaderboard, player_id, score, posted_at"),
+                ("pending", "seq, kind, id, amount"),
+            })
+            {
+                // Rows one at a time by rowid, so one damaged page loses only the rows on it.
+                long last = long.MinValue;
+                for (int misses = 0; misses < 64;)
+                {
+                    object?[]? row = null;
+                    long rowid;
+                    try
+                    {
+                        using var cmd = old.CreateCommand();
+                        cmd.CommandText = $"SELECT rowid, {columns} FROM {table} WHERE rowid > $last ORDER BY rowid LIMIT 1";
+                        cmd.Parameters.AddWithValue("$last", last);
+                        using var r = cmd.ExecuteReader();
+                        if (!r.Read()) break;
+                        rowid = r.GetInt64(0);
+                        row = new object?[r.FieldCount - 1];
+                        for (int i = 1; i < r.FieldCount; i++) row[i - 1] = r.IsDBNull(i) ? null : r.GetValue(i);
+                    }
+                    catch (SqliteException)
+                    {
+                        // A damaged page: step past it.
+                        misses++;
+                        last = last == long.MinValue ? 0 : last + 1;
+                        continue;
+                    }
+                    last = rowid;
+                    try
+                    {
+                        var names = columns.Split(", ");
+                        Execute($"INSERT OR IGNORE INTO {table} ({columns}) VALUES ({string.Join(", ", names.Select(n => "$" + n))})",
+                            names.Select((n, i) => ("$" + n, row[i])).ToArray());
+                        copied++;
+                    }
+                    catch (SqliteException) { }
+                }
+            }
+        }
+        return copied;
     }
 
     static GamesStore OpenInMemory()
@@ -73,8 +210,11 @@ public sealed class GamesStore : IDisposable
 
     void CreateSchema()
     {
+        // With the write-ahead log, NORMAL syncs at checkpoints only: a statement takes well under a millisecond,
+        // and a crash can lose the last reports but never damages the file.
         Execute("""
             PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
             CREATE TABLE IF NOT EXISTS profile (
                 id INTEGER PRIMARY KEY CHECK (id = 1),
                 player_id TEXT NOT NULL,
@@ -93,6 +233,11 @@ public sealed class GamesStore : IDisposable
                 score INTEGER NOT NULL,
                 posted_at TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
+            CREATE TABLE IF NOT EXISTS pending (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                kind TEXT NOT NULL,
+                id TEXT NOT NULL,
+                amount REAL NOT NULL);
             """);
     }
 
@@ -208,5 +353,39 @@ public sealed class GamesStore : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    public void Dispose() => connection.Dispose();
+    // ---------------------------------------------------------------- reports kept while signed out
+
+    /// <summary>Keeps an achievement report made while the player was signed out.</summary>
+    public void KeepPending(string kind, string id, double amount)
+        => Execute("INSERT INTO pending (kind, id, amount) VALUES ($kind, $id, $amount)", ("$kind", kind), ("$id", id), ("$amount", amount));
+
+    /// <summary>The kept reports, oldest first, removed from the store.</summary>
+    public List<(string kind, string id, double amount)> TakePending()
+    {
+        var list = new List<(string, string, double)>();
+        using var tx = connection.BeginTransaction();
+        using (var cmd = Command("SELECT kind, id, amount FROM pending ORDER BY seq"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetDouble(2)));
+        Execute("DELETE FROM pending");
+        tx.Commit();
+        return list;
+    }
+
+    public int PendingCount()
+    {
+        using var cmd = Command("SELECT COUNT(*) FROM pending");
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Closes the database; the write-ahead log goes back into the file, so no "-wal" or "-shm" stays behind.</summary>
+    public void Dispose()
+    {
+        if (!inMemory)
+        {
+            try { Execute("PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;"); }
+            catch (SqliteException e) { Log.Warning("The games database could not be checkpointed at closing: " + e.Message); }
+        }
+        connection.Dispose();
+    }
 }

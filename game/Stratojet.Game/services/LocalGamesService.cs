@@ -14,7 +14,7 @@ public sealed class LocalGamesService : IDisposable
     readonly ServiceQueue queue;
     GamesStore? storeValue;
     GamesProfile? profile;
-    readonly Queue<AchievementSettings> notices = new();
+    readonly Queue<(AchievementSettings a, string? heading)> notices = new();
 
     /// <summary>The clock for the dates stored with achievements and scores (tests fix it).</summary>
     public Func<DateTime> clock = () => DateTime.Now;
@@ -40,14 +40,164 @@ public sealed class LocalGamesService : IDisposable
     /// <summary>Whether the game activated the service in this run.</summary>
     public bool isActive { get; private set; }
 
-    /// <summary>The database (opened on first use).</summary>
-    public GamesStore store => storeValue ??= GamesStore.Open();
+    /// <summary>
+    /// The database (opened on first use), once the statements queued before have run: for screens, tests and
+    /// tools, never for a report made during play (those go through <see cref="OffFrame"/>).
+    /// </summary>
+    public GamesStore store
+    {
+        get
+        {
+            worker.WaitIdle();
+            return OpenStore();
+        }
+    }
 
-    /// <summary>Starts the service as the game's games platform; the database is opened (made on first use).</summary>
+    GamesStore OpenStore()
+    {
+        lock (storeGate) return storeValue ??= GamesStore.Open();
+    }
+
+    readonly object storeGate = new();
+    readonly StoreWorker worker = new();
+
+    /// <summary>Starts the service as the game's games platform; the database is opened on the statements' thread.</summary>
     public void Activate()
     {
-        _ = store;
         isActive = true;
+        // A damaged database rebuilt at opening is said once to the player, on the notice strip.
+        OffFrame(0f, st => st.rebuiltNotice, text =>
+        {
+            if (text is null || rebuiltShown) return;
+            rebuiltShown = true;
+            notices.Enqueue((new AchievementSettings { title = text }, NOTICE_HEADING));
+            if (shownNotice == null) NextNotice();
+        });
+    }
+
+    bool rebuiltShown;
+    public const string NOTICE_HEADING = "Games service";
+
+    /// <summary>
+    /// Runs database work on the statements' thread and hands its result to the main thread when the answer is
+    /// due (at a frame start, after <paramref name="delay"/>). A frame waits for unfinished work a few milliseconds
+    /// at most (so a healthy database answers on the same frame every time); work held up by a locked file is
+    /// answered at a later frame.
+    /// </summary>
+    void OffFrame<T>(float delay, Func<GamesStore, T> work, Action<T> answer)
+    {
+        var item = worker.Run(() => work(OpenStore()));
+        void Deliver()
+        {
+            bool ready = item.Wait(worker.FrameBudget());
+            worker.Refund();
+            if (!ready) { queue.Post(0f, Deliver); return; }
+            answer(item.result!);
+        }
+        queue.Post(delay, Deliver);
+    }
+
+    /// <summary>The statements' own thread: one at a time, in order; failures are logged and answered as failures.</summary>
+    sealed class StoreWorker : IDisposable
+    {
+        /// <summary>The longest a frame waits for the database, over all answers due in it.</summary>
+        public const double FrameWaitMs = 4.0;
+        readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+        Thread? thread;
+        int pending;
+        int budgetFrame = -1;
+        double budgetLeftMs;
+
+        public sealed class Item<T>
+        {
+            readonly object gate = new();
+            volatile bool isDone;
+            public T? result;
+
+            internal void Set()
+            {
+                lock (gate) { isDone = true; Monitor.PulseAll(gate); }
+            }
+
+            public bool Wait(double ms)
+            {
+                if (isDone) return true;
+                lock (gate)
+                {
+                    if (!isDone && ms > 0) Monitor.Wait(gate, TimeSpan.FromMilliseconds(ms));
+                    return isDone;
+                }
+            }
+        }
+
+        public Item<T> Run<T>(Func<T> f)
+        {
+            var item = new Item<T>();
+            Interlocked.Increment(ref pending);
+            Start();
+            work.Add(() =>
+            {
+                try { item.result = f(); }
+                catch (GamesStoreLockedException e)
+                {
+                    // Said once when the lock was met; each statement it holds up fails and is answered so.
+                    Log.Info("games service: a statement was not run: " + e.Message);
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+                {
+                    Log.Error("games service: a statement failed: " + e.Message);
+                }
+                finally
+                {
+                    item.Set();
+                    Interlocked.Decrement(ref pending);
+                }
+            });
+            return item;
+        }
+
+        void Start()
+        {
+            if (thread is not null) return;
+            thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "Stratojet games service" };
+            thread.Start();
+        }
+
+        /// <summary>What is left of this frame's wait for the database, in milliseconds.</summary>
+        public double FrameBudget()
+        {
+            if (budgetFrame != Time.frameCount) { budgetFrame = Time.frameCount; budgetLeftMs = FrameWaitMs; }
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            double left = budgetLeftMs;
+            // Charged as it is used: the caller waits at most what is left.
+            budgetLeftMs = 0;
+            lastCharge = (start, left);
+            return left;
+        }
+
+        (long start, double left) lastCharge;
+
+        /// <summary>Gives back the part of the budget the last wait did not use.</summary>
+        public void Refund()
+        {
+            var used = System.Diagnostics.Stopwatch.GetElapsedTime(lastCharge.start).TotalMilliseconds;
+            budgetLeftMs = Math.Max(0.0, lastCharge.left - used);
+        }
+
+        public void WaitIdle()
+        {
+            if (Thread.CurrentThread == thread) return;
+            var until = Environment.TickCount64 + 60_000;
+            while (Volatile.Read(ref pending) > 0 && Environment.TickCount64 < until) Thread.Sleep(1);
+        }
+
+        public void Dispose()
+        {
+            WaitIdle();
+            work.CompleteAdding();
+            thread?.Join(5000);
+            work.Dispose();
+        }
     }
 
     /// <summary>Whether the local user is signed in.</summary>
@@ -61,22 +211,48 @@ public sealed class LocalGamesService : IDisposable
         if (!isActive) { queue.Post(0f, () => callback(false)); return; }
         var mode = settings.signIn;
         if (mode == "noAnswer") return;
-        queue.Post(settings.answerDelay, () =>
+        bool ok = !settings.offline && mode == "success";
+        if (!ok)
         {
-            bool ok = !settings.offline && mode == "success";
-            if (ok)
+            queue.Post(settings.answerDelay, () =>
             {
-                try { profile = store.EnsureProfile(settings.playerName, clock()); }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-                {
-                    Log.Error("The games profile cannot be read: " + e.Message);
-                    ok = false;
-                }
+                Log.Info(settings.offline ? "games service: sign-in failed, no network" : "games service: sign-in refused");
+                callback(false);
+            });
+            return;
+        }
+        var name = settings.playerName;
+        var now = clock();
+        OffFrame(settings.answerDelay, st => st.EnsureProfile(name, now), p =>
+        {
+            if (p is null)
+            {
+                Log.Error("The games profile cannot be read: the sign-in fails.");
+                callback(false);
+                return;
             }
-            else Log.Info(settings.offline ? "games service: sign-in failed, no network" : "games service: sign-in refused");
-            callback(ok);
+            profile = p;
+            callback(true);
+            ReportKept();
         });
     }
+
+    /// <summary>Reports made while the player was signed out, kept (in the database) until the next sign-in.</summary>
+    void ReportKept()
+    {
+        OffFrame(0f, st => st.TakePending(), kept =>
+        {
+            if (kept is null || kept.Count == 0) return;
+            Log.Info($"games service: {kept.Count} achievement report(s) made while signed out are reported now");
+            foreach (var (kind, id, amount) in kept)
+            {
+                if (kind == PendingUnlock) ReportProgress(id, amount, null);
+                else if (kind == PendingIncrement) IncrementAchievement(id, (int)amount, null);
+            }
+        });
+    }
+
+    internal const string PendingUnlock = "progress", PendingIncrement = "increment";
 
     /// <summary>The configured achievement with that identifier, or null.</summary>
     public AchievementSettings? Achievement(string id)
@@ -92,81 +268,103 @@ public sealed class LocalGamesService : IDisposable
         return null;
     }
 
-    /// <summary>Posts a request that needs a signed-in player and a known target; the answer comes later.</summary>
-    void Request(string what, Func<bool> work, Action<bool>? callback)
+    /// <summary>
+    /// Posts a request that needs a signed-in player and a known target: its statements run off the frame, the answer
+    /// comes later with what they found out (<paramref name="work"/> returns whether it worked and the achievement
+    /// it unlocked, if any). An achievement report while signed out is kept (<paramref name="keep"/>) and made at
+    /// the next sign-in, as the real services do.
+    /// </summary>
+    void Request(string what, Func<GamesStore, (bool ok, AchievementSettings? unlocked)> work, Action<bool>? callback,
+                 (string kind, string id, double amount)? keep = null)
     {
-        queue.Post(settings.answerDelay, () =>
+        if (settings.offline || !isActive || profile is null)
         {
-            bool ok = false;
-            if (settings.offline) Log.Info($"games service: {what} failed, no network");
-            else if (!isActive || profile is null) Log.Info($"games service: {what} refused, not signed in");
-            else
+            bool kept = keep is not null && !settings.offline && isActive;
+            if (kept)
             {
-                try { ok = work(); }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-                {
-                    Log.Error($"games service: {what} failed: {e.Message}");
-                }
+                var (kind, id, amount) = keep!.Value;
+                worker.Run(() => { OpenStore().KeepPending(kind, id, amount); return true; });
             }
-            callback?.Invoke(ok);
+            queue.Post(settings.answerDelay, () =>
+            {
+                if (settings.offline) Log.Info($"games service: {what} failed, no network");
+                else if (kept) Log.Info($"games service: {what} kept until the player signs in");
+                else Log.Info($"games service: {what} refused, not signed in");
+                callback?.Invoke(false);
+            });
+            return;
+        }
+        OffFrame(settings.answerDelay, st =>
+        {
+            try { return work(st); }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            {
+                Log.Error($"games service: {what} failed: {e.Message}");
+                return (false, null);
+            }
+        }, r =>
+        {
+            if (r.unlocked is { } a) Unlocked(a);
+            callback?.Invoke(r.ok);
         });
     }
 
     /// <summary>Reports progress (0 to 100) on an achievement; 100 unlocks it, an incremental one moves to that share of its steps.</summary>
     public void ReportProgress(string id, double progress, Action<bool>? callback)
     {
-        Request("achievement " + id, () =>
+        var a = Achievement(id);
+        var now = clock();
+        Request("achievement " + id, st =>
         {
-            var a = Achievement(id);
-            if (a is null) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return false; }
-            if (progress >= 100.0)
-            {
-                if (store.Unlock(id, a.steps, clock())) Unlocked(a);
-                return true;
-            }
+            if (a is null) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return (false, null); }
+            if (progress >= 100.0) return (true, st.Unlock(id, a.steps, now) ? a : null);
             if (a.steps > 0)
             {
-                var st = store.LoadAchievement(id);
+                var state = st.LoadAchievement(id);
                 int target = (int)Math.Floor(a.steps * Math.Max(0.0, progress) / 100.0);
-                int have = st?.steps ?? 0;
-                if (target > have && store.Increment(id, target - have, a.steps, clock()).unlockedNow) Unlocked(a);
+                int have = state?.steps ?? 0;
+                if (target > have && st.Increment(id, target - have, a.steps, now).unlockedNow) return (true, a);
             }
-            return true;
-        }, callback);
+            return (true, null);
+        }, callback, a is null ? null : (PendingUnlock, id, progress));
     }
 
     public void RevealAchievement(string id, Action<bool>? callback)
     {
-        Request("reveal " + id, () =>
+        bool known = Achievement(id) is not null;
+        Request("reveal " + id, st =>
         {
-            if (Achievement(id) is null) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return false; }
-            store.Reveal(id);
-            return true;
+            if (!known) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return (false, null); }
+            st.Reveal(id);
+            return (true, null);
         }, callback);
     }
 
     /// <summary>Adds steps to an incremental achievement; it unlocks when its steps are all made.</summary>
     public void IncrementAchievement(string id, int steps, Action<bool>? callback)
     {
-        Request("increment " + id, () =>
+        var a = Achievement(id);
+        var now = clock();
+        Request("increment " + id, st =>
         {
-            var a = Achievement(id);
-            if (a is null) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return false; }
-            if (a.steps <= 0) { Log.Warning($"games service: the achievement '{id}' is not incremental"); return false; }
-            if (steps <= 0) return false;
-            if (store.Increment(id, steps, a.steps, clock()).unlockedNow) Unlocked(a);
-            return true;
-        }, callback);
+            if (a is null) { Log.Warning($"games service: no achievement has the identifier '{id}'"); return (false, null); }
+            if (a.steps <= 0) { Log.Warning($"games service: the achievement '{id}' is not incremental"); return (false, null); }
+            if (steps <= 0) return (false, null);
+            return (true, st.Increment(id, steps, a.steps, now).unlockedNow ? a : null);
+        }, callback, a is { steps: > 0 } && steps > 0 ? (PendingIncrement, id, steps) : null);
     }
 
     /// <summary>Posts a score to a leaderboard; every score is kept with its date.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool>? callback)
     {
-        Request("score " + score, () =>
+        var player = profile?.playerId;
+        var now = clock();
+        bool known = leaderboardId == settings.leaderboardId;
+        Request("score " + score, st =>
         {
-            if (leaderboardId != settings.leaderboardId) { Log.Warning($"games service: no leaderboard has the identifier '{leaderboardId}'"); return false; }
-            store.PostScore(leaderboardId, profile!.playerId, score, clock());
-            return true;
+            if (!known) { Log.Warning($"games service: no leaderboard has the identifier '{leaderboardId}'"); return (false, null); }
+            st.PostScore(leaderboardId, player!, score, now);
+            return (true, null);
         }, callback);
     }
 
@@ -174,7 +372,7 @@ public sealed class LocalGamesService : IDisposable
     {
         Log.Info("games service: achievement unlocked: " + a.title);
         AchievementUnlocked?.Invoke(a);
-        notices.Enqueue(a);
+        notices.Enqueue((a, null));
         if (shownNotice == null) NextNotice();
     }
 
@@ -183,8 +381,8 @@ public sealed class LocalGamesService : IDisposable
         shownNotice = null;
         while (notices.Count > 0)
         {
-            var a = notices.Dequeue();
-            shownNotice = AchievementNotice.Open(this, a, settings.noticeSeconds);
+            var (a, heading) = notices.Dequeue();
+            shownNotice = AchievementNotice.Open(this, a, settings.noticeSeconds, heading);
             if (shownNotice != null) return;
         }
     }
@@ -192,28 +390,31 @@ public sealed class LocalGamesService : IDisposable
     /// <summary>Opens the leaderboard screen at the next frame start (signed-in players only).</summary>
     public void ShowLeaderboardUI(string leaderboardId)
     {
-        queue.Post(0f, () =>
+        // The lines are read off the frame; the screen opens with them.
+        var board = settings.leaderboardId;
+        int rows = settings.leaderboardRows;
+        OffFrame(0f, st => st.TopScores(board, rows), lines =>
         {
             if (!IsAuthenticated) { Log.Info("games service: the leaderboard needs a signed-in player"); return; }
             if (leaderboardId != settings.leaderboardId) { Log.Warning($"games service: no leaderboard has the identifier '{leaderboardId}'"); return; }
-            OpenScreen(GamesScreen.Kind.Leaderboard);
+            OpenScreen(GamesScreen.Kind.Leaderboard, lines ?? new List<ScoreEntry>());
         });
     }
 
     /// <summary>Opens the achievements screen at the next frame start (signed-in players only).</summary>
     public void ShowAchievementsUI()
     {
-        queue.Post(0f, () =>
+        OffFrame(0f, st => st.LoadAchievements(), states =>
         {
             if (!IsAuthenticated) { Log.Info("games service: the achievements need a signed-in player"); return; }
-            OpenScreen(GamesScreen.Kind.Achievements);
+            OpenScreen(GamesScreen.Kind.Achievements, states: states ?? new List<AchievementState>());
         });
     }
 
-    void OpenScreen(GamesScreen.Kind kind)
+    void OpenScreen(GamesScreen.Kind kind, List<ScoreEntry>? lines = null, List<AchievementState>? states = null)
     {
         shownScreen?.Close();
-        shownScreen = GamesScreen.Open(this, kind);
+        shownScreen = GamesScreen.Open(this, kind, lines, states);
     }
 
     /// <summary>The lines the leaderboard screen lists: the best first.</summary>
@@ -221,6 +422,7 @@ public sealed class LocalGamesService : IDisposable
 
     public void Dispose()
     {
+        worker.Dispose();
         storeValue?.Dispose();
         storeValue = null;
         profile = null;

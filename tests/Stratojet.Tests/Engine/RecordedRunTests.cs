@@ -206,7 +206,20 @@ public class RecordedRunTests : IDisposable
                              + "{\"f\":1,\"dt\":0.02,\"o\":3,\"b\":2,\"r\":0,\"h\":1}\n{\"f\":3,\"o\":3,\"b\":2,\"r\":0,\"h\":1}\n", "line 3: frame 3 where frame 2 was due" },
         { "an unknown event", "{\"recording\":\"stratojet-run\",\"version\":1,\"scene\":\"Yard\",\"seed\":1,\"width\":1280,\"height\":720}\n"
                               + "{\"f\":1,\"dt\":0.02,\"in\":[[\"zz\",1]],\"o\":3,\"b\":2,\"r\":0,\"h\":1}\n", "line 2: unknown input event 'zz'" },
+        // Killed before its first frame: a replay of it would never end.
+        { "a header alone", "{\"recording\":\"stratojet-run\",\"version\":1,\"scene\":\"Yard\",\"seed\":1,\"width\":1280,\"height\":720}\n", "holds no frames: there is nothing to replay" },
+        { "a header and its closing line", "{\"recording\":\"stratojet-run\",\"version\":1,\"scene\":\"Yard\",\"seed\":1,\"width\":1280,\"height\":720}\n{\"end\":0}\n", "holds no frames" },
+        { "a screen no window can have", "{\"recording\":\"stratojet-run\",\"version\":1,\"scene\":\"Yard\",\"seed\":1,\"width\":99999,\"height\":720}\n", "line 1: the screen size 99999x720 is outside" },
+        { "zero bytes", "\0\0\0\0", "is not a Stratojet recording" },
     };
+
+    [Fact]
+    public void A_device_that_never_ends_is_refused_without_reading_it_all()
+    {
+        if (!System.IO.File.Exists("/dev/zero")) return;
+        var e = Assert.Throws<RecordingFormatException>(() => RunRecording.Read("/dev/zero"));
+        Assert.Contains("is not a Stratojet recording", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -63,6 +63,29 @@ public class WindowTests
     static float Distance((float r, float g, float b) x, (float r, float g, float b) y)
         => MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
 
+    /// <summary>Runs a scene for some frames in the window under Xvfb and captures its last frame; returns the standard output.</summary>
+    async Task<string> Screenshot(string xvfb, string scene, int frames, string png, string tmp)
+    {
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in XvfbGameArgs("--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the executable did not finish {frames} frames within 120 s");
+        }
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
+        Assert.True(File.Exists(png), "no screenshot was written");
+        return await stdout;
+    }
+
     [Fact]
     public async Task The_demo_scene_draws_sky_terrain_and_sprites_in_the_window()
     {
@@ -73,24 +96,8 @@ public class WindowTests
         var png = Path.Combine(tmp, "demo.png");
         try
         {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in XvfbGameArgs("--scene", "Demo", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(tmp, "data"), "--fixed-dt"))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the executable did not finish 30 frames within 120 s");
-            }
-            output.WriteLine(await stdout);
-            output.WriteLine(await stderr);
-            Assert.Equal(0, GameExitCode(p.ExitCode, await stderr));
-            Assert.True(File.Exists(png), "no screenshot was written");
-            Assert.Contains($"Screen captured to {png}", await stdout);
+            var stdout = await Screenshot(xvfb, "Demo", 30, png, tmp);
+            Assert.Contains($"Screen captured to {png}", stdout);
 
             var img = PngImage.Read(png);
             Assert.Equal(1280, img.width);
@@ -120,6 +127,63 @@ public class WindowTests
             for (int y = 300; y < 420 && !jet; y += 2)
                 for (int x = 400; x < 700 && !jet; x += 2) { var (r, g, b, _) = img.Pixel(x, y); jet = r > 200 && g > 200 && b > 200; }
             Assert.True(jet, "the jet is not in the picture");
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_rotated_interface_image_draws_its_picture_not_a_white_square()
+    {
+        var xvfb = OnPath("xvfb-run");
+        if (xvfb is null) { output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth)"); return; }
+        var tmp = Path.Combine(Path.GetTempPath(), "stratojet-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        var png = Path.Combine(tmp, "ui.png");
+        try
+        {
+            await Screenshot(xvfb, "UIDemo", 10, png, tmp);
+            var shot = PngImage.Read(png);
+            Assert.Equal((1280, 720), (shot.width, shot.height));
+
+            // The scene's "Spinner": the loading icon's picture, 96 px, centred 200 px from the right and 300 px from
+            // the top, turned 30 degrees counter-clockwise. Expected: the picture turned the same way in software, over
+            // the background; compared pixel by pixel.
+            var sprite = PngImage.Read(Path.Combine(AppContext.BaseDirectory, "content", "Sprites", "UI", "spinner.png"));
+            const float size = 96f, cx = 1080f, cy = 300f, angle = 30f * MathF.PI / 180f;
+            var background = shot.Pixel(1080, 380);
+            double diff = 0, white = 0;
+            int n = 0;
+            for (int y = (int)(cy - size * 0.7f); y < cy + size * 0.7f; y++)
+                for (int x = (int)(cx - size * 0.7f); x < cx + size * 0.7f; x++)
+                {
+                    float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                    float lx = dx * MathF.Cos(angle) - dy * MathF.Sin(angle), ly = dx * MathF.Sin(angle) + dy * MathF.Cos(angle);
+                    float u = (lx / size + 0.5f) * sprite.width, v = (ly / size + 0.5f) * sprite.height;
+                    (float r, float g, float b) expected = (background.r, background.g, background.b);
+                    if (u >= 0 && v >= 0 && u < sprite.width && v < sprite.height)
+                    {
+                        var s = sprite.Pixel((int)u, (int)v);
+                        float al = s.a / 255f;
+                        expected = (s.r * al + background.r * (1 - al), s.g * al + background.g * (1 - al), s.b * al + background.b * (1 - al));
+                    }
+                    var got = shot.Pixel(x, y);
+                    diff += (Math.Abs(got.r - expected.r) + Math.Abs(got.g - expected.g) + Math.Abs(got.b - expected.b)) / 3.0;
+                    if (got.r > 230 && got.g > 230 && got.b > 230) white++;
+                    n++;
+                }
+            double meanDiff = diff / n, whiteShare = white / n;
+            output.WriteLine($"mean difference {meanDiff:F1} per channel, {whiteShare:P0} white");
+            // A white square: about half the box white and a mean difference above 100.
+            Assert.True(whiteShare < 0.2, $"{whiteShare:P0} of the spinner's box is white: the picture was not drawn");
+            Assert.True(meanDiff < 20, $"the spinner differs from its picture by {meanDiff:F1} per channel");
+            // The picture's one cyan dot is there.
+            bool cyan = false;
+            for (int y = (int)(cy - size / 2); y < cy + size / 2 && !cyan; y++)
+                for (int x = (int)(cx - size / 2); x < cx + size / 2 && !cyan; x++) { var c = shot.Pixel(x, y); cyan = c.r < 120 && c.g > 180 && c.b > 200; }
+            Assert.True(cyan, "the spinner's cyan dot is missing");
         }
         finally
         {

@@ -92,8 +92,18 @@ public class LevelRecordTests
         Assert.Equal(new[] { "1,Normal,true,50,10,0", "3,Easy,true,40,5,0" }, Stored());
     }
 
+    [Fact]
+    public void A_level_below_the_unlocked_one_without_a_record_gets_one()
+    {
+        // Found by level number: a missing record is added, never looked for at a position.
+        using var w = new CoreWorld("Level2");
+        GameManagement.LEVELS_UNLOCKED = 5;
+        StoreLevels("1,Normal,true,50,10,0");
+        Complete(Difficulty.Normal, 10f, 10);
+        Assert.Equal(new[] { "1,Normal,true,50,10,0", "2,Normal,true,10,10,0" }, Stored());
+    }
+
     [Theory]
-    [InlineData("1,Normal,true,50,10,0")]                          // no entry for level 2
     [InlineData("1,Normal,true,50,10,0|" + "2,Normal,true,fast,1,0")] // a time that is not a number
     [InlineData("1,Normal,true,50,10,0|" + "2,Nightmare,true,5,1,0")] // an unknown difficulty
     [InlineData("1,Normal,true,50,10,0|" + "2,Normal")]               // too few fields

@@ -42,6 +42,7 @@ public sealed class LevelCompletionTests
         Assert.Equal(level + 1, saved.levelsUnlocked);
         Assert.Equal(pointsBefore + score, saved.points);
         Assert.Equal(score, Prefs.GetInt(SummaryParams.TotalScore, 0));
+        rig.host.Step(); // the summary shows the finished save
         Assert.True(rig.dialog.newRecordMark!.activeSelf);
     }
 

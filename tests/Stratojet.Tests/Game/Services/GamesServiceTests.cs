@@ -142,16 +142,85 @@ public class GamesServiceTests
     }
 
     [Fact]
-    public void Reports_while_signed_out_are_refused_and_nothing_is_stored()
+    public void Achievements_earned_signed_out_are_kept_and_reported_at_sign_in_scores_wait_for_it()
     {
         using var w = new ServicesWorld();
         var (_, gpg, menu) = w.Menu();
         gpg.Initialize(menu);
         GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        GPGManager.UnlockIncrementalAchievment(GPGManager.WatchRewardAd10Times, 3);
         GPGManager.PostScoreToLeaderboard(500);
         w.host.Step(20);
         Assert.Null(State(w, GPGManager.FinishLevel));
         Assert.Equal(0, w.games.store.ScoreCount(w.games.config.leaderboardId));
+        Assert.Equal(2, w.games.store.PendingCount());
+
+        // Kept over a restart of the game, reported at the next sign-in; the score posted after it.
+        w.Restart();
+        var (_, again, menu2) = w.Menu();
+        again.Initialize(menu2);
+        GPGManager.PostScoreToLeaderboard(500);
+        again.LogIn(false);
+        w.host.Step(40);
+        Assert.True(GPGManager.IsSignedIn);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.Equal(3, State(w, GPGManager.WatchRewardAd10Times)!.steps);
+        Assert.Equal(0, w.games.store.PendingCount());
+        Assert.Equal(new long[] { 500 }, w.games.Leaderboard(10).Select(l => l.score));
+    }
+
+    [Fact]
+    public void A_zero_total_is_never_posted()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        GPGManager.PostScoreToLeaderboard(0);
+        GPGManager.PostScoreToLeaderboard(-5);
+        w.host.Step(20);
+        Assert.Equal(0, w.games.store.ScoreCount(w.games.config.leaderboardId));
+    }
+
+    [Fact]
+    public void A_normal_quit_leaves_no_write_ahead_log_behind()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        var file = Path.Combine(w.dataPath, GamesStore.FileName);
+        LocalServices.Shutdown();
+        Assert.True(File.Exists(file));
+        Assert.False(File.Exists(file + "-wal"));
+        Assert.False(File.Exists(file + "-shm"));
+    }
+
+    [Fact]
+    public void A_database_locked_by_another_process_never_holds_a_frame_up()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        var file = Path.Combine(w.dataPath, GamesStore.FileName);
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+        double slowest = 0;
+        for (int i = 0; i < 4; i++) GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        GPGManager.PostScoreToLeaderboard(300);
+        for (int i = 0; i < 90; i++)
+        {
+            var t = System.Diagnostics.Stopwatch.GetTimestamp();
+            w.host.Step();
+            slowest = Math.Max(slowest, System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        Assert.Null(w.games.shownNotice); // not answered while the file is locked
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
+        // A statement on the frame would wait for the lock a whole second (the busy time-out) each time.
+        Assert.True(slowest < 250, $"a frame took {slowest:F0} ms");
+        // Released within the time-out: the reports go through, answered at a later frame.
+        for (int i = 0; i < 200 && w.games.shownNotice is null; i++) { Thread.Sleep(5); w.host.Step(); }
+        Assert.Equal("Mission Accomplished", w.games.shownNotice?.text?.text);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.Equal(1, w.games.store.ScoreCount(w.games.config.leaderboardId));
     }
 
     [Fact]
@@ -215,7 +284,34 @@ public class GamesServiceTests
     }
 
     [Fact]
-    public void A_damaged_database_is_left_as_it_is_and_the_run_plays_in_memory()
+    public void A_database_locked_when_the_game_starts_is_opened_once_it_is_free_and_nothing_lives_in_memory_only()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        w.Restart();
+        var file = Path.Combine(w.dataPath, GamesStore.FileName);
+        var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+        var (_, gpg, menu) = w.Menu();
+        gpg.Initialize(menu);
+        gpg.LogIn(false);
+        for (int i = 0; i < 30; i++) { Thread.Sleep(50); w.host.Step(); }
+        Assert.False(GPGManager.IsSignedIn); // the profile could not be read: the sign-in failed
+        Assert.Single(w.debugLog, l => l.Contains("is locked by another program (", StringComparison.Ordinal));
+        other.Dispose();
+
+        gpg.LogIn(false);
+        for (int i = 0; i < 100 && !GPGManager.IsSignedIn; i++) { Thread.Sleep(5); w.host.Step(); }
+        Assert.True(GPGManager.IsSignedIn);
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        w.host.Step(20);
+        Assert.False(w.games.store.inMemory);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+    }
+
+    [Fact]
+    public void A_damaged_database_is_set_aside_and_made_anew_and_the_player_is_told_once()
     {
         using var w = new ServicesWorld();
         var file = Path.Combine(Storage.persistentDataPath, GamesStore.FileName); // the folder is made on first use
@@ -225,10 +321,46 @@ public class GamesServiceTests
         w.SignedIn();
         GPGManager.UnlockAchievment(GPGManager.FinishLevel);
         w.host.Step(20);
-        Assert.True(w.games.store.inMemory);
+        Assert.False(w.games.store.inMemory);
         Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
-        Assert.Equal(junk, File.ReadAllBytes(file));
-        Assert.Contains(w.debugLog, l => l.Contains("cannot be used", StringComparison.Ordinal));
+        Assert.Equal(junk, File.ReadAllBytes(file + Storage.UnreadableSuffix));
+        Assert.Single(w.debugLog, l => l.Contains("was damaged", StringComparison.Ordinal));
+        Assert.Contains(w.GameLogTexts, l => l.Contains("was damaged", StringComparison.Ordinal));
+        // The next start opens the new file as it is: nothing more to say.
+        w.Restart();
+        w.SignedIn();
+        w.host.Step(20);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.Single(w.debugLog, l => l.Contains("was damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rebuilt_database_keeps_every_row_that_can_be_read()
+    {
+        using var w = new ServicesWorld();
+        w.SignedIn();
+        GPGManager.UnlockAchievment(GPGManager.FinishLevel);
+        for (int i = 1; i <= 400; i++) GPGManager.PostScoreToLeaderboard(i * 10);
+        w.host.Step(30);
+        Assert.Equal(400, w.games.store.ScoreCount(w.games.config.leaderboardId));
+        LocalServices.Shutdown();
+        var file = Path.Combine(w.dataPath, GamesStore.FileName);
+        var bytes = File.ReadAllBytes(file);
+        int page = 4096, pages = bytes.Length / page;
+        // One page in the middle of the scores overwritten with garbage.
+        var junk = new byte[page];
+        new Random(3).NextBytes(junk);
+        junk.CopyTo(bytes, page * (pages - 2));
+        File.WriteAllBytes(file, bytes);
+
+        w.Restart();
+        w.SignedIn();
+        w.host.Step(20);
+        int kept = w.games.store.ScoreCount(w.games.config.leaderboardId);
+        Assert.InRange(kept, 1, 399);
+        Assert.True(State(w, GPGManager.FinishLevel)!.unlocked);
+        Assert.True(File.Exists(file + Storage.UnreadableSuffix));
+        Assert.Equal(GamesStore.FileName, Path.GetFileName(w.games.store.path));
     }
 
     [Fact]
