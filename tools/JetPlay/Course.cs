@@ -82,7 +82,7 @@ public sealed class Course
         public string? waitOff;
         /// <summary>"hoverLeft", "hoverRight", "normal", or null: keep the steering mode the waypoints before left.</summary>
         public string? mode;
-        internal Vector2 at;
+        internal Vector2 at, aim;
     }
 
     /// <summary>A coordinate: absolute, or an object's position plus an offset.</summary>
@@ -176,7 +176,19 @@ public sealed class CoursePilot
     string mode = "normal";
     (int x, int y)? pointerDown;
 
-    public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
+    /// <summary>A newcomer's hands (reaction time, taps, aim errors), or none: the keys follow each decision at once.</summary>
+    readonly ClumsyHands? hands;
+    /// <summary>The frame being flown (the hands act on decisions by frame).</summary>
+    int frameNow;
+    /// <summary>The steering error of the current leg (clumsy hands only).</summary>
+    float headingOff;
+    int headingLeg = -1;
+    /// <summary>The training course's panels: the frame a panel was first seen open, to read it before dismissing it.</summary>
+    int panelSeenAt = -1;
+    TutorialScript? tutorial;
+    bool tutorialLooked;
+
+    public CoursePilot(Course course, HeadlessHost? host, ClumsyHands? hands = null) { this.course = course; this.host = host; this.hands = hands; }
 
     public int reached => waypoint;
     public string next => waypoint < course.waypoints.Count ? course.waypoints[waypoint].name : "(the end)";
@@ -185,7 +197,8 @@ public sealed class CoursePilot
     {
         if (down == held.Contains(k)) return;
         if (down) held.Add(k); else held.Remove(k);
-        Input.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)k));
+        if (hands is not null) hands.Want(frameNow, k, down);
+        else Input.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)k));
     }
 
     GameObject? Find(string path)
@@ -266,12 +279,17 @@ public sealed class CoursePilot
     Key? tapped;
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
-    void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
+    void Tap(Key k)
+    {
+        if (hands is not null) { hands.Want(frameNow, k, true); hands.Want(frameNow, k, false); return; }
+        Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k));
+        tapped = k;
+    }
 
     /// <summary>Hovering on a waypoint: the throttle keeps its height, the pad its place along the nose.</summary>
     void HoverAt(Course.Waypoint wp, Vector3 p, Rigidbody2D rb, int f, Player jet)
     {
-        float y = wp.at.Y;
+        float y = wp.aim.Y;
         bool inLine = true;
         if (TargetAlive(wp) is { } target)
         {
@@ -279,7 +297,7 @@ public sealed class CoursePilot
             inLine = MathF.Abs(p.Y - y) < 1.2f;
         }
         // The climb or sink wanted grows with the distance to the height; the pad likewise along the nose.
-        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.at.X - p.X) * 1f, -3f, 3f);
+        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.aim.X - p.X) * 1f, -3f, 3f);
         Hold(Key.W, rb.velocity.Y < vy - 0.3f);
         Hold(Key.S, rb.velocity.Y > vy + 0.6f);
         Hold(Key.A, rb.velocity.X > vx + 0.5f);
@@ -298,6 +316,33 @@ public sealed class CoursePilot
 
     public void Fly(int f, Player jet)
     {
+        frameNow = f;
+        FlyLeg(f, jet);
+        hands?.Frame(f);
+    }
+
+    /// <summary>The training course's panel while it is shown and may be dismissed: read (a second, or one to three
+    /// for the clumsy pilot), then dismissed with Enter. Returns true while a panel is shown (the pilot lets go).</summary>
+    bool ReadPanel(int f)
+    {
+        if (!tutorialLooked) { tutorial = Find("Tutorial")?.GetComponent<TutorialScript>(); tutorialLooked = true; }
+        if (tutorial?.tutorialCanvas is not { enabled: true }) { panelSeenAt = -1; return false; }
+        if (panelSeenAt < 0)
+        {
+            panelSeenAt = f + (hands is null ? 60 : 60 + hands.Late(120));
+            foreach (var k in held.ToArray()) Hold(k, false);
+        }
+        if (tutorial.canSkip && f >= panelSeenAt && !held.Contains(Key.Enter))
+        {
+            Console.WriteLine($"t {f / 60f,5:0.0} panel {tutorial.StageFinished} dismissed");
+            Tap(Key.Enter);
+            panelSeenAt = f + 30; // once more if it stays open
+        }
+        return true;
+    }
+
+    void FlyLeg(int f, Player jet)
+    {
         ReleasePointer();
         if (tapped is { } up) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)up)); tapped = null; }
         var rb = jet.GetComponent<Rigidbody2D>()!;
@@ -305,8 +350,12 @@ public sealed class CoursePilot
         if (!planned)
         {
             foreach (var w in course.waypoints) w.at = new Vector2(Resolve(w.x, true), Resolve(w.y, false));
+            // The clumsy pilot flies for a point a little off each waypoint; the waypoint itself is what counts as reached.
+            if (hands is not null) foreach (var w in course.waypoints) w.aim = w.at + hands.AimOff(w.tol);
+            else foreach (var w in course.waypoints) w.aim = w.at;
             planned = true;
         }
+        if (ReadPanel(f)) return;
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.S, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         bool hovering = wp.hover is not null && dwellUntil >= 0;
@@ -316,7 +365,7 @@ public sealed class CoursePilot
         // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
-        var want = new Vector2(dx, dy) * 1.4f;
+        var want = new Vector2(wp.aim.X - p.X, wp.aim.Y - p.Y) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
         // A mode switch is a tap of its key (let go on the next frame above).
         if (wp.mode is { } m && m != mode)
@@ -329,8 +378,11 @@ public sealed class CoursePilot
         // With the fine throttle, against the jet's own gravity and drag.
         if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift * rb.gravityScale) + rb.velocity * rb.drag;
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
-        heading = Math.Clamp(heading, -60f, 60f);
+        if (hands is not null && headingLeg != waypoint) { headingLeg = waypoint; headingOff = hands.HeadingOff(); }
+        heading = Math.Clamp(heading + headingOff, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
+        // A player sees the nose turning and lets go ahead of the line by what it turns in a reaction time.
+        if (hands is not null) angle += rb.angularVelocity * ClumsyHands.Reaction;
         float err = Mathf.DeltaAngle(angle, heading);
         if (hovering)
         {
@@ -377,7 +429,7 @@ public sealed class CoursePilot
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"t {f / 60f,5:0.0} reached {wp.name} at ({p.X:0.0},{p.Y:0.0}) keys {jet.Keys} health {jet.GetHealth()} fuel {jet.Fuel:0.0} points {jet.points} damage dealt {jet.Score} clip {jet.Bullets}/{jet.Ammo}"));
             dwellStart = f;
-            dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
+            dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0)) + (hands is not null && wp.dwell > 0 ? hands.Late(30) : 0);
             clickIndex = 0;
             gateSeenOn = false;
         }

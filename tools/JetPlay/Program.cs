@@ -16,15 +16,20 @@ using Stratojet.Tools.JetPlay;
 // the program exits with 1.
 // --record-all records every course in runs/course/ (NAME.json to runs/NAME.run), each in a process of its own,
 // says for each whether its level was completed, and exits with 1 when any was not (those keep their old runs).
+// --clumsy SEED flies a course with a newcomer's hands (ClumsyHands: a reaction time, key taps, aim and timing
+// errors drawn from the seed), on a data folder of its own, with half as long again as the course's time.
+// --clumsy-all [N] flies every Normal course with seeds 1 to N (20 by default), several processes at once, and prints
+// how many seeds finished each (ClumsyAll).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--difficulty Hard] [--trace]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--clumsy SEED] [--clumsy-all [N]] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
 Course? courseFile = null;
 Difficulty? difficulty = null;
 string? recordPath = null;
+int? clumsySeed = null;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -41,6 +46,8 @@ for (int i = 0; i < args.Length; i++)
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
         case "--record-all": return RecordAll.Run();
+        case "--clumsy": clumsySeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--clumsy-all": return ClumsyAll.Run(i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) ? n : 20);
         case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
@@ -61,7 +68,7 @@ float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
 if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
 // A course in the window writes a screenshot every 10 s of flight.
-if (course) { Frames = 60 * courseFile!.seconds; shotFrames = Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
+if (course) { Frames = 60 * courseFile!.seconds * (clumsySeed is null ? 2 : 3) / 2; shotFrames = Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -240,6 +247,8 @@ if (difficulty is { } chosen)
     GlobalSettings.ManagePointMultiplier();
 }
 var dataPath = Path.Combine(Path.GetTempPath(), course ? "jetplay-course-data" : "jetplay-data");
+// Clumsy flights run side by side: each on a folder of its own.
+if (clumsySeed is { } cs) dataPath = Path.Combine(Path.GetTempPath(), $"jetplay-clumsy-{Environment.ProcessId}-{cs}");
 // The course is recorded from a fresh data folder, as its replays start from one.
 if (course && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
 var options = new HostOptions { width = w, height = h, dataPath = dataPath, logToFile = false };
@@ -263,7 +272,7 @@ string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
 string? recordingPath = recordPath is null ? null : Path.GetFullPath(recordPath) + ".new";
 if (recordingPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordingPath, startScene);
 else host.LoadScene(startScene);
-var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
+var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost, clumsySeed is { } seed ? new ClumsyHands(seed) : null);
 int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
 // What is near the jet when it loses health: enemies, bolts and blasts within 20 units.
 void TraceHit(int f, Player jet, int lost)
@@ -332,7 +341,10 @@ recorder?.Dispose();
 // Alive: not destroyed (the summary dialog holds the jet Idle) and with health left.
 var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
 bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
-if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive"
+    + (endJet is null ? "" : endJet.Fuel <= 0f ? " (out of fuel" : endJet.PlayerState == PlayerState.Dead ? " (destroyed" : " (time up")
+    + (endJet is null ? "" : $" before waypoint {coursePilot!.reached}: {coursePilot.next})"));
+if (clumsySeed is not null && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
 if (recordingPath is not null && recordPath is not null)
 {
     if (finished)
