@@ -25,6 +25,9 @@ public class TutorialScript : Behaviour
     [NonContent] int stage;
     [NonContent] public bool canSkip;
     public DirectionIndicator? directionIndicator;
+    /// <summary>Where the arrow leads once each stage has started, by stage number: the next stage's zone, so the
+    /// arrow leads from stage to stage. An empty entry hides the arrow; a stage past the end leaves it as it was.</summary>
+    public Transform?[] arrowTargets = Array.Empty<Transform?>();
     [NonContent] public Transform? pTransform;
 
     public GameObject? ActiveGameObject
@@ -86,6 +89,7 @@ public class TutorialScript : Behaviour
         if (tutorialCanvas != null) tutorialCanvas.enabled = true;
         canSkip = false;
         ActiveGameObject = tutorialGameObjects[newStage];
+        LeadArrow(newStage);
         switch (newStage)
         {
             case 1:
@@ -114,6 +118,14 @@ public class TutorialScript : Behaviour
                 canSkip = true;
                 break;
         }
+    }
+
+    void LeadArrow(int newStage)
+    {
+        if (directionIndicator == null || (uint)newStage >= (uint)arrowTargets.Length) return;
+        var next = arrowTargets[newStage];
+        directionIndicator.target = next;
+        if (next == null && directionIndicator.indicator != null) directionIndicator.indicator.SetActive(false);
     }
 
     void Flash(Image? image, Color color, Action? done)
