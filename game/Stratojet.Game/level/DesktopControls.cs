@@ -16,12 +16,14 @@ public class DesktopControls : Behaviour
 {
     /// <summary>Slider units per second while a throttle or steering key is held.</summary>
     public float throttleRate = 1.5f;
-    public float steerRate = 4f;
+    public float steerRate = 2.2f;
+    /// <summary>Where a steering key puts the pad when pressed: a tap is a small turn, a hold ramps up from there.</summary>
+    public float steerStart = 0.15f;
     /// <summary>Stick travel below this is ignored.</summary>
     public float stickDeadZone = 0.15f;
 
     GUIManager? gui;
-    bool throttleHeld, padHeld, fireHeld;
+    bool throttleHeld, padHeld, fireHeld, keysSteered;
     readonly PointerEventData pointer = new();
 
     protected override void Start()
@@ -57,11 +59,25 @@ public class DesktopControls : Behaviour
         if (MathF.Abs(stickSteer) <= stickDeadZone) stickSteer = Input.GetGamepadAxis(GamepadAxis.RightX);
         bool stickS = MathF.Abs(stickSteer) > stickDeadZone;
         bool holdS = keySteer != 0f || stickS;
-        if (holdS != padHeld) { padHeld = holdS; g.OnPadKeyHeld(holdS); }
+        if (holdS != padHeld)
+        {
+            padHeld = holdS;
+            g.OnPadKeyHeld(holdS);
+            // Keys are on or off: letting go of one stops the turn soon after, where the stick glides as the pad does.
+            if (!holdS && keysSteered) g.player.BrakeSteering();
+        }
         if (g.sliderPad != null)
         {
-            if (stickS) g.sliderPad.value = stickSteer;
-            else if (keySteer != 0f) g.sliderPad.value = Mathf.MoveTowards(g.sliderPad.value, keySteer, steerRate * dt);
+            if (stickS) { g.sliderPad.value = stickSteer; keysSteered = false; }
+            else if (keySteer != 0f)
+            {
+                float v = g.sliderPad.value;
+                // A fresh press (or a change of side) starts from a small deflection, then ramps.
+                if (!keysSteered || MathF.Sign(v) != MathF.Sign(keySteer)) v = keySteer * steerStart;
+                g.sliderPad.value = Mathf.MoveTowards(v, keySteer, steerRate * dt);
+                keysSteered = true;
+            }
+            else keysSteered = keysSteered && holdS;
         }
 
         // Fire: press and release of the fire button.

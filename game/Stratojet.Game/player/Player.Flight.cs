@@ -55,11 +55,34 @@ public partial class Player
         UpdateHoverFX(flyForce);
     }
 
+    /// <summary>Seconds a released steering key keeps braking the turn.</summary>
+    public const float SteerBrakeTime = 0.3f;
+    /// <summary>Fraction of the turn rate the brake takes away per second (on top of the angular drag).</summary>
+    public const float SteerBrakeRate = 20f;
+    float steerBrakeLeft;
+
+    /// <summary>
+    /// A steering key was released: the turn is braked for a moment, as keys are on or off and a tap must end
+    /// as a small turn. A pointer or a stick letting go of the pad keeps the turn's momentum.
+    /// </summary>
+    public void BrakeSteering() => steerBrakeLeft = SteerBrakeTime;
+
     /// <summary>Steering torque while the pad is held; otherwise the pad glides back to centre.</summary>
     public void Rotate(float rotationForce)
     {
-        if (sliderPadDown) rb2D!.AddTorque(-(maxRotationSpeed * rotationForce));
-        else if (guiManager != null && rotationForce != 0f) guiManager.UpdateSliderPad(GUIManager.GlideBack(rotationForce, Time.deltaTime * 10f));
+        var body = rb2D!;
+        if (sliderPadDown)
+        {
+            steerBrakeLeft = 0f;
+            body.AddTorque(-(maxRotationSpeed * rotationForce));
+            return;
+        }
+        if (steerBrakeLeft > 0f)
+        {
+            steerBrakeLeft -= Time.deltaTime;
+            body.AddTorque(-body.angularVelocity * Mathf.Deg2Rad * SteerBrakeRate * body.inertia);
+        }
+        if (guiManager != null && rotationForce != 0f) guiManager.UpdateSliderPad(GUIManager.GlideBack(rotationForce, Time.deltaTime * 10f));
     }
 
     /// <summary>Turns the jet onto its side in the hover modes ("L" nose left, "R" nose right).</summary>
