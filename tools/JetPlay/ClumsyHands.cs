@@ -7,7 +7,9 @@ namespace Stratojet.Tools.JetPlay;
 /// A newcomer's hands between the waypoint pilot and the keys (<c>--clumsy SEED</c>). What the pilot decides reaches
 /// the keys a reaction time later (about 0.25 s, a little more or less for each decision); a key once pressed stays
 /// down for a tap's length and once let go stays up a moment, so the pilot's frame-by-frame holds become coarse
-/// taps of a digital key; the pilot aims a little off each waypoint and steers a few degrees off its heading, and
+/// taps of a digital key; a steering key is tapped and the next tap waits a reaction, unless the turn wanted lasts
+/// long enough to hold the key. The pilot (see CoursePilot) leads its turns by what it sees the nose turn in a
+/// reaction, turns warily and opens the throttle by watching the jet rather than the slider; it aims a little off each waypoint and steers a few degrees off its heading, and
 /// waits a little longer than it means to. Every error is drawn from the seed, so a seed flies the same way each time.
 /// </summary>
 public sealed class ClumsyHands
@@ -17,6 +19,8 @@ public sealed class ClumsyHands
 
     /// <summary>Shortest and longest reaction, in frames of 1/60 s (0.22 to 0.30 s).</summary>
     public const int ReactionMin = 13, ReactionMax = 18;
+    /// <summary>The fastest turn, in degrees per second, at which the pilot still presses a steering key the same way.</summary>
+    public const float TurnLimit = 40f;
     /// <summary>The mean reaction, in seconds.</summary>
     public const float Reaction = (ReactionMin + ReactionMax) / 2f / 60f;
     /// <summary>A key press lasts at least this many frames (a tap of 0.08 to 0.15 s, drawn per press).</summary>
@@ -35,9 +39,13 @@ public sealed class ClumsyHands
 
     sealed class KeyHand
     {
-        public bool wanted, down, tapWaiting;
-        public int downUntil, upUntil, lastAt;
+        public bool wanted, down, tapWaiting, taps;
+        public int downUntil, upUntil, lastAt, wantedSince;
     }
+
+    /// <summary>The steering keys are tapped: a press ends after its tap even while still wanted, and the next waits a
+    /// reaction (the player taps, then looks); a wish that lasts this many frames is held instead.</summary>
+    public const int HoldAfter = 24;
 
     /// <summary>Hands that press through <paramref name="press"/> (key, down): the game's input queue, or a test's list.</summary>
     public ClumsyHands(int seed, Action<Key, bool>? press = null)
@@ -45,7 +53,7 @@ public sealed class ClumsyHands
         this.seed = seed;
         rng = new Random(seed);
         this.press = press ?? ((k, down) => Input.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)k)));
-        foreach (var k in Keys) hands[k] = new KeyHand();
+        foreach (var k in Keys) hands[k] = new KeyHand { taps = k is Key.A or Key.D };
     }
 
     /// <summary>The pilot decides at frame <paramref name="frame"/> to hold or let go a key; the hand acts a reaction later.
@@ -67,6 +75,7 @@ public sealed class ClumsyHands
             var (at, key, down) = pending[i];
             if (at > frame) continue;
             var h = hands[key];
+            if (down && !h.wanted) h.wantedSince = frame;
             h.wanted = down;
             if (down && !h.down) h.tapWaiting = true;
             pending.RemoveAt(i--);
@@ -81,10 +90,11 @@ public sealed class ClumsyHands
                 h.downUntil = frame + rng.Next(TapMin, TapMax + 1);
                 Emit(frame, k, true);
             }
-            else if (h.down && !h.wanted && frame >= h.downUntil)
+            else if (h.down && frame >= h.downUntil && (!h.wanted || (h.taps && frame - h.wantedSince < HoldAfter)))
             {
                 h.down = false;
-                h.upUntil = frame + rng.Next(GapMin, GapMax + 1);
+                // After a tap of a steering key the player waits to see what it did.
+                h.upUntil = frame + (h.wanted ? rng.Next(ReactionMin, ReactionMax + 1) : rng.Next(GapMin, GapMax + 1));
                 Emit(frame, k, false);
             }
         }

@@ -190,6 +190,8 @@ public sealed class CoursePilot
 
     public CoursePilot(Course course, HeadlessHost? host, ClumsyHands? hands = null) { this.course = course; this.host = host; this.hands = hands; }
 
+
+
     public int reached => waypoint;
     public string next => waypoint < course.waypoints.Count ? course.waypoints[waypoint].name : "(the end)";
 
@@ -413,9 +415,18 @@ public sealed class CoursePilot
         }
         else
         {
-            Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-            Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-            if (course.fineThrottle)
+            // The clumsy pilot turns more warily (it sees the turn a reaction late).
+            float turnLimit = hands is null ? 90f : ClumsyHands.TurnLimit;
+            Hold(Key.A, err > 3f && rb.angularVelocity < turnLimit);
+            Hold(Key.D, err < -3f && rb.angularVelocity > -turnLimit);
+            if (hands is not null)
+            {
+                // A player watches the jet, not the slider: more throttle while it is slower than wanted along the nose.
+                float a = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z) * MathF.PI / 180f;
+                var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                Hold(Key.W, MathF.Abs(err) < 35f && Vector2.Dot(want - rb.velocity, nose) > 0f);
+            }
+            else if (course.fineThrottle)
             {
                 // The throttle's acceleration along the nose (squared in normal flight) against the one wanted.
                 float t = jet.guiManager?.sliderThrust?.value ?? 0f;
