@@ -66,7 +66,7 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 // Where the jet hovers for each weapon: 26 units right of its target (the row runs to the left).
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
-if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
+if (dialogs) { Frames = 920; shotFrames = Array.Empty<int>(); }
 // A course in the window writes a screenshot every 10 s of flight.
 if (course) { Frames = 60 * courseFile!.seconds * (clumsySeed is null ? 2 : 3) / 2; shotFrames = Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
 if (range)
@@ -209,33 +209,36 @@ void DialogTour(int f, Player jet)
         case 230: Console.WriteLine($"pause: {Open()}"); Shot("pause"); break;
         case 240: gui.menuDialog!.ResumeGame(); break;
         case 260: jet.Score = 120; jet.Health = -1; break;
-        case 280: Console.WriteLine($"destroyed: {Open()}"); Shot("try_again"); break;
-        case 290: gui.PlayerRespawn(); break;
-        case 400: jet.invincible = false; jet.Fuel = 0f; break;
-        case 420: Console.WriteLine($"out of fuel: {Open()}"); Shot("out_of_fuel"); break;
-        case 430: gui.PlayeRefuel(); break;
-        case 440:
+        case 290: Console.WriteLine($"exploding, dialog open: {gui.isDialogOpen}"); Shot("destroyed_explosion"); break;
+        case 340: Console.WriteLine($"destroyed: {Open()}"); Shot("try_again"); break;
+        case 350: gui.PlayerRespawn(); break;
+        case 470: jet.invincible = false; jet.Fuel = 0f; break;
+        case 540: Console.WriteLine($"out of fuel: {Open()}"); jet.Coins = 1; Shot("out_of_fuel"); break;
+        case 545: Shot("out_of_fuel_no_coins"); break;
+        case 548: jet.Coins = 12; break;
+        case 550: gui.PlayeRefuel(); break;
+        case 560:
             // Into the level's finish zone, when it has one.
             if (GameObject.Find("FinishZone") is { } zone) jet.transform.position = zone.transform.position;
             break;
-        case 465:
+        case 585:
             if (!gui.levelCompleted) { Console.WriteLine("no finish zone reached: completing through the dialog"); gui.ShowPauseMenu(true, DialogType.LevelCompleted); }
             break;
-        case 470:
+        case 590:
             // The interstitial of the level's end covers the summary until closed.
             if (LocalServices.ads.shownAdvert is { } interstitial) { Shot("interstitial"); interstitial.Close(); }
             break;
-        case 480: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
-        case 490: gui.menuDialog!.MainMenu(); break;
-        case 491: Shot("loading"); break;
-        case 500: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
-        case 510: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
-        case 530: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
+        case 600: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
+        case 610: gui.menuDialog!.MainMenu(); break;
+        case 611: Shot("loading"); break;
+        case 620: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
+        case 630: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
+        case 650: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
         // A rewarded video from the dialog, watched to the end (3 s here): the level's 5 coins.
-        case 540: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
-        case 600: Shot("rewarded_advert"); break;
-        case 740: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
-        case 760: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
+        case 660: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
+        case 720: Shot("rewarded_advert"); break;
+        case 860: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
+        case 880: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
     }
 }
 

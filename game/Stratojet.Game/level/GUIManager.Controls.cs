@@ -315,6 +315,7 @@ public partial class GUIManager
     {
         var p = player;
         if (p == null) return;
+        OpenDueRetryDialog();
         // While a dialog is shown its modal layer holds the back key; the game below reads it as not pressed.
         if ((Input.GetButtonDown("Cancel") || DialogBackKey) && p.PlayerState != PlayerState.Dead)
         {

@@ -95,16 +95,40 @@ public partial class Player
         transform.rotation = Rotation.Slerp(transform.rotation, target, 2f * Time.deltaTime);
     }
 
-    /// <summary>The camera follows the jet exactly; its field of view widens with speed.</summary>
+    /// <summary>Seconds of flight the camera looks ahead, at most this share of the half view across and up.</summary>
+    public const float CameraLeadSeconds = 0.9f, CameraLeadShareX = 0.35f, CameraLeadShareY = 0.25f;
+    /// <summary>How fast the look-ahead follows a change of course (fraction per second).</summary>
+    public const float CameraLeadRate = 1.5f;
+    /// <summary>A destroyed or stranded jet sits at this share of the half view left of centre, clear of the retry dialog.</summary>
+    public const float CameraWreckShare = 0.45f;
+    /// <summary>The camera's offset from the jet now (world units).</summary>
+    [NonContent] public Vector2 cameraLead;
+
+    /// <summary>
+    /// The camera follows the jet, looking ahead along its flight so more of the way ahead is seen than behind;
+    /// the look-ahead eases in and out. Its field of view widens with speed.
+    /// </summary>
     public void CameraControl()
     {
         if (cam == null) return;
         var p = transform.position;
         var ct = cam.transform;
-        ct.position = new Vector3(p.X, p.Y, ct.position.Z);
-        float target = currentSpeed > 15f ? currentSpeed + 15f : 30f;
-        target = Mathf.Clamp(target, 30f, 45f);
-        cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, target, 2f * Time.deltaTime);
+        float dt = Time.deltaTime;
+        float halfH = cam.HalfHeightAt(MathF.Abs(ct.position.Z - p.Z));
+        float halfW = halfH * (Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f);
+        Vector2 target;
+        if (playerState == PlayerState.Dead) target = new Vector2(halfW * CameraWreckShare, 0f);
+        else
+        {
+            var v = rb2D != null && rb2D.simulated ? rb2D.velocity : Vector2.Zero;
+            target = new Vector2(Mathf.Clamp(v.X * CameraLeadSeconds, -halfW * CameraLeadShareX, halfW * CameraLeadShareX),
+                                 Mathf.Clamp(v.Y * CameraLeadSeconds, -halfH * CameraLeadShareY, halfH * CameraLeadShareY));
+        }
+        cameraLead = Vector2.Lerp(cameraLead, target, Mathf.Clamp01(CameraLeadRate * dt));
+        ct.position = new Vector3(p.X + cameraLead.X, p.Y + cameraLead.Y, ct.position.Z);
+        float fov = currentSpeed > 15f ? currentSpeed + 15f : 30f;
+        fov = Mathf.Clamp(fov, 30f, 45f);
+        cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, fov, 2f * dt);
     }
 
     /// <summary>Engine sound and the two main exhausts follow the thrust.</summary>
