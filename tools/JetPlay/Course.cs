@@ -278,6 +278,21 @@ public sealed class CoursePilot
         return false;
     }
 
+    /// <summary>Whether a live enemy lies within 30 units of the jet and 15 degrees of its nose.</summary>
+    static bool EnemyAhead(Vector3 p, float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        foreach (var o in GameObject.FindGameObjectsWithTag("Enemy"))
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Enemy>() is not { enemyState: PlayerState.Alive }) continue;
+            var d = new Vector2(o.transform.position.X - p.X, o.transform.position.Y - p.Y);
+            float l = d.Length();
+            if (l < 30f && l > 0.01f && Vector2.Dot(d / l, nose) > 0.966f) return true;
+        }
+        return false;
+    }
+
     Key? tapped;
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
@@ -363,7 +378,10 @@ public sealed class CoursePilot
         bool hovering = wp.hover is not null && dwellUntil >= 0;
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
         ChooseWeapon(f, jet);
-        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
+        // The clumsy pilot shoots at an enemy it sees ahead of the nose, or on the side at what the leg aims at (a
+        // wall to shoot through), not along the whole leg.
+        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire)
+            && (hands is null || mode != "normal" || EnemyAhead(p, jet.transform.eulerAngles.Z)));
         // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;

@@ -25,6 +25,7 @@ using Stratojet.Tools.JetPlay;
 //   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--clumsy SEED] [--clumsy-all [N]] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
+bool invincible = false;
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
 Course? courseFile = null;
 Difficulty? difficulty = null;
@@ -48,7 +49,8 @@ for (int i = 0; i < args.Length; i++)
         case "--record-all": return RecordAll.Run();
         case "--clumsy": clumsySeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--clumsy-all": return ClumsyAll.Run(i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) ? n : 20);
-        case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
+        case "--trace": trace = true; break;
+        case "--invincible": invincible = true; break; // the jet takes no damage: a course's fuel and time alone // print every loss of health with the enemies, bolts and blasts near the jet
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
         case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
@@ -296,6 +298,7 @@ for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
+    if (pilot is not null && invincible) pilot.invincible = true;
     if (pilot is not null && dialogs) DialogTour(f, pilot);
     else if (course && !coursePilot!.MenuStep(f)) { }
     else if (pilot is not null && course) { if (jetFrom < 0) jetFrom = f; if (f >= jetFrom + 30) coursePilot!.Fly(f, pilot); }
