@@ -293,6 +293,19 @@ public sealed class CoursePilot
         return false;
     }
 
+    /// <summary>Whether bricks or a breakable item lie within 14 units along the nose (the way is blocked: shoot it).</summary>
+    static bool BricksAhead(Vector3 p, float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        // From a little ahead of the nose, so the ray does not start in the jet's own colliders.
+        var hit = Physics2D.Raycast(new Vector2(p.X, p.Y) + nose * 2.5f, nose, 12f);
+        if (hit.collider is not { } c) return false;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<DestroyableGrid>() is not null || t.gameObject.GetComponent<ItemGameObject>() is not null) return true;
+        return false;
+    }
+
     Key? tapped;
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
@@ -378,10 +391,10 @@ public sealed class CoursePilot
         bool hovering = wp.hover is not null && dwellUntil >= 0;
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
         ChooseWeapon(f, jet);
-        // The clumsy pilot shoots at an enemy it sees ahead of the nose, or on the side at what the leg aims at (a
-        // wall to shoot through), not along the whole leg.
+        // The clumsy pilot shoots at an enemy it sees ahead of the nose, or where the course stops or turns on the
+        // side to shoot (bricks to shoot through), not along the whole leg.
         if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire)
-            && (hands is null || mode != "normal" || EnemyAhead(p, jet.transform.eulerAngles.Z)));
+            && (hands is null || mode != "normal" || dwellUntil >= 0 || EnemyAhead(p, jet.transform.eulerAngles.Z) || BricksAhead(p, jet.transform.eulerAngles.Z)));
         // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
