@@ -52,6 +52,12 @@ public sealed class JetRig : HostedWorld
     }
 
     public Vector2 Velocity => body.velocity;
+
+    /// <summary>Steps until the retry dialog opens (it waits while the jet's end is shown); fails past two seconds.</summary>
+    public void AwaitRetryDialog()
+    {
+        if (!host.StepUntil(() => gui.isDialogOpen, 100)) throw new InvalidOperationException("no retry dialog opened");
+    }
     public Camera Camera => Camera.main!;
 
     /// <summary>The title of the open level dialog, or null.</summary>
