@@ -222,6 +222,8 @@ public partial class GUIManager
         {
             SetDefaultThrottle();
             if (hoverExhaust != null) hoverExhaust.enableEmission = false;
+            // Out of hover the jet keeps flying: it holds its altitude and turns nose-up until throttled or steered.
+            if (player.hover) player.HoldAltitude(Player.LeaveHoverHold);
             player.hover = false;
         }
         player.UpdateHoverFX(sliderPad != null ? sliderPad.value : 0f);

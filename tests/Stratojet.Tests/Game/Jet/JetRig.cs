@@ -19,7 +19,7 @@ public sealed class JetRig : HostedWorld
 
     public JetRig(float gravityY = 0f, float gravityScale = 0f, float drag = 0f, bool world = true, float frameTime = Step,
                   Difficulty difficulty = Difficulty.Normal, bool invertSteering = false, bool autoThrottle = true,
-                  bool expectErrors = false)
+                  bool expectErrors = false, Action? beforeLoad = null)
     {
         GlobalSettings.DIFFICULTY = difficulty;
         GlobalSettings.invertSteering = invertSteering;
@@ -37,6 +37,7 @@ public sealed class JetRig : HostedWorld
         """);
         StartHost().frameTime = frameTime;
         if (expectErrors) expected = host.ExpectErrors();
+        beforeLoad?.Invoke();
         host.LoadScene("JetTest");
         var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
         jet = go.GetComponent<Player>()!;
