@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -26,9 +27,16 @@ public class DesktopControls : Behaviour
     bool throttleHeld, padHeld, fireHeld, keysSteered;
     readonly PointerEventData pointer = new();
 
+    /// <summary>Mouse travel (pixels) that counts as using the mouse: a bumped desk does not bring the touch controls back.</summary>
+    public float mouseTravel = 12f;
+    TouchControlsMode touchMode;
+    Vector2 mouseAnchor;
+    bool mouseKnown;
+
     protected override void Start()
     {
         gui = GetComponent<GUIManager>();
+        touchMode = DesktopOptions.TouchControls;
         // The music volume of the desktop options applies to the level's music as to the menu's.
         if (gui?.musicSource != null) gui.musicSource.volume *= DesktopOptions.MusicVolume / 100f;
     }
@@ -40,6 +48,7 @@ public class DesktopControls : Behaviour
         // Behind a level dialog the keys fly nothing, as its modal layer keeps pointers off the HUD: what was held is let go.
         if (g.isDialogOpen) { LetGo(g); return; }
         float dt = Time.unscaledDeltaTime;
+        if (touchMode == TouchControlsMode.Auto) FollowInputDevice(g);
 
         // Throttle: keys ramp the slider, the stick sets it.
         float keyThrottle = (KeyMap.Held(FlightAction.ThrottleUp) ? 1f : 0f) - (KeyMap.Held(FlightAction.ThrottleDown) ? 1f : 0f);
@@ -94,6 +103,44 @@ public class DesktopControls : Behaviour
         if (KeyMap.Pressed(FlightAction.NormalFlight) || Input.GetGamepadButtonDown(GamepadButton.North)) g.SteeringModeChange('N');
         if (KeyMap.Pressed(FlightAction.HoverRight) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) g.SteeringModeChange('R');
     }
+
+    /// <summary>
+    /// Auto touch controls: a touch or a click anywhere, or the mouse moved, shows them; the flight keys or a
+    /// gamepad hide them again (not while a pointer still holds one of them).
+    /// </summary>
+    void FollowInputDevice(GUIManager g)
+    {
+        var pointers = Input.pointers;
+        bool pointerDown = false, pointerPressed = false;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            if (pointers[i].isDown) pointerDown = true;
+            if (pointers[i].pressedThisFrame) pointerPressed = true;
+        }
+        var m = Input.mousePosition;
+        if (!mouseKnown) { mouseKnown = true; mouseAnchor = m; }
+        bool mouseMoved = Vector2.DistanceSquared(m, mouseAnchor) > mouseTravel * mouseTravel;
+        if (pointerPressed || mouseMoved)
+        {
+            mouseAnchor = m;
+            if (!g.touchControlsShown) g.SetTouchControlsShown(true);
+            return;
+        }
+        if (g.touchControlsShown && !pointerDown && KeysOrPadFly()) g.SetTouchControlsShown(false);
+    }
+
+    bool KeysOrPadFly()
+    {
+        for (int i = 0; i < KeyMap.Actions.Length; i++) if (KeyMap.Held(KeyMap.Actions[i])) return true;
+        // The sticks; a trigger only when pressed past half (some pads report a released trigger as -1).
+        for (int a = 0; a <= (int)GamepadAxis.RightY; a++)
+            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)a)) > stickDeadZone) return true;
+        if (Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f) return true;
+        for (int b = 0; b < GamepadButtonCount; b++) if (Input.GetGamepadButton((GamepadButton)b)) return true;
+        return false;
+    }
+
+    static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     void LetGo(GUIManager g)
     {

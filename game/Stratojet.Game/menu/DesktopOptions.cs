@@ -4,6 +4,9 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
+/// <summary>When the level shows its touch controls.</summary>
+public enum TouchControlsMode { Auto = 0, On = 1, Off = 2 }
+
 /// <summary>
 /// The desktop's own options, kept in the stored preferences beside the game's options file: fullscreen, the
 /// window size, the music and effects volumes and the flight keys. The window applies the first two through
@@ -12,6 +15,7 @@ namespace Stratojet.Game;
 /// </summary>
 public class DesktopOptions : Behaviour
 {
+    public const string TouchControlsKey = "Desktop.TouchControls";
     public const string FullscreenKey = "Desktop.Fullscreen", WidthKey = "Desktop.WindowWidth", HeightKey = "Desktop.WindowHeight";
     public const string MusicVolumeKey = "Desktop.MusicVolume", EffectsVolumeKey = "Desktop.EffectsVolume";
     public const string REBIND_PROMPT = "Press a key for: {0}   (Esc keeps the current keys)";
@@ -25,13 +29,30 @@ public class DesktopOptions : Behaviour
     public AudioSource? musicSource, effectsSource;
     [NonContent] public int rebinding = -1;
 
-    Text? fullscreenText, sizeText, musicText, effectsText, keysText;
+    Text? fullscreenText, sizeText, musicText, effectsText, keysText, touchText;
 
     public static bool Fullscreen => Prefs.GetInt(FullscreenKey, 0) == 1;
     public static (int w, int h) WindowSize => (Prefs.GetInt(WidthKey, 1280), Prefs.GetInt(HeightKey, 720));
     /// <summary>Volumes in percent, 0 to 100.</summary>
     public static int MusicVolume => Math.Clamp(Prefs.GetInt(MusicVolumeKey, 100), 0, 100);
     public static int EffectsVolume => Math.Clamp(Prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
+    /// <summary>When the level shows its touch controls: Auto (while a touch or the mouse uses them), always, or never.</summary>
+    public static TouchControlsMode TouchControls
+    {
+        get
+        {
+            int v = Prefs.GetInt(TouchControlsKey, 0);
+            return v is >= 0 and <= 2 ? (TouchControlsMode)v : TouchControlsMode.Auto;
+        }
+        set { Prefs.SetInt(TouchControlsKey, (int)value); Prefs.Save(); }
+    }
+
+    public static string TouchControlsText(TouchControlsMode m) => m switch
+    {
+        TouchControlsMode.On => "TOUCH CONTROLS: ON",
+        TouchControlsMode.Off => "TOUCH CONTROLS: OFF",
+        _ => "TOUCH CONTROLS: AUTO",
+    };
 
     protected override void Start()
     {
@@ -41,6 +62,7 @@ public class DesktopOptions : Behaviour
         musicText = d?.Find("BtnMusicVolume/Text")?.GetComponent<Text>();
         effectsText = d?.Find("BtnEffectsVolume/Text")?.GetComponent<Text>();
         keysText = d?.Find("Keys")?.GetComponent<Text>();
+        touchText = d?.Find("BtnTouchControls/Text")?.GetComponent<Text>();
         ApplyVolumes();
         Refresh();
     }
@@ -71,6 +93,14 @@ public class DesktopOptions : Behaviour
         Prefs.SetInt(HeightKey, next.h);
         Prefs.Save();
         WindowRequested?.Invoke(Fullscreen, next.w, next.h);
+        Refresh();
+    }
+
+    /// <summary>Auto, On, Off in turn.</summary>
+    [ContentCallable]
+    public void NextTouchControls()
+    {
+        TouchControls = (TouchControlsMode)(((int)TouchControls + 1) % 3);
         Refresh();
     }
 
@@ -116,6 +146,7 @@ public class DesktopOptions : Behaviour
         if (musicText != null) musicText.text = string.Format(CultureInfo.CurrentCulture, "MUSIC: {0}%", MusicVolume);
         if (effectsText != null) effectsText.text = string.Format(CultureInfo.CurrentCulture, "EFFECTS: {0}%", EffectsVolume);
         if (keysText != null) keysText.text = KeysText(rebinding);
+        if (touchText != null) touchText.text = TouchControlsText(TouchControls);
     }
 
     /// <summary>The key list of the options screen, or the prompt while a key is being asked for.</summary>

@@ -11,6 +11,36 @@ public partial class Player
     const float DeadZone = 0.01f;
     static readonly Quaternion HoverLeft = Rotation.Z(90f), HoverRight = Rotation.Z(-90f);
 
+    /// <summary>Seconds the jet holds its altitude after leaving hover for normal flight, and after a respawn.</summary>
+    public const float LeaveHoverHold = 1.5f, RespawnHold = 2f;
+    /// <summary>How fast a held jet turns nose-up (fraction per second) and damps its climb or sink (per second).</summary>
+    const float HoldUprightRate = 3f, HoldSinkDamping = 2f;
+    float altitudeHoldLeft;
+
+    /// <summary>Whether the jet is holding its altitude in normal flight (after leaving hover, after a respawn).</summary>
+    public bool holdingAltitude => altitudeHoldLeft > 0f;
+
+    /// <summary>
+    /// In normal flight the jet holds its altitude and turns nose-up for a while, as the hover modes do with the
+    /// throttle released: leaving hover does not drop it, and a respawned jet waits for the player. Throttle or
+    /// steering ends the hold at once.
+    /// </summary>
+    public void HoldAltitude(float seconds) => altitudeHoldLeft = seconds;
+
+    void HoldAltitudeStep(Rigidbody2D body, float dt)
+    {
+        if (sliderThrustDown || sliderPadDown || hover || !hasFuel) { altitudeHoldLeft = 0f; return; }
+        altitudeHoldLeft -= dt;
+        if (body.gravityScale != 0f)
+        {
+            float lift = body.mass * body.gravityScale * -Physics2D.gravity.Y;
+            body.AddForce(new Vector2(0f, lift - body.mass * body.velocity.Y * HoldSinkDamping));
+            Fuel = Mathf.MoveTowards(fuel, 0f, dt);
+        }
+        transform.rotation = Rotation.Slerp(transform.rotation, Quaternion.Identity, HoldUprightRate * dt);
+        body.angularVelocity = 0f;
+    }
+
     /// <summary>Thrust along the nose with its fuel burn; also measures the speed.</summary>
     public void Flight(float flyForce)
     {
@@ -18,6 +48,8 @@ public partial class Player
         currentSpeed = body.velocity.Length();
         if (!hasFuel) return;
         float dt = Time.deltaTime, burn;
+        if (altitudeHoldLeft > 0f) HoldAltitudeStep(body, dt);
+        if (!hasFuel) return;
         if (flyForce > DeadZone)
         {
             // Squared in normal mode for fine control at low throttle.
