@@ -183,6 +183,8 @@ public sealed class CoursePilot
     /// <summary>The steering error of the current leg (clumsy hands only).</summary>
     float headingOff;
     int headingLeg = -1;
+    /// <summary>The last frame the clumsy pilot's jet moved (or dwelt on purpose).</summary>
+    int stillSince;
     /// <summary>The training course's panels: the frame a panel was first seen open, to read it before dismissing it.</summary>
     int panelSeenAt = -1;
     TutorialScript? tutorial;
@@ -455,7 +457,10 @@ public sealed class CoursePilot
                 // A player watches the jet, not the slider: more throttle while it is slower than wanted along the nose.
                 float a = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z) * MathF.PI / 180f;
                 var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
-                Hold(Key.W, MathF.Abs(err) < 35f && Vector2.Dot(want - rb.velocity, nose) > 0f);
+                // Resting tilted on rubble or a slope, the player opens the throttle to get off it.
+                if (rb.velocity.LengthSquared() > 0.25f || dwellUntil >= 0) stillSince = f;
+                bool stuck = f - stillSince > 120 && (f - stillSince) % 120 < 40;
+                Hold(Key.W, stuck || (MathF.Abs(err) < 35f && Vector2.Dot(want - rb.velocity, nose) > 0f));
             }
             else if (course.fineThrottle)
             {
