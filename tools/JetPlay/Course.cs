@@ -183,6 +183,9 @@ public sealed class CoursePilot
     /// <summary>The steering error of the current leg (clumsy hands only).</summary>
     float headingOff;
     int headingLeg = -1;
+    /// <summary>The clumsy pilot's progress on a leg: the nearest it came and when; backing off until a frame.</summary>
+    int progressLeg = -1, progressAt, backOffUntil;
+    float bestDistance;
     /// <summary>The last frame the clumsy pilot's jet moved (or dwelt on purpose).</summary>
     int stillSince;
     /// <summary>The training course's panels: the frame a panel was first seen open, to read it before dismissing it.</summary>
@@ -400,7 +403,21 @@ public sealed class CoursePilot
         // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
-        var want = new Vector2(wp.aim.X - p.X, wp.aim.Y - p.Y) * 1.4f;
+        var goal = wp.aim;
+        if (hands is not null)
+        {
+            // Getting no nearer for 6 s (caught in a corner, under a ledge), the player backs off up and away
+            // toward where it came from for 1.5 s, then tries again.
+            float d = Vector2.Distance(new Vector2(p.X, p.Y), wp.at);
+            if (progressLeg != waypoint || d < bestDistance - 1f || dwellUntil >= 0) { progressLeg = waypoint; bestDistance = d; progressAt = f; }
+            if (f - progressAt > 360) { backOffUntil = f + 90; progressAt = f; bestDistance = d; }
+            if (f < backOffUntil)
+            {
+                var from = waypoint > 0 ? course.waypoints[waypoint - 1].at : new Vector2(p.X, p.Y);
+                goal = new Vector2(p.X + Math.Sign(from.X - p.X) * 6f, p.Y + 6f);
+            }
+        }
+        var want = new Vector2(goal.X - p.X, goal.Y - p.Y) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
         // A mode switch is a tap of its key (let go on the next frame above).
         if (wp.mode is { } m && m != mode)
