@@ -17,9 +17,11 @@ public class DesktopControls : Behaviour
 {
     /// <summary>Slider units per second while a throttle or steering key is held.</summary>
     public float throttleRate = 1.5f;
-    public float steerRate = 2.2f;
+    public float steerRate = 3.5f;
     /// <summary>Where a steering key puts the pad when pressed: a tap is a small turn, a hold ramps up from there.</summary>
-    public float steerStart = 0.15f;
+    public float steerStart = 0.2f;
+    /// <summary>Slider units per second of a steering key in hover, where the pad pushes the jet sideways.</summary>
+    public float hoverPushRate = 4f;
     /// <summary>Stick travel below this is ignored.</summary>
     public float stickDeadZone = 0.15f;
 
@@ -81,9 +83,16 @@ public class DesktopControls : Behaviour
             else if (keySteer != 0f)
             {
                 float v = g.sliderPad.value;
-                // A fresh press (or a change of side) starts from a small deflection, then ramps.
-                if (!keysSteered || MathF.Sign(v) != MathF.Sign(keySteer)) v = keySteer * steerStart;
-                g.sliderPad.value = Mathf.MoveTowards(v, keySteer, steerRate * dt);
+                if (g.player.hover) v = Mathf.MoveTowards(v, keySteer, hoverPushRate * dt); // a push sideways, not a turn
+                else
+                {
+                    // A fresh press (or a change of side) starts the turn from a small deflection, then ramps; a press
+                    // again while the pad still glides back goes on from where it is.
+                    if (MathF.Sign(v) != MathF.Sign(keySteer)) v = keySteer * steerStart;
+                    else if (!keysSteered) v = keySteer * MathF.Max(steerStart, MathF.Abs(v));
+                    v = Mathf.MoveTowards(v, keySteer, steerRate * dt);
+                }
+                g.sliderPad.value = v;
                 keysSteered = true;
             }
             else keysSteered = keysSteered && holdS;
