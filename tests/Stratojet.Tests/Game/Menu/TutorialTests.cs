@@ -207,6 +207,14 @@ public sealed class TutorialTests
             Assert.True(w.host.StepUntil(() => tutorial.StageFinished == n, 10), $"stage {n} did not start in its zone");
             Assert.Equal(0f, Time.timeScale);
             Assert.Same(n < TutorialScript.LAST_STAGE ? Zone(n + 1) : null, arrow.target);
+            if (n == 3)
+            {
+                // Flown on the keys, the compact HUD stands in for the touch controls: its health bar flashes.
+                var gui = jet.GetComponent<GUIManager>()!;
+                Assert.True(gui.desktopHud!.gameObject.activeInHierarchy, "the compact HUD is shown while the keys fly");
+                var bar = gui.desktopHud.transform.Find("HealthBar/Value")!.GetComponent<Image>()!;
+                Assert.True(w.host.StepUntil(() => bar.color.a < 0.9f, 120), "the compact HUD's health bar did not flash");
+            }
             Assert.True(w.host.StepUntil(() => tutorial.canSkip, 300));
             w.host.TapKey(Key.Enter);
         }
