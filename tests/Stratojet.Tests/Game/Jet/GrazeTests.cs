@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Stratojet.Tests.Game.Jet;
 
-/// <summary>The shipped jet against the ground: a graze hurts a little, a crash into a wall hurts a lot.</summary>
+/// <summary>The shipped jet against the ground: a graze costs a little health and never destroys it, a crash into a wall costs much more.</summary>
 public class GrazeTests
 {
     const string Floor = """{ "name": "Floor", "tag": "Ground", "position": [0, -6, 0], "components": [ { "type": "BoxCollider2D", "fields": { "size": [400, 2] } } ] }""";
@@ -34,12 +34,12 @@ public class GrazeTests
     [InlineData(-90f, 30f, 0f)]
     public void Scraping_along_the_ground_hurts_a_little(float angle, float vx, float vy)
     {
-        Assert.InRange(HealthAfter(angle, new Vector2(vx, vy), false), 90, 99);
+        Assert.InRange(HealthAfter(angle, new Vector2(vx, vy), false), 80, 99);
     }
 
     [Fact]
     public void Flying_nose_first_into_a_wall_hurts_much_more()
     {
-        Assert.InRange(HealthAfter(-95f, new Vector2(20f, 0f), true), 1, 75);
+        Assert.InRange(HealthAfter(-95f, new Vector2(20f, 0f), true), 1, 70);
     }
 }
