@@ -82,7 +82,7 @@ public sealed class Course
         public string? waitOff;
         /// <summary>"hoverLeft", "hoverRight", "normal", or null: keep the steering mode the waypoints before left.</summary>
         public string? mode;
-        internal Vector2 at;
+        internal Vector2 at, aim;
     }
 
     /// <summary>A coordinate: absolute, or an object's position plus an offset.</summary>
@@ -176,7 +176,26 @@ public sealed class CoursePilot
     string mode = "normal";
     (int x, int y)? pointerDown;
 
-    public CoursePilot(Course course, HeadlessHost? host) { this.course = course; this.host = host; }
+    /// <summary>A newcomer's hands (reaction time, taps, aim errors), or none: the keys follow each decision at once.</summary>
+    readonly ClumsyHands? hands;
+    /// <summary>The frame being flown (the hands act on decisions by frame).</summary>
+    int frameNow;
+    /// <summary>The steering error of the current leg (clumsy hands only).</summary>
+    float headingOff;
+    int headingLeg = -1;
+    /// <summary>The clumsy pilot's progress on a leg: the nearest it came and when; backing off until a frame.</summary>
+    int progressLeg = -1, progressAt, backOffUntil;
+    float bestDistance;
+    /// <summary>The last frame the clumsy pilot's jet moved (or dwelt on purpose).</summary>
+    int stillSince;
+    /// <summary>The training course's panels: the frame a panel was first seen open, to read it before dismissing it.</summary>
+    int panelSeenAt = -1;
+    TutorialScript? tutorial;
+    bool tutorialLooked;
+
+    public CoursePilot(Course course, HeadlessHost? host, ClumsyHands? hands = null) { this.course = course; this.host = host; this.hands = hands; }
+
+
 
     public int reached => waypoint;
     public string next => waypoint < course.waypoints.Count ? course.waypoints[waypoint].name : "(the end)";
@@ -185,7 +204,8 @@ public sealed class CoursePilot
     {
         if (down == held.Contains(k)) return;
         if (down) held.Add(k); else held.Remove(k);
-        Input.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)k));
+        if (hands is not null) hands.Want(frameNow, k, down);
+        else Input.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)k));
     }
 
     GameObject? Find(string path)
@@ -263,15 +283,48 @@ public sealed class CoursePilot
         return false;
     }
 
+    /// <summary>Whether a live enemy lies within 30 units of the jet and 15 degrees of its nose.</summary>
+    static bool EnemyAhead(Vector3 p, float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        foreach (var o in GameObject.FindGameObjectsWithTag("Enemy"))
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Enemy>() is not { enemyState: PlayerState.Alive }) continue;
+            var d = new Vector2(o.transform.position.X - p.X, o.transform.position.Y - p.Y);
+            float l = d.Length();
+            if (l < 30f && l > 0.01f && Vector2.Dot(d / l, nose) > 0.966f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether bricks or a breakable item lie within 14 units along the nose (the way is blocked: shoot it).</summary>
+    static bool BricksAhead(Vector3 p, float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        // From a little ahead of the nose, so the ray does not start in the jet's own colliders.
+        var hit = Physics2D.Raycast(new Vector2(p.X, p.Y) + nose * 2.5f, nose, 12f);
+        if (hit.collider is not { } c) return false;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<DestroyableGrid>() is not null || t.gameObject.GetComponent<ItemGameObject>() is not null) return true;
+        return false;
+    }
+
     Key? tapped;
 
     /// <summary>Presses a key for one frame (the mode keys act on the press).</summary>
-    void Tap(Key k) { Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k)); tapped = k; }
+    void Tap(Key k)
+    {
+        if (hands is not null) { hands.Want(frameNow, k, true); hands.Want(frameNow, k, false); return; }
+        Input.Enqueue(new InputEvent(InputEventKind.KeyDown, (int)k));
+        tapped = k;
+    }
 
     /// <summary>Hovering on a waypoint: the throttle keeps its height, the pad its place along the nose.</summary>
     void HoverAt(Course.Waypoint wp, Vector3 p, Rigidbody2D rb, int f, Player jet)
     {
-        float y = wp.at.Y;
+        float y = wp.aim.Y;
         bool inLine = true;
         if (TargetAlive(wp) is { } target)
         {
@@ -279,7 +332,7 @@ public sealed class CoursePilot
             inLine = MathF.Abs(p.Y - y) < 1.2f;
         }
         // The climb or sink wanted grows with the distance to the height; the pad likewise along the nose.
-        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.at.X - p.X) * 1f, -3f, 3f);
+        float vy = Math.Clamp((y - p.Y) * 1.5f, -4f, 4f), vx = Math.Clamp((wp.aim.X - p.X) * 1f, -3f, 3f);
         Hold(Key.W, rb.velocity.Y < vy - 0.3f);
         Hold(Key.S, rb.velocity.Y > vy + 0.6f);
         Hold(Key.A, rb.velocity.X > vx + 0.5f);
@@ -298,6 +351,33 @@ public sealed class CoursePilot
 
     public void Fly(int f, Player jet)
     {
+        frameNow = f;
+        FlyLeg(f, jet);
+        hands?.Frame(f);
+    }
+
+    /// <summary>The training course's panel while it is shown and may be dismissed: read (a second, or one to three
+    /// for the clumsy pilot), then dismissed with Enter. Returns true while a panel is shown (the pilot lets go).</summary>
+    bool ReadPanel(int f)
+    {
+        if (!tutorialLooked) { tutorial = Find("Tutorial")?.GetComponent<TutorialScript>(); tutorialLooked = true; }
+        if (tutorial?.tutorialCanvas is not { enabled: true }) { panelSeenAt = -1; return false; }
+        if (panelSeenAt < 0)
+        {
+            panelSeenAt = f + (hands is null ? 60 : 60 + hands.Late(120));
+            foreach (var k in held.ToArray()) Hold(k, false);
+        }
+        if (tutorial.canSkip && f >= panelSeenAt && !held.Contains(Key.Enter))
+        {
+            Console.WriteLine($"t {f / 60f,5:0.0} panel {tutorial.StageFinished} dismissed");
+            Tap(Key.Enter);
+            panelSeenAt = f + 30; // once more if it stays open
+        }
+        return true;
+    }
+
+    void FlyLeg(int f, Player jet)
+    {
         ReleasePointer();
         if (tapped is { } up) { Input.Enqueue(new InputEvent(InputEventKind.KeyUp, (int)up)); tapped = null; }
         var rb = jet.GetComponent<Rigidbody2D>()!;
@@ -305,18 +385,39 @@ public sealed class CoursePilot
         if (!planned)
         {
             foreach (var w in course.waypoints) w.at = new Vector2(Resolve(w.x, true), Resolve(w.y, false));
+            // The clumsy pilot flies for a point a little off each waypoint; the waypoint itself is what counts as reached.
+            if (hands is not null) foreach (var w in course.waypoints) w.aim = w.at + hands.AimOff(w.tol);
+            else foreach (var w in course.waypoints) w.aim = w.at;
             planned = true;
         }
+        if (ReadPanel(f)) return;
         if (waypoint >= course.waypoints.Count) { Hold(Key.A, false); Hold(Key.D, false); Hold(Key.W, false); Hold(Key.S, false); Hold(Key.Space, false); return; }
         var wp = course.waypoints[waypoint];
         bool hovering = wp.hover is not null && dwellUntil >= 0;
         if (wp.weapon is not null && wp.weapon != weapon) { weapon = wp.weapon; weaponTries = 0; }
         ChooseWeapon(f, jet);
-        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire));
+        // The clumsy pilot shoots at an enemy it sees ahead of the nose, or where the course stops or turns on the
+        // side to shoot (bricks to shoot through), not along the whole leg.
+        if (!hovering) Hold(Key.Space, wp.fire && (jet.GetActiveWeapon()?.AutoFire == true || f % 18 < 9) && !EnemyWithin(p, course.holdFire)
+            && (hands is null || mode != "normal" || dwellUntil >= 0 || EnemyAhead(p, jet.transform.eulerAngles.Z) || BricksAhead(p, jet.transform.eulerAngles.Z)));
         // A mode key is held for one frame (a switch of mode): let it go the frame after.
         Hold(Key.D1, false); Hold(Key.D2, false); Hold(Key.D3, false);
         float dx = wp.at.X - p.X, dy = wp.at.Y - p.Y;
-        var want = new Vector2(dx, dy) * 1.4f;
+        var goal = wp.aim;
+        if (hands is not null)
+        {
+            // Getting no nearer for 6 s (caught in a corner, under a ledge), the player backs off up and away
+            // toward where it came from for 1.5 s, then tries again.
+            float d = Vector2.Distance(new Vector2(p.X, p.Y), wp.at);
+            if (progressLeg != waypoint || d < bestDistance - 1f || dwellUntil >= 0) { progressLeg = waypoint; bestDistance = d; progressAt = f; }
+            if (f - progressAt > 360) { backOffUntil = f + 90; progressAt = f; bestDistance = d; }
+            if (f < backOffUntil)
+            {
+                var from = waypoint > 0 ? course.waypoints[waypoint - 1].at : new Vector2(p.X, p.Y);
+                goal = new Vector2(p.X + Math.Sign(from.X - p.X) * 6f, p.Y + 6f);
+            }
+        }
+        var want = new Vector2(goal.X - p.X, goal.Y - p.Y) * 1.4f;
         if (want.Length() > wp.speed) want = Vector2.Normalize(want) * wp.speed;
         // A mode switch is a tap of its key (let go on the next frame above).
         if (wp.mode is { } m && m != mode)
@@ -329,8 +430,11 @@ public sealed class CoursePilot
         // With the fine throttle, against the jet's own gravity and drag.
         if (course.fineThrottle) thrust = (want - rb.velocity) * 1.5f + new Vector2(0f, course.lift * rb.gravityScale) + rb.velocity * rb.drag;
         float heading = MathF.Atan2(-thrust.X, thrust.Y) * 180f / MathF.PI;
-        heading = Math.Clamp(heading, -60f, 60f);
+        if (hands is not null && headingLeg != waypoint) { headingLeg = waypoint; headingOff = hands.HeadingOff(); }
+        heading = Math.Clamp(heading + headingOff, -60f, 60f);
         float angle = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z);
+        // A player sees the nose turning and lets go ahead of the line by what it turns in a reaction time.
+        if (hands is not null) angle += rb.angularVelocity * ClumsyHands.Reaction;
         float err = Mathf.DeltaAngle(angle, heading);
         if (hovering)
         {
@@ -361,9 +465,21 @@ public sealed class CoursePilot
         }
         else
         {
-            Hold(Key.A, err > 3f && rb.angularVelocity < 90f);
-            Hold(Key.D, err < -3f && rb.angularVelocity > -90f);
-            if (course.fineThrottle)
+            // The clumsy pilot turns more warily (it sees the turn a reaction late).
+            float turnLimit = hands is null ? 90f : ClumsyHands.TurnLimit;
+            Hold(Key.A, err > 3f && rb.angularVelocity < turnLimit);
+            Hold(Key.D, err < -3f && rb.angularVelocity > -turnLimit);
+            if (hands is not null)
+            {
+                // A player watches the jet, not the slider: more throttle while it is slower than wanted along the nose.
+                float a = Mathf.DeltaAngle(0f, jet.transform.eulerAngles.Z) * MathF.PI / 180f;
+                var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                // Resting tilted on rubble or a slope, the player opens the throttle to get off it.
+                if (rb.velocity.LengthSquared() > 0.25f || dwellUntil >= 0) stillSince = f;
+                bool stuck = f - stillSince > 120 && (f - stillSince) % 120 < 40;
+                Hold(Key.W, stuck || (MathF.Abs(err) < 35f && Vector2.Dot(want - rb.velocity, nose) > 0f));
+            }
+            else if (course.fineThrottle)
             {
                 // The throttle's acceleration along the nose (squared in normal flight) against the one wanted.
                 float t = jet.guiManager?.sliderThrust?.value ?? 0f;
@@ -377,7 +493,7 @@ public sealed class CoursePilot
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"t {f / 60f,5:0.0} reached {wp.name} at ({p.X:0.0},{p.Y:0.0}) keys {jet.Keys} health {jet.GetHealth()} fuel {jet.Fuel:0.0} points {jet.points} damage dealt {jet.Score} clip {jet.Bullets}/{jet.Ammo}"));
             dwellStart = f;
-            dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0));
+            dwellUntil = f + Math.Max(wp.dwell, wp.clicks.Count * 40 + (wp.clicks.Count > 0 ? 20 : 0)) + (hands is not null && wp.dwell > 0 ? hands.Late(30) : 0);
             clickIndex = 0;
             gateSeenOn = false;
         }

@@ -16,17 +16,23 @@ using Stratojet.Tools.JetPlay;
 // the program exits with 1.
 // --record-all records every course in runs/course/ (NAME.json to runs/NAME.run), each in a process of its own,
 // says for each whether its level was completed, and exits with 1 when any was not (those keep their old runs).
+// --clumsy SEED flies a course with a newcomer's hands (ClumsyHands: a reaction time, key taps, aim and timing
+// errors drawn from the seed), on a data folder of its own, with half as long again as the course's time.
+// --clumsy-all [N] flies every Normal course with seeds 1 to N (20 by default), several processes at once, and prints
+// how many seeds finished each (ClumsyAll).
 // --dialogs goes through the level dialogs with the jet parked: two buffs and a mission on the HUD, pause (Escape),
 // destroyed and respawned, out of fuel and refuelled, level completed, a main-menu load that fails, tutorial completed.
-//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--difficulty Hard] [--trace]
+//   dotnet run --project tools/JetPlay -- [--scene Level1] [--window --shots DIR] [--size WxH] [--low-fuel] [--hover-left] [--range] [--fire] [--dialogs] [--course FILE [--record FILE]] [--record-all] [--clumsy SEED] [--clumsy-all [N]] [--difficulty Hard] [--trace]
 
 string scene = "Level1", shots = "shots";
+bool invincible = false;
 bool window = false, lowFuel = false, hoverLeft = false, range = false, fire = false, dialogs = false, course = false, trace = false;
 Course? courseFile = null;
 Difficulty? difficulty = null;
 string? recordPath = null;
 string? ghostFile = null;
 int[]? shotAt = null;
+int? clumsySeed = null;
 int w = 1280, h = 720;
 for (int i = 0; i < args.Length; i++)
 {
@@ -43,11 +49,14 @@ for (int i = 0; i < args.Length; i++)
         case "--course": course = true; courseFile = Course.Read(args[++i]); scene = courseFile.scene; break; // fly a level by waypoints (see CoursePilot)
         case "--record": recordPath = args[++i]; break; // record the run (headless) to this file
         case "--record-all": return RecordAll.Run();
-        case "--trace": trace = true; break;
+        case "--trace": trace = true; break; // print every loss of health with the enemies, bolts and blasts near the jet
         // A ghost file put into the fresh data folder (ghosts/) under the flown difficulty's name, so the level flies it beside the jet.
         case "--ghost": ghostFile = Path.GetFullPath(args[++i]); break;
         // Screenshots (with --window --shots DIR) at these frames instead of the usual ones: --shot-at 130,3600
-        case "--shot-at": shotAt = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break; // print every loss of health with the enemies, bolts and blasts near the jet
+        case "--shot-at": shotAt = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
+        case "--clumsy": clumsySeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--clumsy-all": return ClumsyAll.Run(i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) ? n : 20);
+        case "--invincible": invincible = true; break; // the jet takes no damage: a course's fuel and time alone
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).
         case "--difficulty": difficulty = Enum.Parse<Difficulty>(args[++i], true); break;
@@ -65,9 +74,9 @@ float[] RangeAltitudes = { 8f, 14f, 20f, 26.6f, 26.6f, 32f, 38f, 38f, 44f };
 // Where the jet hovers for each weapon: 26 units right of its target (the row runs to the left).
 float[] RangeX = { -14f, -26f, -38f, -50f, -50f, -62f, -74f, -74f, -86f };
 int firstShot = -1, lastClip = 0;
-if (dialogs) { Frames = 800; shotFrames = Array.Empty<int>(); }
+if (dialogs) { Frames = 920; shotFrames = Array.Empty<int>(); }
 // A course in the window writes a screenshot every 10 s of flight.
-if (course) { Frames = 60 * courseFile!.seconds; shotFrames = shotAt ?? Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
+if (course) { Frames = 60 * courseFile!.seconds * (clumsySeed is null ? 2 : 3) / 2; shotFrames = shotAt ?? Enumerable.Range(1, Frames / 600).Select(i => i * 600).ToArray(); }
 if (range)
 {
     Frames = RangeStart + 9 * WeaponFrames + 60;
@@ -208,33 +217,36 @@ void DialogTour(int f, Player jet)
         case 230: Console.WriteLine($"pause: {Open()}"); Shot("pause"); break;
         case 240: gui.menuDialog!.ResumeGame(); break;
         case 260: jet.Score = 120; jet.Health = -1; break;
-        case 280: Console.WriteLine($"destroyed: {Open()}"); Shot("try_again"); break;
-        case 290: gui.PlayerRespawn(); break;
-        case 400: jet.invincible = false; jet.Fuel = 0f; break;
-        case 420: Console.WriteLine($"out of fuel: {Open()}"); Shot("out_of_fuel"); break;
-        case 430: gui.PlayeRefuel(); break;
-        case 440:
+        case 290: Console.WriteLine($"exploding, dialog open: {gui.isDialogOpen}"); Shot("destroyed_explosion"); break;
+        case 340: Console.WriteLine($"destroyed: {Open()}"); Shot("try_again"); break;
+        case 350: gui.PlayerRespawn(); break;
+        case 470: jet.invincible = false; jet.Fuel = 0f; break;
+        case 540: Console.WriteLine($"out of fuel: {Open()}"); jet.Coins = 1; Shot("out_of_fuel"); break;
+        case 545: Shot("out_of_fuel_no_coins"); break;
+        case 548: jet.Coins = 12; break;
+        case 550: gui.PlayeRefuel(); break;
+        case 560:
             // Into the level's finish zone, when it has one.
             if (GameObject.Find("FinishZone") is { } zone) jet.transform.position = zone.transform.position;
             break;
-        case 465:
+        case 585:
             if (!gui.levelCompleted) { Console.WriteLine("no finish zone reached: completing through the dialog"); gui.ShowPauseMenu(true, DialogType.LevelCompleted); }
             break;
-        case 470:
+        case 590:
             // The interstitial of the level's end covers the summary until closed.
             if (LocalServices.ads.shownAdvert is { } interstitial) { Shot("interstitial"); interstitial.Close(); }
             break;
-        case 480: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
-        case 490: gui.menuDialog!.MainMenu(); break;
-        case 491: Shot("loading"); break;
-        case 500: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
-        case 510: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
-        case 530: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
+        case 600: Console.WriteLine($"completed: {Open()} score {GameManagement.BestScore}"); Shot("level_completed"); break;
+        case 610: gui.menuDialog!.MainMenu(); break;
+        case 611: Shot("loading"); break;
+        case 620: Console.WriteLine($"after the failed load the dialog takes clicks: {gui.menuDialog!.GetComponent<GraphicRaycaster>()!.enabled}"); break;
+        case 630: gui.ShowPauseMenu(false, DialogType.TutorialCompleted); break;
+        case 650: Console.WriteLine($"tutorial: {Open()}"); Shot("tutorial_completed"); break;
         // A rewarded video from the dialog, watched to the end (3 s here): the level's 5 coins.
-        case 540: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
-        case 600: Shot("rewarded_advert"); break;
-        case 740: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
-        case 760: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
+        case 660: Console.WriteLine($"coins before the video: {jet.Coins}, video ready: {AdMobManager.IsRewardAdLoaded()}"); gui.menuDialog!.DisplayRewardAd(); break;
+        case 720: Shot("rewarded_advert"); break;
+        case 860: LocalServices.ads.shownAdvert?.closeButton?.Press(); break;
+        case 880: Console.WriteLine($"coins after the video: {jet.Coins}"); Shot("after_reward"); break;
     }
 }
 
@@ -247,6 +259,8 @@ if (difficulty is { } chosen)
 }
 // A course's folder is this process's own: several JetPlay processes (from other checkouts too) fly at once.
 var dataPath = Path.Combine(Path.GetTempPath(), course ? $"jetplay-course-data-{Environment.ProcessId}" : "jetplay-data");
+// Clumsy flights run side by side: each on a folder of its own.
+if (clumsySeed is { } cs) dataPath = Path.Combine(Path.GetTempPath(), $"jetplay-clumsy-{Environment.ProcessId}-{cs}");
 // The course is recorded from a fresh data folder, as its replays start from one.
 if (course && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
 if (ghostFile is not null)
@@ -275,7 +289,7 @@ string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
 string? recordingPath = recordPath is null ? null : Path.GetFullPath(recordPath) + ".new";
 if (recordingPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordingPath, startScene);
 else host.LoadScene(startScene);
-var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost);
+var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost, clumsySeed is { } seed ? new ClumsyHands(seed) : null);
 int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
 // What is near the jet when it loses health: enemies, bolts and blasts within 20 units.
 void TraceHit(int f, Player jet, int lost)
@@ -296,6 +310,7 @@ for (int f = 1; f <= Frames; f++)
 {
     var pilot = GameObject.FindWithTag("Player")?.GetComponent<Player>();
     if (pilot is not null && lowFuel && f == 25) pilot.Fuel = 3f;
+    if (pilot is not null && invincible) pilot.invincible = true;
     if (pilot is not null && dialogs) DialogTour(f, pilot);
     else if (course && !coursePilot!.MenuStep(f)) { }
     else if (pilot is not null && course) { if (jetFrom < 0) jetFrom = f; if (f >= jetFrom + 30) coursePilot!.Fly(f, pilot); }
@@ -344,7 +359,9 @@ recorder?.Dispose();
 // Alive: not destroyed (the summary dialog holds the jet Idle) and with health left.
 var endJet = GameObject.FindWithTag("Player")?.GetComponent<Player>();
 bool finished = completedAt > 0 && endJet is not null && endJet.PlayerState != PlayerState.Dead && endJet.GetHealth() > 0;
-if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive");
+if (course) Console.WriteLine(finished ? $"finished: level completed at frame {completedAt}, the jet alive" : "NOT finished: the level was not completed with the jet alive"
+    + (endJet is null ? "" : endJet.Fuel <= 0f ? " (out of fuel" : endJet.PlayerState == PlayerState.Dead ? " (destroyed" : " (time up")
+    + (endJet is null ? "" : $" before waypoint {coursePilot!.reached}: {coursePilot.next})"));
 if (course && finished)
 {
     // The ghost the completed run left in the data folder, and the level time the medals compare.
@@ -362,6 +379,7 @@ if (course && finished)
         ? string.Create(CultureInfo.InvariantCulture, $"ghost {Path.GetFileName(ghostPath)}: {new FileInfo(ghostPath).Length} bytes, level time {GameManagement.ElapsedTime:0.00} s, {GhostStore.Load(level, GlobalSettings.DIFFICULTY)?.count ?? 0} samples")
         : string.Create(CultureInfo.InvariantCulture, $"ghost: none written, level time {GameManagement.ElapsedTime:0.00} s"));
 }
+if (clumsySeed is not null && Directory.Exists(dataPath)) Directory.Delete(dataPath, true);
 if (recordingPath is not null && recordPath is not null)
 {
     if (finished)

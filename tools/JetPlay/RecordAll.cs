@@ -32,7 +32,7 @@ static class RecordAll
     }
 
     /// <summary>runs/ at the repository root (the folder holding Stratojet.slnx), from the working folder up.</summary>
-    static string RunsFolder()
+    internal static string RunsFolder()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
@@ -43,13 +43,7 @@ static class RecordAll
     /// <summary>This program again, on one course; its exit code and the lines that say how the flight ended.</summary>
     static (int code, string summary) Fly(string course, string target)
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is unknown");
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Started through the dotnet host, the program's assembly comes first.
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(RecordAll).Assembly.Location);
-        foreach (var a in new[] { "--course", course, "--record", target }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(Self("--course", course, "--record", target))!;
         var ends = new List<string>();
         p.OutputDataReceived += (_, e) =>
         {
@@ -64,5 +58,17 @@ static class RecordAll
         p.WaitForExit();
         if (p.ExitCode != 0 && errors.Count > 0) ends.Add("stderr: " + string.Join(" | ", errors.TakeLast(3)));
         return (p.ExitCode, string.Join("; ", ends));
+    }
+
+    /// <summary>This program again with other arguments, its output redirected.</summary>
+    internal static ProcessStartInfo Self(params string[] args)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is unknown");
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started through the dotnet host, the program's assembly comes first.
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(RecordAll).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 }

@@ -29,8 +29,18 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
     sealed class Group
     {
         public readonly List<Entry> list = new(64);
-        public int order, seq;
+        public long order;
+        public int seq;
     }
+
+    /// <summary>
+    /// The draw and hit order of a canvas: world-space canvases belong to the world and come below every
+    /// screen-space one, whatever their sorting orders; within each band the sorting order decides.
+    /// </summary>
+    static long SortKey(RenderMode band, int order) => ((band == RenderMode.WorldSpace ? 0L : 1L) << 33) + order;
+
+    /// <summary>The band of the root canvas being laid out (its nested canvases stay in it).</summary>
+    RenderMode layoutBand;
 
     const int MaxPointers = 16;
 
@@ -244,7 +254,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         {
             var c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            while (j >= 0 && SortKey(canvases[j].renderMode, canvases[j].sortingOrder) > SortKey(c.renderMode, c.sortingOrder)) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
         for (int i = 0; i < canvases.Count; i++)
@@ -252,7 +262,8 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
             var c = canvases[i];
             c.visibleThisPass = false;
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            building = BeginGroup(c.sortingOrder).list;
+            layoutBand = c.renderMode;
+            building = BeginGroup(SortKey(c.renderMode, c.sortingOrder)).list;
             LayoutCanvas(c);
         }
         // Canvases with their own sorting, lowest order first; equal orders in the order met.
@@ -275,7 +286,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         }
     }
 
-    Group BeginGroup(int order)
+    Group BeginGroup(long order)
     {
         if (groups.Count == groupPool.Count) groupPool.Add(new Group());
         var g = groupPool[groups.Count];
@@ -421,7 +432,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         bool own = nested is not null && nested.overrideSorting;
         if (own)
         {
-            building = BeginGroup(nested!.sortingOrder).list;
+            building = BeginGroup(SortKey(layoutBand, nested!.sortingOrder)).list;
             if (clipped) building.Add(new Entry { kind = EntryKind.PushClip, canvas = c, clip = clip, clipped = true });
         }
         if (modal is not null) building.Add(new Entry { kind = EntryKind.Modal, modal = modal, canvas = c });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stratojet.Engine;
 
 namespace Stratojet.Game;
@@ -16,17 +17,28 @@ public class DesktopControls : Behaviour
 {
     /// <summary>Slider units per second while a throttle or steering key is held.</summary>
     public float throttleRate = 1.5f;
-    public float steerRate = 4f;
+    public float steerRate = 3.5f;
+    /// <summary>Where a steering key puts the pad when pressed: a tap is a small turn, a hold ramps up from there.</summary>
+    public float steerStart = 0.2f;
+    /// <summary>Slider units per second of a steering key in hover, where the pad pushes the jet sideways.</summary>
+    public float hoverPushRate = 4f;
     /// <summary>Stick travel below this is ignored.</summary>
     public float stickDeadZone = 0.15f;
 
     GUIManager? gui;
-    bool throttleHeld, padHeld, fireHeld;
+    bool throttleHeld, padHeld, fireHeld, keysSteered;
     readonly PointerEventData pointer = new();
+
+    /// <summary>Mouse travel (pixels) that counts as using the mouse: a bumped desk does not bring the touch controls back.</summary>
+    public float mouseTravel = 12f;
+    TouchControlsMode touchMode;
+    Vector2 mouseAnchor;
+    bool mouseKnown;
 
     protected override void Start()
     {
         gui = GetComponent<GUIManager>();
+        touchMode = DesktopOptions.TouchControls;
         // The level's music follows the music volume of the desktop options; every other sound is an effect.
         if (gui?.musicSource != null) gui.musicSource.music = true;
         DesktopOptions.ApplyVolumes();
@@ -39,6 +51,7 @@ public class DesktopControls : Behaviour
         // Behind a level dialog the keys fly nothing, as its modal layer keeps pointers off the HUD: what was held is let go.
         if (g.isDialogOpen) { LetGo(g); return; }
         float dt = Time.unscaledDeltaTime;
+        if (touchMode == TouchControlsMode.Auto) FollowInputDevice(g);
 
         // Throttle: keys ramp the slider, the stick sets it.
         float keyThrottle = (KeyMap.Held(FlightAction.ThrottleUp) ? 1f : 0f) - (KeyMap.Held(FlightAction.ThrottleDown) ? 1f : 0f);
@@ -58,11 +71,32 @@ public class DesktopControls : Behaviour
         if (MathF.Abs(stickSteer) <= stickDeadZone) stickSteer = Input.GetGamepadAxis(GamepadAxis.RightX);
         bool stickS = MathF.Abs(stickSteer) > stickDeadZone;
         bool holdS = keySteer != 0f || stickS;
-        if (holdS != padHeld) { padHeld = holdS; g.OnPadKeyHeld(holdS); }
+        if (holdS != padHeld)
+        {
+            padHeld = holdS;
+            g.OnPadKeyHeld(holdS);
+            // Keys are on or off: letting go of one stops the turn soon after, where the stick glides as the pad does.
+            if (!holdS && keysSteered) g.player.BrakeSteering();
+        }
         if (g.sliderPad != null)
         {
-            if (stickS) g.sliderPad.value = stickSteer;
-            else if (keySteer != 0f) g.sliderPad.value = Mathf.MoveTowards(g.sliderPad.value, keySteer, steerRate * dt);
+            if (stickS) { g.sliderPad.value = stickSteer; keysSteered = false; }
+            else if (keySteer != 0f)
+            {
+                float v = g.sliderPad.value;
+                if (g.player.hover) v = Mathf.MoveTowards(v, keySteer, hoverPushRate * dt); // a push sideways, not a turn
+                else
+                {
+                    // A fresh press (or a change of side) starts the turn from a small deflection, then ramps; a press
+                    // again while the pad still glides back goes on from where it is.
+                    if (MathF.Sign(v) != MathF.Sign(keySteer)) v = keySteer * steerStart;
+                    else if (!keysSteered) v = keySteer * MathF.Max(steerStart, MathF.Abs(v));
+                    v = Mathf.MoveTowards(v, keySteer, steerRate * dt);
+                }
+                g.sliderPad.value = v;
+                keysSteered = true;
+            }
+            else keysSteered = keysSteered && holdS;
         }
 
         // Fire: press and release of the fire button.
@@ -79,6 +113,44 @@ public class DesktopControls : Behaviour
         if (KeyMap.Pressed(FlightAction.NormalFlight)) g.SteeringModeChange('N');
         if (KeyMap.Pressed(FlightAction.HoverRight)) g.SteeringModeChange('R');
     }
+
+    /// <summary>
+    /// Auto touch controls: a touch or a click anywhere, or the mouse moved, shows them; the flight keys or a
+    /// gamepad hide them again (not while a pointer still holds one of them).
+    /// </summary>
+    void FollowInputDevice(GUIManager g)
+    {
+        var pointers = Input.pointers;
+        bool pointerDown = false, pointerPressed = false;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            if (pointers[i].isDown) pointerDown = true;
+            if (pointers[i].pressedThisFrame) pointerPressed = true;
+        }
+        var m = Input.mousePosition;
+        if (!mouseKnown) { mouseKnown = true; mouseAnchor = m; }
+        bool mouseMoved = Vector2.DistanceSquared(m, mouseAnchor) > mouseTravel * mouseTravel;
+        if (pointerPressed || mouseMoved)
+        {
+            mouseAnchor = m;
+            if (!g.touchControlsShown) g.SetTouchControlsShown(true);
+            return;
+        }
+        if (g.touchControlsShown && !pointerDown && KeysOrPadFly()) g.SetTouchControlsShown(false);
+    }
+
+    bool KeysOrPadFly()
+    {
+        for (int i = 0; i < KeyMap.Actions.Length; i++) if (KeyMap.Held(KeyMap.Actions[i])) return true;
+        // The sticks; a trigger only when pressed past half (some pads report a released trigger as -1).
+        for (int a = 0; a <= (int)GamepadAxis.RightY; a++)
+            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)a)) > stickDeadZone) return true;
+        if (Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f) return true;
+        for (int b = 0; b < GamepadButtonCount; b++) if (Input.GetGamepadButton((GamepadButton)b)) return true;
+        return false;
+    }
+
+    static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     void LetGo(GUIManager g)
     {

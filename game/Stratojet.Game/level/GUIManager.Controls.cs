@@ -58,6 +58,35 @@ public partial class GUIManager
         }
     }
 
+    /// <summary>The HUD's touch controls (throttle, fire and weapon buttons, clip gauge, steering pad, mode buttons).</summary>
+    readonly List<GameObject> touchControls = new(8);
+    /// <summary>The compact HUD shown instead of the touch controls while the keys or a gamepad fly.</summary>
+    [NonContent] public DesktopHud? desktopHud;
+    /// <summary>Whether the touch controls are shown now (the compact HUD is shown when they are not).</summary>
+    [NonContent] public bool touchControlsShown = true;
+
+    /// <summary>Finds the touch controls and the compact HUD (after the buttons are wired).</summary>
+    void WireTouchControls()
+    {
+        touchControls.Clear();
+        string[] left = { "slider_Thrust", "btn_Fire", "btn_Weapon", "BulletsLeft" }, right = { "slider_Pad", "Mode" };
+        foreach (var n in left) if (panelLeft?.Find(n) is { } t) touchControls.Add(t.gameObject);
+        foreach (var n in right) if (panelRight?.Find(n) is { } t) touchControls.Add(t.gameObject);
+        desktopHud = playerGUI != null ? playerGUI.transform.Find("DesktopHud")?.GetComponent<DesktopHud>() : null;
+        if (desktopHud != null) desktopHud.gui = this;
+        // In Auto they wait hidden until a touch or the mouse is used.
+        SetTouchControlsShown(DesktopOptions.TouchControls == TouchControlsMode.On);
+    }
+
+    /// <summary>Shows or hides the touch controls; the compact HUD takes their place while they are hidden.</summary>
+    public void SetTouchControlsShown(bool shown)
+    {
+        touchControlsShown = shown;
+        for (int i = 0; i < touchControls.Count; i++)
+            if (touchControls[i] != null && touchControls[i].activeSelf != shown) touchControls[i].SetActive(shown);
+        if (desktopHud != null && desktopHud.gameObject.activeSelf == shown) desktopHud.gameObject.SetActive(!shown);
+    }
+
     void WireButtons()
     {
         btnFire = Required<CustomButton>(panelLeft, "btn_Fire");
@@ -193,6 +222,8 @@ public partial class GUIManager
         {
             SetDefaultThrottle();
             if (hoverExhaust != null) hoverExhaust.enableEmission = false;
+            // Out of hover the jet keeps flying: it holds its altitude and turns nose-up until throttled or steered.
+            if (player.hover) player.HoldAltitude(Player.LeaveHoverHold);
             player.hover = false;
         }
         player.UpdateHoverFX(sliderPad != null ? sliderPad.value : 0f);
@@ -330,6 +361,7 @@ public partial class GUIManager
     {
         var p = player;
         if (p == null) return;
+        OpenDueRetryDialog();
         // While a dialog is shown its modal layer holds the back key; the game below reads it as not pressed.
         // A gamepad pulled out mid-flight pauses, as does the window losing the focus (OnWindowFocus).
         if (Input.gamepadRemovedThisFrame) PauseFromOutside();

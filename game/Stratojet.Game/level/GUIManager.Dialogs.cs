@@ -20,6 +20,31 @@ public partial class GUIManager
     [NonContent] public int completionBonus;
     [NonContent] public int stars;
 
+    /// <summary>Game seconds between the jet's end (explosion, or the engine going out) and the retry dialog.</summary>
+    public const float RetryDialogDelay = 1f;
+    GameTimer retryTimer;
+    DialogType retryType;
+
+    /// <summary>Whether a retry dialog is waiting to open (the jet's end is being shown).</summary>
+    public bool retryPending => retryTimer.running;
+
+    /// <summary>The jet was destroyed or ran dry: the retry dialog of the type opens once the end has been seen.</summary>
+    public void ShowRetryDialog(DialogType dialogType)
+    {
+        retryType = dialogType;
+        retryTimer.Start(RetryDialogDelay);
+    }
+
+    /// <summary>Opens a waiting retry dialog once its delay is over (every frame).</summary>
+    void OpenDueRetryDialog()
+    {
+        if (!retryTimer.Due()) return;
+        retryTimer.running = false;
+        // A level completed meanwhile keeps its own dialog.
+        if (levelCompleted || player == null || player.PlayerState != PlayerState.Dead) return;
+        ShowPauseMenu(true, retryType);
+    }
+
     /// <summary>Opens the dialog of the type (replacing an open one); <paramref name="isPauseMenu"/> says it came from a request.</summary>
     public void ShowPauseMenu(bool isPauseMenu, DialogType dialogType)
     {

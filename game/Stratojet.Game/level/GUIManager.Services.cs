@@ -198,8 +198,34 @@ public partial class GUIManager
             if (!targetLock) SetTargetHealthIndicator(true);
             if (targetHP != null) targetHP.fillAmount = damageable.GetHealthRatio();
             targeted = ObjectHandle.Of(hit.collider.gameObject);
+            PlaceTargetBar(body.transform.position.XY());
         }
         else if (targetLock || targetedObject != null) SetTargetHealthIndicator(false);
+    }
+
+    /// <summary>World units above the target's centre where its health bar floats.</summary>
+    public float targetBarHeight = 5f;
+    RectTransform? targetBarRect;
+    Transform? targetBarCanvas;
+
+    /// <summary>
+    /// The target's health bar sits above the target, not among the jet's own bars: it is moved, in the units of
+    /// the jet's upright bar surface, to the target's position.
+    /// </summary>
+    void PlaceTargetBar(Vector2 target)
+    {
+        if (targetHP == null) return;
+        if (targetBarRect == null)
+        {
+            var bar = targetHP.transform.parent != null ? targetHP.transform.parent.parent : null;
+            targetBarRect = bar != null ? bar.GetComponent<RectTransform>() : null;
+            targetBarCanvas = bar != null ? bar.parent : null;
+            if (targetBarRect == null || targetBarCanvas == null) return;
+        }
+        float scale = targetBarCanvas!.lossyScale.X;
+        if (MathF.Abs(scale) < 1e-6f) return;
+        var offset = target + new Vector2(0f, targetBarHeight) - targetBarCanvas.position.XY();
+        targetBarRect.anchoredPosition = offset / scale;
     }
 
     public void SetTargetHealthIndicator(bool value)

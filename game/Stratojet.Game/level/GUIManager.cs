@@ -109,6 +109,7 @@ public partial class GUIManager : Behaviour
 
             bulletsLeft = Required<Image>(panelLeft, "BulletsLeft/Value");
             activeWeaponImage = Required<Image>(panelLeft, "btn_Weapon/Image");
+            WireTouchControls();
 
             fx = (GameObject.FindWithTag("World") ?? throw new InvalidOperationException("no scene object is tagged 'World'")).transform;
 

@@ -16,6 +16,10 @@ public class MenuDialog : Behaviour
     /// <summary>Summary lines beyond the run's figures: the completion bonus, the level's record, the stars and a new-record mark.</summary>
     [NonContent] public Text? bonusText, recordText;
     [NonContent] public GameObject? newRecordMark;
+    /// <summary>The line under the buttons that says why a grey button cannot be used.</summary>
+    [NonContent] public Text? reasonText;
+    /// <summary>The dialog's panel, placed beside the jet for the retry dialogs.</summary>
+    [NonContent] public RectTransform? panel;
     [NonContent] public Image[] starImages = Array.Empty<Image>();
     [NonContent] public string sceneName = "";
     [NonContent] public GameObject? loadingIcon;
@@ -39,6 +43,8 @@ public class MenuDialog : Behaviour
         btnNextLevel = Find<Button>("Buttons/Btn_NextLevel");
         btnAd = Find<Button>("Buttons/Btn_Ad");
         titleText = Find<Text>("TextBox/Title");
+        reasonText = Find<Text>("Reason");
+        panel = transform.Find("Panel")?.GetComponent<RectTransform>();
         summary = FindDeep("Summary")?.gameObject;
         loadingIcon = FindDeep("loadingIcon")?.gameObject;
         if (summary != null)
@@ -93,6 +99,7 @@ public class MenuDialog : Behaviour
             _ => null,
         };
         if (title is not null && titleText != null) titleText.text = title;
+        PlacePanel(dialogType is DialogType.TryAgain or DialogType.TryAgainFuel);
         switch (dialogType)
         {
             case DialogType.LevelCompleted:
@@ -181,7 +188,61 @@ public class MenuDialog : Behaviour
         if (coinsText != null) coinsText.text = coins.ToString(CultureInfo.CurrentCulture);
         if (btnRespawn != null) btnRespawn.interactable = coins >= Globals.RESPAWN_COST;
         if (btnRefuel != null) btnRefuel.interactable = coins >= Globals.REFUEL_COST;
+        shownCoins = coins;
+        ShowReasons();
     }
+
+    /// <summary>Margin between the retry dialog's panel and the right edge (canvas units).</summary>
+    const float SideMargin = 36f;
+
+    /// <summary>
+    /// The retry dialogs stand at the right edge, so the wreck (which the camera keeps left of centre) stays
+    /// in view; the other dialogs stand in the middle.
+    /// </summary>
+    void PlacePanel(bool beside)
+    {
+        if (panel == null) return;
+        float x = beside ? 1f : 0.5f;
+        panel.anchorMin = new System.Numerics.Vector2(x, 0.5f);
+        panel.anchorMax = new System.Numerics.Vector2(x, 0.5f);
+        panel.pivot = new System.Numerics.Vector2(x, 0.5f);
+        panel.anchoredPosition = new System.Numerics.Vector2(beside ? -SideMargin : 0f, 0f);
+    }
+
+    int shownCoins = -1;
+    bool reasonAdReady;
+    string reasonShown = "";
+
+    /// <summary>
+    /// Says why each grey button of the dialog cannot be used (the coins a respawn or a refuel needs, no video
+    /// ready yet), on the line under the buttons; the line is hidden while every shown button can be used.
+    /// </summary>
+    void ShowReasons()
+    {
+        if (reasonText == null) return;
+        bool adReady = btnAd != null && btnAd.interactable;
+        bool needRespawn = Shown(btnRespawn) && !btnRespawn!.interactable;
+        bool needRefuel = Shown(btnRefuel) && !btnRefuel!.interactable;
+        bool adGrey = Shown(btnAd) && !adReady && !isLoading;
+        string text = "";
+        if (needRespawn) text = CoinsNeeded("Respawn", Globals.RESPAWN_COST);
+        if (needRefuel) text = Join(text, CoinsNeeded("Refuel", Globals.REFUEL_COST));
+        if (needRespawn || needRefuel)
+            text = Join(text, adReady ? "A video gives +" + Globals.AD_REWARD_COINS.ToString(CultureInfo.CurrentCulture) + " coins." : "");
+        if (adGrey) text = Join(text, "No video is ready yet: the video button waits for one.");
+        reasonAdReady = adReady;
+        if (text == reasonShown && reasonText.gameObject.activeSelf == (text.Length > 0)) return;
+        reasonShown = text;
+        reasonText.text = text;
+        reasonText.gameObject.SetActive(text.Length > 0);
+    }
+
+    string CoinsNeeded(string action, int cost) => string.Format(CultureInfo.CurrentCulture,
+        "{0} needs {1} coins: you have {2}.", action, cost, Math.Max(shownCoins, 0));
+
+    static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + " " + b;
+
+    static bool Shown(Button? b) => b != null && b.gameObject.activeSelf;
 
     public void UpdateExpText(int exp)
     {
@@ -199,7 +260,9 @@ public class MenuDialog : Behaviour
     {
         if (btnAd == null) return;
         bool ready = !isLoading && AdMobManager.IsRewardAdLoaded();
-        if (btnAd.interactable != ready) btnAd.interactable = ready;
+        if (btnAd.interactable == ready && ready == reasonAdReady) return;
+        btnAd.interactable = ready;
+        ShowReasons();
     }
 
     public void Restart()

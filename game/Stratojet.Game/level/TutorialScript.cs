@@ -25,6 +25,9 @@ public class TutorialScript : Behaviour
     [NonContent] int stage;
     [NonContent] public bool canSkip;
     public DirectionIndicator? directionIndicator;
+    /// <summary>Where the arrow leads once each stage has started, by stage number: the next stage's zone, so the
+    /// arrow leads from stage to stage. An empty entry hides the arrow; a stage past the end leaves it as it was.</summary>
+    public Transform?[] arrowTargets = Array.Empty<Transform?>();
     [NonContent] public Transform? pTransform;
 
     public GameObject? ActiveGameObject
@@ -60,7 +63,22 @@ public class TutorialScript : Behaviour
         fuel ??= g.fuelLeft;
         shootBtn ??= g.btnFire?.GetComponent<Image>();
         wpnBtn ??= g.activeWeaponImage;
+        // The compact HUD shown instead of the touch controls while the keys or a gamepad fly: its bars flash with
+        // the controls they stand for, so a lesson flashes what the player sees.
+        if (g.desktopHud is { } hud)
+        {
+            Image? Bar(string path) => hud.transform.Find(path)?.GetComponent<Image>();
+            hudCounterparts.Clear();
+            void Pair(Image? control, string path) { if (control != null && Bar(path) is { } bar) hudCounterparts[control] = bar; }
+            Pair(thrust, "ThrustBar/Value");
+            Pair(health, "HealthBar/Value");
+            Pair(fuel, "FuelBar/Value");
+            Pair(wpnBtn, "ReloadBar/Value");
+        }
     }
+
+    /// <summary>The compact HUD's bar that flashes with each touch control (see <see cref="TakeHudControls"/>).</summary>
+    readonly Dictionary<Image, Image> hudCounterparts = new();
 
     protected override void Update()
     {
@@ -86,6 +104,7 @@ public class TutorialScript : Behaviour
         if (tutorialCanvas != null) tutorialCanvas.enabled = true;
         canSkip = false;
         ActiveGameObject = tutorialGameObjects[newStage];
+        LeadArrow(newStage);
         switch (newStage)
         {
             case 1:
@@ -116,11 +135,21 @@ public class TutorialScript : Behaviour
         }
     }
 
+    void LeadArrow(int newStage)
+    {
+        if (directionIndicator == null || (uint)newStage >= (uint)arrowTargets.Length) return;
+        var next = arrowTargets[newStage];
+        directionIndicator.target = next;
+        if (next == null && directionIndicator.indicator != null) directionIndicator.indicator.SetActive(false);
+    }
+
     void Flash(Image? image, Color color, Action? done)
     {
         // A missing control cannot flash; the stage must still end.
         if (image == null) { done?.Invoke(); return; }
         StartCoroutine(GameManagement.ImageFlash(image, flashRepeats, flashIntervals, 1f, 0.5f, color, done));
+        if (hudCounterparts.TryGetValue(image, out var bar))
+            StartCoroutine(GameManagement.ImageFlash(bar, flashRepeats, flashIntervals, 1f, 0.5f, color, null));
     }
 
     /// <summary>Dismisses the panel and unfreezes the game, once the stage's flashing is over.</summary>

@@ -4,6 +4,9 @@ using Stratojet.Engine;
 
 namespace Stratojet.Game;
 
+/// <summary>When the level shows its touch controls.</summary>
+public enum TouchControlsMode { Auto = 0, On = 1, Off = 2 }
+
 /// <summary>
 /// The desktop's own options, kept in the stored preferences beside the game's options file: fullscreen, the
 /// window size (of those that fit the monitor), vertical sync, the music and effects volumes, pausing when the
@@ -14,6 +17,7 @@ namespace Stratojet.Game;
 /// </summary>
 public class DesktopOptions : Behaviour
 {
+    public const string TouchControlsKey = "Desktop.TouchControls";
     public const string FullscreenKey = "Desktop.Fullscreen", WidthKey = "Desktop.WindowWidth", HeightKey = "Desktop.WindowHeight";
     public const string MusicVolumeKey = "Desktop.MusicVolume", EffectsVolumeKey = "Desktop.EffectsVolume";
     public const string PauseOnFocusLossKey = "Desktop.PauseOnFocusLoss", MuteInBackgroundKey = "Desktop.MuteInBackground";
@@ -35,7 +39,7 @@ public class DesktopOptions : Behaviour
     /// <summary>The frame the rebinding prompt opened: the press that opened it binds nothing.</summary>
     [NonContent] int rebindFrom;
 
-    Text? fullscreenText, sizeText, musicText, effectsText, keysText, pauseText, muteText, vsyncText, frameTimeText, ghostText;
+    Text? fullscreenText, sizeText, musicText, effectsText, keysText, pauseText, muteText, vsyncText, frameTimeText, ghostText, touchText;
     InputDevice shownDevice;
 
     public static bool Fullscreen => Prefs.GetInt(FullscreenKey, 0) == 1;
@@ -91,6 +95,24 @@ public class DesktopOptions : Behaviour
         OptionsChanged?.Invoke();
     }
 
+    /// <summary>When the level shows its touch controls: Auto (while a touch or the mouse uses them), always, or never.</summary>
+    public static TouchControlsMode TouchControls
+    {
+        get
+        {
+            int v = Prefs.GetInt(TouchControlsKey, 0);
+            return v is >= 0 and <= 2 ? (TouchControlsMode)v : TouchControlsMode.Auto;
+        }
+        set { Prefs.SetInt(TouchControlsKey, (int)value); Prefs.Save(); }
+    }
+
+    public static string TouchControlsText(TouchControlsMode m) => m switch
+    {
+        TouchControlsMode.On => "TOUCH CONTROLS: ON",
+        TouchControlsMode.Off => "TOUCH CONTROLS: OFF",
+        _ => "TOUCH CONTROLS: AUTO",
+    };
+
     protected override void Start()
     {
         var d = GetComponent<MainMenu>()?.settings?.transform.Find("Desktop");
@@ -104,6 +126,7 @@ public class DesktopOptions : Behaviour
         vsyncText = d?.Find("BtnVsync/Text")?.GetComponent<Text>();
         frameTimeText = d?.Find("BtnFrameTime/Text")?.GetComponent<Text>();
         ghostText = d?.Find("BtnGhost/Text")?.GetComponent<Text>();
+        touchText = d?.Find("BtnTouchControls/Text")?.GetComponent<Text>();
         DesktopSession.Bind();
         if (musicSource != null) { musicSource.music = true; musicSource.volume = 0.6f; }
         if (effectsSource != null) effectsSource.volume = 0.8f;
@@ -157,6 +180,14 @@ public class DesktopOptions : Behaviour
         Prefs.SetInt(HeightKey, next.h);
         Prefs.Save();
         WindowRequested?.Invoke(Fullscreen, next.w, next.h);
+        Refresh();
+    }
+
+    /// <summary>Auto, On, Off in turn.</summary>
+    [ContentCallable]
+    public void NextTouchControls()
+    {
+        TouchControls = (TouchControlsMode)(((int)TouchControls + 1) % 3);
         Refresh();
     }
 
@@ -251,6 +282,7 @@ public class DesktopOptions : Behaviour
         if (vsyncText != null) vsyncText.text = Vsync ? "VSYNC: ON" : "VSYNC: OFF";
         if (frameTimeText != null) frameTimeText.text = FrameTimeOverlay ? "FRAME TIME (F3): ON" : "FRAME TIME (F3): OFF";
         if (ghostText != null) ghostText.text = "GHOST: " + GhostRunner.OptionTexts[(int)GhostRunner.Option].ToUpperInvariant();
+        if (touchText != null) touchText.text = TouchControlsText(TouchControls);
     }
 
     /// <summary>The key list of the options screen, or the prompt while a key is being asked for.</summary>

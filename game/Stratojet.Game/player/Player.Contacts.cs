@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Stratojet.Engine;
 using EngineLog = Stratojet.Engine.Log;
@@ -209,8 +210,88 @@ public partial class Player
     /// <summary>Restores the destroyed jet (made alive by the try-again dialog), takes the cost, shows the
     /// effect and grants a short damage grace with a half-transparent jet. The restore comes first, so a
     /// failing effect cannot leave a live jet at no health.</summary>
+    /// <summary>Room a respawned jet needs around it (world units): its length and then some.</summary>
+    public const float RespawnClearance = 6f;
+    /// <summary>How often (seconds) the jet notes where it last flew with that room around it.</summary>
+    const float SafeSpotEvery = 0.25f;
+    /// <summary>How far above the wreck a free spot is looked for (world units), in steps.</summary>
+    const float RespawnSearchHeight = 60f, RespawnSearchStep = 3f;
+
+    static readonly Collider2D[] clearanceHits = new Collider2D[8];
+    Vector2 lastSafeSpot;
+    bool hasSafeSpot;
+    float safeSpotWait;
+
+    /// <summary>Layers that decide whether a spot is free: those of the target ray (the world, obstacles, enemies; not shots, not the jet).</summary>
+    int ClearanceMask => guiManager != null ? guiManager.raycastLayerMask : Physics2D.DefaultRaycastLayers;
+
+    /// <summary>Whether nothing solid lies within <see cref="RespawnClearance"/> of the point.</summary>
+    public bool IsClear(Vector2 point)
+    {
+        int n = Physics2D.OverlapCircleNonAlloc(point, RespawnClearance, clearanceHits, ClearanceMask, hitTriggers: false);
+        bool clear = true;
+        for (int i = 0; i < n && clear; i++)
+        {
+            var c = clearanceHits[i];
+            if (c == null || c.isTrigger) continue;
+            var body = c.attachedRigidbody;
+            if (body == null || body.gameObject != gameObject) clear = false;
+        }
+        Array.Clear(clearanceHits, 0, n);
+        return clear;
+    }
+
+    /// <summary>Notes, a few times a second, the last place the jet flew with room around it.</summary>
+    void TrackSafeSpot()
+    {
+        if (playerState != PlayerState.Alive) return;
+        safeSpotWait -= Time.deltaTime;
+        if (safeSpotWait > 0f) return;
+        safeSpotWait = SafeSpotEvery;
+        var p = transform.position.XY();
+        if (IsClear(p)) { lastSafeSpot = p; hasSafeSpot = true; }
+    }
+
+    /// <summary>
+    /// Where a respawned jet can fly: where it ended if there is room, else the nearest free spot straight above,
+    /// else the last place it flew with room around it.
+    /// </summary>
+    public Vector2 RespawnSpot()
+    {
+        var end = transform.position.XY();
+        if (IsClear(end)) return end;
+        // Straight up while nothing is in the way: past a ceiling or a crate on top lies no place to fly.
+        var above = Physics2D.Raycast(end, Vector2.UnitY, RespawnSearchHeight, ClearanceMask, hitTriggers: false);
+        float limit = above ? above.distance - RespawnClearance : RespawnSearchHeight;
+        for (float up = RespawnSearchStep; up <= limit; up += RespawnSearchStep)
+        {
+            var p = end + new Vector2(0f, up);
+            if (IsClear(p)) return p;
+        }
+        return hasSafeSpot ? lastSafeSpot : end;
+    }
+
+    /// <summary>Puts the jet on a free spot, upright and at rest, holding its altitude until the player flies.</summary>
+    void PlaceForRespawn()
+    {
+        var body = rb2D;
+        var spot = RespawnSpot();
+        if (body != null)
+        {
+            body.position = spot;
+            body.rotation = 0f;
+            body.velocity = Vector2.Zero;
+            body.angularVelocity = 0f;
+        }
+        else transform.position = new Vector3(spot.X, spot.Y, transform.position.Z);
+        transform.rotation = Quaternion.Identity;
+        if (guiManager != null && hover) guiManager.SteeringModeChange('N');
+        HoldAltitude(RespawnHold);
+    }
+
     public IEnumerator PlayerRespawn()
     {
+        PlaceForRespawn();
         Health = maxHealth;
         Fuel = maxFuel;
         Coins = coins - Globals.RESPAWN_COST;

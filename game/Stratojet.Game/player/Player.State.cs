@@ -150,11 +150,42 @@ public partial class Player
         playerState = PlayerState.Dead;
         health = 0;
         EnablePlayerSprites(false);
+        ShowWreck(WreckColor);
         var explosion = explosionTemplate ?? Assets.Load<GameObject>(ExplosionTemplate);
         if (explosion is not null)
             GameManagement.SpawnPooled(explosion, transform.position.XY(), transform, gameObject.layer);
-        if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgain);
+        // The explosion and the wreck are seen before the retry dialog opens.
+        if (guiManager != null) guiManager.ShowRetryDialog(DialogType.TryAgain);
         StopExhausts();
+    }
+
+    /// <summary>The burnt-out look of a destroyed jet.</summary>
+    static readonly Color DryColor = new(0.55f, 0.55f, 0.6f, 1f);
+    static readonly Color WreckColor = new(0.5f, 0.42f, 0.38f, 1f);
+    Color wreckRestoreColor;
+    bool wreckShown;
+
+    /// <summary>
+    /// The jet's own picture stays in place, tinted, while the rest is switched off and the body stands still,
+    /// so the player sees where and how the flight ended. The colour returns when the jet flies again.
+    /// </summary>
+    void ShowWreck(Color tint)
+    {
+        if (rb2D != null) rb2D.simulated = false;
+        var sprite = OwnSprite;
+        if (sprite == null) return;
+        if (!wreckShown) wreckRestoreColor = sprite.color;
+        wreckShown = true;
+        sprite.color = tint;
+        sprite.enabled = true;
+    }
+
+    void ClearWreck()
+    {
+        if (!wreckShown) return;
+        wreckShown = false;
+        var sprite = OwnSprite;
+        if (sprite != null) sprite.color = wreckRestoreColor;
     }
 
     /// <summary>Engine sound and every exhaust off, the hover flame too (a wreck burns no fuel).</summary>
@@ -178,7 +209,9 @@ public partial class Player
                 EnablePlayerSprites(false);
                 hasFuel = false;
                 StopExhausts();
-                if (guiManager != null) guiManager.ShowPauseMenu(true, DialogType.TryAgainFuel);
+                // The jet stays in view, its engine out, before the dialog opens.
+                ShowWreck(DryColor);
+                if (guiManager != null) guiManager.ShowRetryDialog(DialogType.TryAgainFuel);
             }
             else if (!hasFuel) hasFuel = true;
             if (guiManager != null)

@@ -162,6 +162,7 @@ public partial class Player
     /// <summary>The reload and the shot delays, stepped after the frame's routines as a timed routine would be.</summary>
     protected override void LateUpdate()
     {
+        TrackSafeSpot();
         if (reloadTimer.running) StepReload();
         for (int i = shotDelays.Count - 1; i >= 0; i--)
         {

@@ -122,6 +122,7 @@ public partial class Player : Behaviour, IDamageable, IScore
         set
         {
             playerState = value;
+            if (value != PlayerState.Dead) ClearWreck();
             EnablePlayerSprites(value != PlayerState.Dead);
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
 using Xunit;
@@ -54,6 +55,7 @@ public class LevelRunTests
     [MemberData(nameof(Runs))]
     public void A_committed_run_finishes_its_level_saves_the_record_and_unlocks_the_next(string run)
     {
+        if (run == TutorialRun) { TheTrainingCoursesRunEndsWithTheTutorialCompleted(); return; }
         var (level, n, difficulty) = Parse(run);
         var path = Path.Combine(RunsFolder, run + ".run");
         var recording = RunRecording.Read(path);
@@ -99,6 +101,35 @@ public class LevelRunTests
         Assert.True(size < 300_000, $"the ghost of {run} takes {size} bytes");
         Assert.Equal(float.Parse(record[3], CultureInfo.InvariantCulture), ghost.time, 0.01f);
         Assert.Equal(GhostFit.Same, GhostStore.Fit(ghost));
+    }
+
+    /// <summary>The training course's run (runs/Tutorial.run, from runs/course/Tutorial.json), when there is one.</summary>
+    const string TutorialRun = "Tutorial";
+
+    /// <summary>The training course's run reads every panel in the order of its stages and ends with the
+    /// tutorial-completed dialog, the jet alive on the repair pad where the arrow led it.</summary>
+    static void TheTrainingCoursesRunEndsWithTheTutorialCompleted()
+    {
+        var path = Path.Combine(RunsFolder, TutorialRun + ".run");
+        using var w = new ShippedWorld();
+        var stages = new List<int>();
+        w.host.StartReplay(RunRecording.Read(path));
+        TutorialScript? tutorial = null;
+        while (w.host.isReplaying)
+        {
+            w.host.Step();
+            tutorial ??= w.host.Find("Tutorial")?.GetComponent<TutorialScript>();
+            if (tutorial is not null && (stages.Count == 0 || stages[^1] != tutorial.StageFinished)) stages.Add(tutorial.StageFinished);
+        }
+        var outcome = w.host.replayOutcome!;
+        Assert.True(outcome.completed, $"{outcome}; {Rerecord}");
+        Assert.Empty(w.errors);
+        Assert.Equal(Enumerable.Range(0, TutorialScript.LAST_STAGE + 1), stages);
+        var jet = w.host.Find("Player")!.GetComponent<Player>()!;
+        Assert.NotEqual(PlayerState.Dead, jet.playerState);
+        Assert.True(jet.guiManager!.levelCompleted);
+        Assert.Equal(Globals.TUT_COMPLETED, jet.guiManager.menuDialog!.titleText!.text);
+        Assert.True(Vector2.Distance(jet.transform.position.XY(), w.host.Find("RepairPad")!.transform.position.XY()) < 8f, $"the jet ends at {jet.transform.position}");
     }
 
     public static TheoryData<string> Level1Runs()

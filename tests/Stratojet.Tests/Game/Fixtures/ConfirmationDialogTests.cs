@@ -121,6 +121,7 @@ public class ConfirmationDialogTests
     {
         using var w = new LevelFixtureRig();
         var d = w.dialog;
+        w.gui.SetTouchControlsShown(true); // as after a first touch
         d.dialogType = DialogType.NotEnoughPoints;
         d.SetText();
         d.Show();

@@ -81,8 +81,8 @@ public class Level5FixturesTests
         Assert.True(release.activeSelf);
         l.Fly(410f, 60f);
         var spawner = release.GetComponent<Spawner>()!;
-        l.Steps(7 * 50 + 40);
-        Assert.Equal(0, spawner.Released);                 // the first drone comes 8 s after waking
+        l.Steps(11 * 50 + 40);
+        Assert.Equal(0, spawner.Released);                 // the first drone comes 12 s after waking
         l.Steps(30);
         Assert.Equal(1, spawner.Released);
 

@@ -18,7 +18,10 @@ public class MessageTests
                                                           { "type": "Text", "fields": { "text": "Land here", "color": "#FFE14A" } } ] } ] }
         """;
 
-    static float Alpha(LevelFixtureRig w, string name) => w.Get(name + "/Text").GetComponent<Text>()!.color.a;
+    /// <summary>The alpha of the message's fades (a placed hint shows less of it while the jet is behind it).</summary>
+    static float Alpha(LevelFixtureRig w, string name) => w.Get(name).GetComponent<Message>()!.FadeAlpha;
+
+    static float Shown(LevelFixtureRig w, string name) => w.Get(name + "/Text").GetComponent<Text>()!.color.a;
 
     [Fact]
     public void AMessageWithBothFadesStartsInvisibleAndIsRemovedWhenTriggeredWithoutBeingSeen()
@@ -65,6 +68,10 @@ public class MessageTests
         w.MoveJet(Vector2.Zero, 80);
         Assert.True(w.Get("Hint").GetComponent<Message>()!.inProgress);
         Assert.Equal(1f, Alpha(w, "Hint"));
+        // The jet behind the hint: it gives way, and shows fully again once the jet has gone.
+        Assert.Equal(0.2f, Shown(w, "Hint"), 3);
+        w.MoveJet(LevelFixtureRig.Away, 80);
+        Assert.Equal(1f, Shown(w, "Hint"), 3);
     }
 
     [Fact]

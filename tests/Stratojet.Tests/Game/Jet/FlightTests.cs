@@ -113,18 +113,38 @@ public class FlightTests
     [InlineData(10f, 30f)]
     [InlineData(20f, 35f)]
     [InlineData(40f, 45f)]
-    public void Field_of_view_follows_speed_and_the_camera_follows_the_jet(float speed, float fov)
+    public void Field_of_view_follows_speed_and_the_camera_leads_the_jet(float speed, float fov)
     {
         using var rig = new JetRig();
+        rig.host.SetScreenSize(1280, 720);
         rig.host.Step();
         rig.body.velocity = new Vector2(speed, 0f);
         rig.host.Step(300);
         Assert.Equal(fov, rig.Camera.fieldOfView, 2);
         var c = rig.Camera.transform.position;
         var p = rig.jet.transform.position;
-        Assert.Equal(p.X, c.X, 4);
+        // Ahead of the jet along its flight, by at most the set share of the half view.
+        float halfW = rig.Camera.HalfHeightAt(100f) * 1280f / 720f;
+        float lead = MathF.Min(speed * Player.CameraLeadSeconds, halfW * Player.CameraLeadShareX);
+        Assert.Equal(p.X + lead, c.X, 1);
         Assert.Equal(p.Y, c.Y, 4);
         Assert.Equal(-100f, c.Z);
+    }
+
+    [Fact]
+    public void The_camera_eases_its_look_ahead_and_centres_a_jet_at_rest()
+    {
+        using var rig = new JetRig();
+        rig.host.SetScreenSize(1280, 720);
+        rig.host.Step(5);
+        Assert.Equal(rig.jet.transform.position.X, rig.Camera.transform.position.X, 3);
+        rig.body.velocity = new Vector2(30f, 0f);
+        rig.host.Step();
+        float first = rig.Camera.transform.position.X - rig.jet.transform.position.X;
+        Assert.InRange(first, 0.01f, 2f); // no jump
+        rig.body.velocity = Vector2.Zero;
+        rig.host.Step(400);
+        Assert.Equal(rig.jet.transform.position.X, rig.Camera.transform.position.X, 1);
     }
 
     [Theory]

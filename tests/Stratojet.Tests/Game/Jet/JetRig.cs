@@ -19,7 +19,7 @@ public sealed class JetRig : HostedWorld
 
     public JetRig(float gravityY = 0f, float gravityScale = 0f, float drag = 0f, bool world = true, float frameTime = Step,
                   Difficulty difficulty = Difficulty.Normal, bool invertSteering = false, bool autoThrottle = true,
-                  bool expectErrors = false)
+                  bool expectErrors = false, Action? beforeLoad = null)
     {
         GlobalSettings.DIFFICULTY = difficulty;
         GlobalSettings.invertSteering = invertSteering;
@@ -37,6 +37,7 @@ public sealed class JetRig : HostedWorld
         """);
         StartHost().frameTime = frameTime;
         if (expectErrors) expected = host.ExpectErrors();
+        beforeLoad?.Invoke();
         host.LoadScene("JetTest");
         var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
         jet = go.GetComponent<Player>()!;
@@ -52,6 +53,12 @@ public sealed class JetRig : HostedWorld
     }
 
     public Vector2 Velocity => body.velocity;
+
+    /// <summary>Steps until the retry dialog opens (it waits while the jet's end is shown); fails past two seconds.</summary>
+    public void AwaitRetryDialog()
+    {
+        if (!host.StepUntil(() => gui.isDialogOpen, 100)) throw new InvalidOperationException("no retry dialog opened");
+    }
     public Camera Camera => Camera.main!;
 
     /// <summary>The title of the open level dialog, or null.</summary>

@@ -146,7 +146,7 @@ public class JetStateTests
     }
 
     [Fact]
-    public void Health_below_zero_destroys_the_jet_once_and_freezes_it_behind_the_retry_dialog()
+    public void Health_below_zero_destroys_the_jet_once_shows_its_end_and_then_the_retry_dialog()
     {
         using var rig = new JetRig();
         rig.host.Step();
@@ -154,13 +154,25 @@ public class JetStateTests
         rig.host.Step();
         Assert.Equal(0, rig.jet.GetHealth());
         Assert.Equal(PlayerState.Dead, rig.jet.PlayerState);
+        // First the explosion over the wreck, which stands still where the jet ended, tinted, its parts switched off.
+        Assert.Null(rig.DialogTitle);
+        Assert.Equal(0, rig.DialogCount);
+        Assert.False(rig.body.simulated);
+        var sprite = rig.jet.transform.Find("Body")!.GetComponent<SpriteRenderer>()!;
+        Assert.True(sprite.enabled);
+        Assert.True(sprite.color.r < 0.6f);
+        Assert.False(rig.jet.GetComponent<CircleCollider2D>()!.enabled);
+        Assert.False(rig.jet.canShoot);
+        Assert.True(rig.jet.smoke != null);
+        var explosion = rig.jet.transform.Find("explosionMedium_prefab");
+        Assert.NotNull(explosion);
+        int frames = 1;
+        while (rig.DialogTitle is null && frames < 200) { Assert.True(explosion!.gameObject.activeInHierarchy || frames > 30); rig.host.Step(); frames++; }
+        // Then, a second later, the dialog.
+        Assert.InRange(frames * JetRig.Step, GUIManager.RetryDialogDelay, GUIManager.RetryDialogDelay + 0.05f);
         Assert.Equal("JET DESTROYED - RETRY", rig.DialogTitle);
         Assert.Equal(1, rig.DialogCount);
         Assert.False(rig.body.simulated);
-        Assert.False(rig.jet.transform.Find("Body")!.GetComponent<SpriteRenderer>()!.enabled);
-        Assert.False(rig.jet.canShoot);
-        Assert.True(rig.jet.smoke != null);
-        Assert.NotNull(rig.jet.transform.Find("explosionMedium_prefab"));
         // Dead: further changes are ignored, and the back key does nothing.
         rig.jet.Health = 50;
         rig.host.TapKey(Key.Escape);
@@ -179,6 +191,8 @@ public class JetStateTests
         Assert.Equal(0f, rig.jet.Fuel);
         Assert.False(rig.jet.hasFuel);
         Assert.Equal(PlayerState.Dead, rig.jet.PlayerState);
+        Assert.Null(rig.DialogTitle); // the stranded jet is seen first
+        rig.AwaitRetryDialog();
         Assert.Equal("OUT OF FUEL - RETRY", rig.DialogTitle);
         Assert.False(rig.body.simulated);
         Assert.False(rig.jet.flameParticleSystems[0].enableEmission);

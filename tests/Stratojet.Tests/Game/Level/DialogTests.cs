@@ -86,7 +86,7 @@ public sealed class RetryDialogTests
         using var rig = new LevelRig();
         rig.jet.Coins = coins;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         Assert.Equal("JET DESTROYED - RETRY", rig.Title);
         Assert.True(LevelRig.Shown(rig.dialog!.btnRespawn));
         Assert.Equal(respawn, rig.dialog.btnRespawn!.interactable);
@@ -102,14 +102,14 @@ public sealed class RetryDialogTests
         using var rig = new LevelRig();
         rig.jet.Coins = 20;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         rig.gui.PlayerRespawn();
         rig.host.Step(150); // past the respawn's grace time
         Assert.Equal(PlayerState.Alive, rig.jet.PlayerState);
         Assert.Equal(0, rig.DialogCount);
         Assert.True(GameManagement.BonusUsed);
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         Assert.Equal("JET DESTROYED - RETRY", rig.Title);
         Assert.False(LevelRig.Shown(rig.dialog!.btnRespawn));
         rig.gui.PlayerRespawn(); // pressed anyway: nothing
@@ -126,7 +126,7 @@ public sealed class RetryDialogTests
         for (int i = 0; i < 2; i++)
         {
             rig.jet.Fuel = 0f;
-            rig.host.Step();
+            rig.AwaitRetryDialog();
             Assert.Equal("OUT OF FUEL - RETRY", rig.Title);
             Assert.True(LevelRig.Shown(rig.dialog!.btnRefuel));
             rig.dialog.btnRefuel!.onClick.Invoke();
@@ -143,7 +143,7 @@ public sealed class RetryDialogTests
     {
         using var rig = new LevelRig();
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         rig.gui.ShowPauseMenu(true, DialogType.Pause); // another request while the retry dialog is up
         rig.host.Step();
         Assert.Equal(PlayerState.Dead, rig.jet.PlayerState);
@@ -182,7 +182,7 @@ public sealed class SceneLoadTests
         using var rig = new LevelRig();
         GameManagement.BonusUsed = true;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         var dialog = rig.dialog!;
         var raycaster = dialog.GetComponent<GraphicRaycaster>()!;
         var spinner = dialog.loadingIcon!.GetComponent<Image>()!;
@@ -209,7 +209,7 @@ public sealed class SceneLoadTests
         GameManagement.BonusUsed = true;
         var oldJet = rig.jet;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         rig.dialog!.Restart();
         rig.host.Step(5);
         Assert.False(oldJet != null);
@@ -264,7 +264,7 @@ public sealed class DialogAdvertTests
         AdMobManager.SetRewardHandler(rig.gui.RewardPlayerWithPointsAndCoin);
         int points = rig.jet.EnergyPoints;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         Assert.True(rig.dialog!.btnAd!.interactable);
         rig.dialog.btnAd.onClick.Invoke();
         Assert.True(rig.host.StepUntil(() => LocalServices.ads.shownAdvert != null, 10));
@@ -312,7 +312,7 @@ public sealed class DialogAchievementTests
         Assert.True(rig.host.StepUntil(AdMobManager.IsRewardAdLoaded, 60), "video loaded");
         rig.jet.Coins = 5;
         rig.jet.Health = -1;
-        rig.host.Step();
+        rig.AwaitRetryDialog();
         rig.dialog!.DisplayRewardAd();
         Assert.True(rig.host.StepUntil(() => LocalServices.ads.shownAdvert != null, 10));
         rig.host.Step(4 * 50);

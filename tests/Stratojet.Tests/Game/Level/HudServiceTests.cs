@@ -185,6 +185,11 @@ public sealed class TargetRayTests
         Assert.Equal("Crate", rig.gui.targetedObject!.name);
         Assert.True(rig.gui.targetHP!.transform.parent!.gameObject.activeSelf);
         Assert.Equal(0.25f, rig.gui.targetHP.fillAmount, 3);
+        // The bar floats above the target (at 40 units), not among the jet's own bars.
+        rig.host.Step();
+        var bar = rig.gui.targetHP.transform.parent!.parent!;
+        Assert.Equal(40f + rig.gui.targetBarHeight, bar.position.Y, 1);
+        Assert.Equal(0f, bar.position.X, 1);
         // Turned away: nothing ahead, the indicator hides and the target is forgotten.
         rig.jetObject.transform.rotation = Rotation.Z(180f);
         rig.host.Step();

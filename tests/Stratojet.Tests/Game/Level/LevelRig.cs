@@ -75,6 +75,12 @@ public sealed class LevelRig : HostedWorld
     public Player jet => jetObject.GetComponent<Player>()!;
     public GUIManager gui => jetObject.GetComponent<GUIManager>()!;
     public MenuDialog? dialog => gui.menuDialog;
+
+    /// <summary>Steps until the retry dialog opens (it waits while the jet's end is shown); fails past two seconds.</summary>
+    public void AwaitRetryDialog()
+    {
+        if (!host.StepUntil(() => gui.isDialogOpen, 100)) throw new InvalidOperationException("no retry dialog opened");
+    }
     public string? Title => dialog != null ? dialog.titleText?.text : null;
     public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null && o.IsAlive && o.activeSelf);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
 using Xunit;
@@ -143,6 +144,9 @@ public sealed class TutorialTests
         Assert.Equal(0f, Time.timeScale);
         Assert.NotNull(tutorial.thrust); // the HUD's controls, taken from the level controller
         w.host.TapKey(Key.Enter);
+        // The throttle lesson follows the welcome on the start pad.
+        Assert.True(w.host.StepUntil(() => tutorial.StageFinished == 1 && tutorial.canSkip, 300));
+        w.host.TapKey(Key.Enter);
         float y = gui.transform.position.Y;
         w.host.KeyDown(Key.W);
         w.host.Step(120);
@@ -153,6 +157,97 @@ public sealed class TutorialTests
         Assert.DoesNotContain(Texts(w), t => t == Globals.TUT_COMPLETED);
         w.host.Step(70);
         Assert.Contains(Texts(w), t => t == Globals.TUT_COMPLETED);
+    }
+
+    [Fact]
+    public void The_training_course_teaches_each_control_before_it_is_needed_and_its_arrow_leads_from_stage_to_stage()
+    {
+        using var w = new MenuWorld();
+        w.host.LoadScene("Tutorial");
+        w.host.Step(2);
+        var tutorial = w.host.Find("Tutorial")!.GetComponent<TutorialScript>()!;
+        var jet = w.host.Find("Player")!;
+        var rb = jet.GetComponent<Rigidbody2D>()!;
+        var arrow = tutorial.directionIndicator!;
+        Assert.Same(jet.GetComponent<DirectionIndicator>(), arrow);
+        Transform Zone(int n) => w.host.Find("StageZone" + n)!.transform;
+        var targets = w.host.Find("Targets")!.transform;
+        float firstTarget = Enumerable.Range(0, targets.childCount).Min(i => targets.GetChild(i).position.X);
+
+        // The stages lie along the course in their order; shooting is taught before the first target, landing
+        // before the first pad, and the last stage is on the repair pad, where the course ends.
+        for (int n = 2; n <= TutorialScript.LAST_STAGE; n++) Assert.True(Zone(n - 1).position.X < Zone(n).position.X, $"stage {n} lies before stage {n - 1}");
+        Assert.True(Zone(4).position.X < firstTarget - 20f, $"the weapons lesson at {Zone(4).position.X}, the first target at {firstTarget}");
+        Assert.True(Zone(5).position.X < w.host.Find("RefuelPad")!.transform.position.X - 20f);
+        var pad = w.host.Find("RepairPad")!.transform.position;
+        Assert.True(Vector2.Distance(Zone(TutorialScript.LAST_STAGE).position.XY(), pad.XY()) < 6f, $"the last stage at {Zone(TutorialScript.LAST_STAGE).position}, the repair pad at {pad}");
+
+        // The welcome, then the throttle lesson before the jet can take off: W held from the welcome's dismissal
+        // does not lift it until the lesson is dismissed.
+        Assert.Equal((0, 0f), (tutorial.StageFinished, Time.timeScale));
+        var start = jet.transform.position;
+        w.host.KeyDown(Key.W);
+        w.host.TapKey(Key.Enter);
+        Assert.True(w.host.StepUntil(() => tutorial.StageFinished == 1, 10));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Vector3.Distance(start, jet.transform.position) < 0.3f, $"the jet left the pad before the throttle lesson: {jet.transform.position}");
+        Assert.Same(Zone(2), arrow.target);
+        Assert.True(w.host.StepUntil(() => tutorial.canSkip, 300));
+        w.host.TapKey(Key.Enter);
+        w.host.Step(60);
+        Assert.True(jet.transform.position.Y > start.Y + 1f, "the jet takes off once the throttle lesson is dismissed");
+        w.host.KeyUp(Key.W);
+
+        // Each stage zone reached starts its stage and turns the arrow to the next one; the last hides it.
+        var over = new Dictionary<int, Vector2> { [5] = new(0f, 20f), [TutorialScript.LAST_STAGE] = new(0f, 2f) };
+        for (int n = 2; n <= TutorialScript.LAST_STAGE; n++)
+        {
+            rb.position = Zone(n).position.XY() + over.GetValueOrDefault(n);
+            rb.velocity = Vector2.Zero;
+            Assert.True(w.host.StepUntil(() => tutorial.StageFinished == n, 10), $"stage {n} did not start in its zone");
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Same(n < TutorialScript.LAST_STAGE ? Zone(n + 1) : null, arrow.target);
+            if (n == 3)
+            {
+                // Flown on the keys, the compact HUD stands in for the touch controls: its health bar flashes.
+                var gui = jet.GetComponent<GUIManager>()!;
+                Assert.True(gui.desktopHud!.gameObject.activeInHierarchy, "the compact HUD is shown while the keys fly");
+                var bar = gui.desktopHud.transform.Find("HealthBar/Value")!.GetComponent<Image>()!;
+                Assert.True(w.host.StepUntil(() => bar.color.a < 0.9f, 120), "the compact HUD's health bar did not flash");
+            }
+            Assert.True(w.host.StepUntil(() => tutorial.canSkip, 300));
+            w.host.TapKey(Key.Enter);
+        }
+        Assert.False(arrow.indicator!.activeSelf);
+        w.host.Step(16 * 60);
+        Assert.Contains(Texts(w), t => t == Globals.TUT_COMPLETED);
+    }
+
+    [Fact]
+    public void The_arrow_follows_the_stages_targets_and_an_empty_entry_hides_it()
+    {
+        using var w = new World();
+        var jet = new GameObject("Jet");
+        var arrowPicture = new GameObject("arrow");
+        arrowPicture.transform.SetParent(jet.transform, false);
+        var arrow = jet.AddComponent<DirectionIndicator>();
+        arrow.indicator = arrowPicture;
+        var a = new GameObject("A").transform;
+        var b = new GameObject("B").transform;
+        w.tutorial.directionIndicator = arrow;
+        w.tutorial.arrowTargets = new Transform?[] { a, a, b, null };
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.ChangeTutorialGameObject(3); // at once dismissable
+        Assert.Null(arrow.target);
+        Assert.False(arrowPicture.activeSelf);
+        w.tutorial.DisableTutorialCanvas();
+        arrow.target = a;
+        w.tutorial.ChangeTutorialGameObject(5); // past the list: left as it was
+        Assert.Same(a, arrow.target);
+        w.tutorial.DisableTutorialCanvas();
+        w.tutorial.arrowTargets = new Transform?[] { a, a, b, b, b, a };
+        w.tutorial.ChangeTutorialGameObject(5);
+        Assert.Same(a, arrow.target);
     }
 
     static IEnumerable<string> Texts(MenuWorld w) =>
