@@ -56,11 +56,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
             s.nativeHandle = r;
             if (File.Exists(s.filePath))
             {
-                r.texture = RL.LoadTexture(s.filePath);
+                // The mipmaps are built on the CPU before the upload: the GPU path of the software renderer spent a
+                // third of the start-up on them.
+                var img = RL.LoadImage(s.filePath);
+                if (img.Width > 0 && img.Height > 0) RL.ImageMipmaps(ref img);
+                r.texture = RL.LoadTextureFromImage(img);
+                RL.UnloadImage(img);
                 r.ok = RL.IsTextureValid(r.texture);
                 if (r.ok)
                 {
-                    RL.GenTextureMipmaps(ref r.texture);
                     RL.SetTextureFilter(r.texture, TextureFilter.Trilinear);
                     // Clamped, so an edge never samples the opposite edge (tiling draws one quad per repeat).
                     RL.SetTextureWrap(r.texture, TextureWrap.Clamp);
