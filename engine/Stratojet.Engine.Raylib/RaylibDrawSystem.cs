@@ -45,7 +45,14 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
         spritesSeen = content.loadedSpriteCount;
         loadedSprites.Clear();
         content.GetLoadedSprites(loadedSprites);
-        for (int i = 0; i < loadedSprites.Count; i++) RaylibGraphics.TryTexture(loadedSprites[i], out _);
+        loadedSprites.RemoveAll(s => !RaylibGraphics.NeedsUpload(s));
+        if (loadedSprites.Count > 0)
+        {
+            // Files are read and mipmapped on all cores; only the uploads need the window's thread.
+            var images = new Raylib_cs.Image[loadedSprites.Count];
+            Parallel.For(0, images.Length, i => images[i] = RaylibGraphics.Decode(loadedSprites[i]));
+            for (int i = 0; i < images.Length; i++) RaylibGraphics.Upload(loadedSprites[i], images[i]);
+        }
         loadedSprites.Clear();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EColor = Stratojet.Engine.Color;
+using RImage = Raylib_cs.Image;
 
 namespace Stratojet.Engine.Raylib;
 
@@ -25,9 +26,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     readonly RectF[] clips = new RectF[32];
     int clipDepth;
 
-    public RaylibGraphics()
+    public RaylibGraphics() : this(null) { }
+
+    /// <summary>With the fonts' rasterising already started (<see cref="FontSet.Begin"/>, before the window opened).</summary>
+    internal RaylibGraphics(FontSet.Pending? fonts)
     {
-        fonts = FontSet.Load();
+        this.fonts = FontSet.Load(fonts);
         var img = RL.GenImageColor(4, 4, Raylib_cs.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -50,30 +54,45 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     /// <summary>The texture of a picture, loaded from its file on first use.</summary>
     internal static bool TryTexture(Sprite s, out Texture2D tex)
     {
-        if (s.nativeHandle is not TextureRef r)
-        {
-            r = new TextureRef();
-            s.nativeHandle = r;
-            if (File.Exists(s.filePath))
-            {
-                // The mipmaps are built on the CPU before the upload: the GPU path of the software renderer spent a
-                // third of the start-up on them.
-                var img = RL.LoadImage(s.filePath);
-                if (img.Width > 0 && img.Height > 0) RL.ImageMipmaps(ref img);
-                r.texture = RL.LoadTextureFromImage(img);
-                RL.UnloadImage(img);
-                r.ok = RL.IsTextureValid(r.texture);
-                if (r.ok)
-                {
-                    RL.SetTextureFilter(r.texture, TextureFilter.Trilinear);
-                    // Clamped, so an edge never samples the opposite edge (tiling draws one quad per repeat).
-                    RL.SetTextureWrap(r.texture, TextureWrap.Clamp);
-                }
-            }
-            if (!r.ok) Log.Warning($"Could not load the picture '{s.filePath}'.");
-        }
+        if (s.nativeHandle is not TextureRef r) r = Upload(s, Decode(s));
         tex = r.texture;
         return r.ok;
+    }
+
+    /// <summary>Whether the picture still has to go to the graphics card.</summary>
+    internal static bool NeedsUpload(Sprite s) => s.nativeHandle is not TextureRef;
+
+    /// <summary>
+    /// A picture's pixels with their mipmaps, built on the CPU (the GPU path of the software renderer spent a third
+    /// of the start-up on them). Touches no GL state, so pictures can be decoded on several threads at once.
+    /// </summary>
+    internal static RImage Decode(Sprite s)
+    {
+        if (!File.Exists(s.filePath)) return default;
+        var img = RL.LoadImage(s.filePath);
+        if (img.Width > 0 && img.Height > 0) RL.ImageMipmaps(ref img);
+        return img;
+    }
+
+    /// <summary>Sends decoded pixels to the graphics card as the picture's texture (main thread), and frees them.</summary>
+    internal static TextureRef Upload(Sprite s, RImage img)
+    {
+        var r = new TextureRef();
+        s.nativeHandle = r;
+        if (img.Width > 0 && img.Height > 0)
+        {
+            r.texture = RL.LoadTextureFromImage(img);
+            r.ok = RL.IsTextureValid(r.texture);
+            if (r.ok)
+            {
+                RL.SetTextureFilter(r.texture, TextureFilter.Trilinear);
+                // Clamped, so an edge never samples the opposite edge (tiling draws one quad per repeat).
+                RL.SetTextureWrap(r.texture, TextureWrap.Clamp);
+            }
+        }
+        if (img.Data != null) RL.UnloadImage(img);
+        if (!r.ok) Log.Warning($"Could not load the picture '{s.filePath}'.");
+        return r;
     }
 
     static void V(Vector2 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, p.Y); }
