@@ -81,7 +81,7 @@ internal sealed unsafe class FontFace
         if (glyphs == null) return default;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
-        if (atlas.Width > 0) RL.ImageMipmaps(ref atlas);
+        if (atlas.Width > 0) RaylibGraphics.BoxMipmaps(ref atlas);
         return new Raster(glyphs, recs, atlas, size, cps.Length);
     }
 

@@ -11,6 +11,60 @@ internal sealed class TextureRef
 {
     public Texture2D texture;
     public bool ok;
+    public Coverage coverage;
+}
+
+/// <summary>
+/// Where a picture has pixels, found once when it is read: the part outside <see cref="visible"/> is fully
+/// transparent (with a margin for filtering and mipmaps), the rows of <see cref="opaque"/> are fully opaque. Both in
+/// 0..1 of the picture, y down. Drawing only the visible part, and the opaque rows without blending, gives the same
+/// pixels for less work: a background row is mostly sky above its hills.
+/// </summary>
+internal struct Coverage
+{
+    public bool known, empty;
+    public RectF visible;
+    public float opaqueTop, opaqueBottom;
+    public bool hasOpaque => opaqueBottom > opaqueTop;
+    /// <summary>Whether splitting the picture's quads saves anything.</summary>
+    public bool worthSplitting => known && (empty || hasOpaque || visible.width * visible.height < 0.85f);
+
+    // Transparent texels this close to a visible one (in picture pixels) still count: bilinear filtering and the
+    // mipmap levels a picture is drawn at reach that far.
+    const int Margin = 16;
+
+    public static unsafe Coverage Of(Raylib_cs.Image img)
+    {
+        int w = img.Width, h = img.Height;
+        if (w <= 0 || h <= 0 || img.Data == null) return default;
+        if (img.Format == PixelFormat.UncompressedR8G8B8)
+            return new Coverage { known = true, visible = new RectF(0, 0, 1, 1), opaqueTop = 0f, opaqueBottom = 1f };
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return default;
+        var px = (byte*)img.Data;
+        int x0 = w, x1 = -1, y0 = h, y1 = -1;
+        int bestTop = 0, bestBottom = 0, runStart = -1;
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = px + (long)y * w * 4;
+            bool any = false, full = true;
+            for (int x = 0; x < w; x++)
+            {
+                byte a = row[x * 4 + 3];
+                if (a != 0) { any = true; if (x < x0) x0 = x; if (x > x1) x1 = x; }
+                if (a != 255) full = false;
+            }
+            if (any) { if (y < y0) y0 = y; y1 = y; }
+            if (full) { if (runStart < 0) runStart = y; if (y + 1 - runStart > bestBottom - bestTop) (bestTop, bestBottom) = (runStart, y + 1); }
+            else runStart = -1;
+        }
+        if (y1 < 0) return new Coverage { known = true, empty = true };
+        // Outer edges need no margin: sampling is clamped to them.
+        int vx0 = Math.Max(0, x0 - Margin), vx1 = Math.Min(w, x1 + 1 + Margin), vy0 = Math.Max(0, y0 - Margin), vy1 = Math.Min(h, y1 + 1 + Margin);
+        int oy0 = bestTop == 0 ? 0 : bestTop + Margin, oy1 = bestBottom == h ? h : bestBottom - Margin;
+        var c = new Coverage { known = true, visible = new RectF(vx0 / (float)w, vy0 / (float)h, (vx1 - vx0) / (float)w, (vy1 - vy0) / (float)h) };
+        if (oy1 - oy0 >= Margin) { c.opaqueTop = oy0 / (float)h; c.opaqueBottom = oy1 / (float)h; }
+        return c;
+    }
 }
 
 /// <summary>
@@ -59,6 +113,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         return r.ok;
     }
 
+    static bool TryTexture(Sprite s, out TextureRef r)
+    {
+        if (s.nativeHandle is not TextureRef t) t = Upload(s, Decode(s));
+        r = t;
+        return t.ok;
+    }
+
     /// <summary>Whether the picture still has to go to the graphics card.</summary>
     internal static bool NeedsUpload(Sprite s) => s.nativeHandle is not TextureRef;
 
@@ -66,18 +127,59 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     /// A picture's pixels with their mipmaps, built on the CPU (the GPU path of the software renderer spent a third
     /// of the start-up on them). Touches no GL state, so pictures can be decoded on several threads at once.
     /// </summary>
-    internal static RImage Decode(Sprite s)
+    internal static (RImage image, Coverage coverage) Decode(Sprite s)
     {
         if (!File.Exists(s.filePath)) return default;
         var img = RL.LoadImage(s.filePath);
-        if (img.Width > 0 && img.Height > 0) RL.ImageMipmaps(ref img);
-        return img;
+        var coverage = Coverage.Of(img);
+        if (img.Width > 0 && img.Height > 0) BoxMipmaps(ref img);
+        return (img, coverage);
+    }
+
+    /// <summary>
+    /// The mipmap levels, each the average of 2x2 pixels of the one above: the filter the graphics card's own
+    /// mipmap generation uses, so a picture looks as it did when the card built them (the library's own resize
+    /// filter is sharper). Formats other than 8-bit RGBA, RGB, grey and alpha, grey get the library's mipmaps.
+    /// </summary>
+    internal static unsafe void BoxMipmaps(ref RImage img)
+    {
+        int bpp = img.Format switch { PixelFormat.UncompressedR8G8B8A8 => 4, PixelFormat.UncompressedR8G8B8 => 3, PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedGrayscale => 1, _ => 0 };
+        if (bpp == 0 || img.Mipmaps > 1) { RL.ImageMipmaps(ref img); return; }
+        int w = img.Width, h = img.Height, levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); total += (long)lw * lh * bpp; }
+        var data = (byte*)RL.MemAlloc((uint)total);
+        Buffer.MemoryCopy(img.Data, data, total, (long)w * h * bpp);
+        byte* src = data;
+        int sw = w, sh = h;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * bpp;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                    byte* p00 = src + ((long)y0 * sw + x0) * bpp, p01 = src + ((long)y0 * sw + x1) * bpp;
+                    byte* p10 = src + ((long)y1 * sw + x0) * bpp, p11 = src + ((long)y1 * sw + x1) * bpp;
+                    byte* o = dst + ((long)y * dw + x) * bpp;
+                    for (int c = 0; c < bpp; c++) o[c] = (byte)((p00[c] + p01[c] + p10[c] + p11[c] + 2) >> 2);
+                }
+            }
+            src = dst; sw = dw; sh = dh;
+        }
+        RL.MemFree(img.Data);
+        img.Data = data;
+        img.Mipmaps = levels;
     }
 
     /// <summary>Sends decoded pixels to the graphics card as the picture's texture (main thread), and frees them.</summary>
-    internal static TextureRef Upload(Sprite s, RImage img)
+    internal static TextureRef Upload(Sprite s, (RImage image, Coverage coverage) decoded)
     {
-        var r = new TextureRef();
+        var (img, coverage) = decoded;
+        var r = new TextureRef { coverage = coverage };
         s.nativeHandle = r;
         if (img.Width > 0 && img.Height > 0)
         {
@@ -100,19 +202,85 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     public void DrawQuad(Sprite? sprite, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, EColor tint, bool softDot = false)
     {
         uint id;
-        if (sprite is not null) { if (!TryTexture(sprite, out var t)) return; id = t.Id; }
+        TextureRef? r = null;
+        if (sprite is not null) { if (!TryTexture(sprite, out r)) return; id = r.texture.Id; }
         else id = softDot ? dot.Id : white.Id;
         var col = C(tint);
         if (col.A == 0) return;
+        if (r is not null && r.coverage.worthSplitting && IsParallelogram(a, b, c, d)) { DrawCovered(r.coverage, id, a, b, c, d, uv, col); return; }
+        Blending(true);
+        Quad(id, col, a, b, c, d, uv.x, uv.x + uv.width, uv.y, uv.y + uv.height);
+    }
+
+    static void Quad(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float u1, float v0, float v1)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
         V(a, u0, v1); V(b, u1, v1); V(c, u1, v0); V(d, u0, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    static bool IsParallelogram(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var e = (a - d) - (b - c);
+        return MathF.Abs(e.X) < 0.01f && MathF.Abs(e.Y) < 0.01f;
+    }
+
+    /// <summary>
+    /// A quad of a picture whose coverage is known: only its visible part, and its opaque rows without blending
+    /// (when the tint is opaque too). The pieces share their edges exactly, so the pixels are the ones the whole quad
+    /// gives.
+    /// </summary>
+    void DrawCovered(in Coverage cov, uint id, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, Raylib_cs.Color col)
+    {
+        if (cov.empty) return;
+        var vis = cov.visible;
+        if (cov.hasOpaque && col.A == 255)
+        {
+            float top = MathF.Max(vis.y, cov.opaqueTop), bottom = MathF.Min(vis.yMax, cov.opaqueBottom);
+            if (bottom > top)
+            {
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, top, true);
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, bottom, vis.yMax, true);
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, top, bottom, false);
+                return;
+            }
+        }
+        Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, vis.yMax, true);
+    }
+
+    /// <summary>The part of the quad showing picture area [px0, px1] x [py0, py1] (0..1, y down).</summary>
+    void Piece(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, float px0, float px1, float py0, float py1, bool blend)
+    {
+        if (uv.width == 0f || uv.height == 0f) return;
+        // Quad parameters: s from the left edge (d to c), t from the top edge (d to a).
+        float s0 = (px0 - uv.x) / uv.width, s1 = (px1 - uv.x) / uv.width, t0 = (py0 - uv.y) / uv.height, t1 = (py1 - uv.y) / uv.height;
+        if (s0 > s1) (s0, s1) = (s1, s0);
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        s0 = MathF.Max(s0, 0f); s1 = MathF.Min(s1, 1f); t0 = MathF.Max(t0, 0f); t1 = MathF.Min(t1, 1f);
+        if (s1 <= s0 || t1 <= t0) return;
+        Blending(blend);
+        Vector2 P(float s, float t) => s == 0f && t == 0f ? d : s == 1f && t == 0f ? c : s == 0f && t == 1f ? a : s == 1f && t == 1f ? b : d + (c - d) * s + (a - d) * t;
+        float u0 = uv.x + uv.width * s0, u1 = uv.x + uv.width * s1, v0 = uv.y + uv.height * t0, v1 = uv.y + uv.height * t1;
+        Quad(id, col, P(s0, t1), P(s1, t1), P(s1, t0), P(s0, t0), u0, u1, v0, v1);
+    }
+
+    bool blendingOff;
+
+    /// <summary>Switches blending for the next quads; the batch drawn so far goes out first, as it was meant.</summary>
+    void Blending(bool on)
+    {
+        if (blendingOff != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blendingOff = !on;
+    }
+
+    /// <summary>Blending back on after the world (and at the end of each frame's layers).</summary>
+    internal void EndWorld() => Blending(true);
 
     public void DrawRect(RectF r, EColor color)
     {
@@ -146,9 +314,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     /// <summary>The pieces of a sliced or tiled image: one texture bind, quads that rlgl merges into one draw.</summary>
     public void DrawSpriteParts(Sprite sprite, ReadOnlySpan<SpritePart> parts, EColor tint)
     {
-        if (parts.IsEmpty || !TryTexture(sprite, out var t)) return;
+        if (parts.IsEmpty || !TryTexture(sprite, out Texture2D t)) return;
         var col = C(tint);
         if (col.A == 0) return;
+        Blending(true);
         for (int i = 0; i < parts.Length; i++)
         {
             var d = parts[i].dest;
@@ -169,10 +338,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     {
         if (points.Length < 3) return;
         uint id;
-        if (sprite is not null) { if (!TryTexture(sprite, out var t)) return; id = t.Id; }
+        if (sprite is not null) { if (!TryTexture(sprite, out Texture2D t)) return; id = t.Id; }
         else id = white.Id;
         var col = C(tint);
         bool hasUv = uvs.Length >= points.Length;
+        Blending(true);
         Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlTriangles);
@@ -219,6 +389,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         float prevX = x, prevAdvance = 0f;
         var tex = face.font.Texture;
         float tw = tex.Width, th = tex.Height;
+        Blending(true);
         Rlgl.SetTexture(tex.Id);
         for (int i = 0; i < text.Length;)
         {
