@@ -34,6 +34,7 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
     public WorldRenderer worldRenderer => world;
 
     readonly List<Sprite> loadedSprites = new(256);
+    readonly List<string> files = new(256);
     int spritesSeen;
 
     /// <summary>
@@ -51,10 +52,24 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
         loadedSprites.RemoveAll(s => !RaylibGraphics.NeedsUpload(s));
         if (loadedSprites.Count > 0)
         {
-            // Files are read and mipmapped on all cores; only the uploads need the window's thread.
-            var images = new (Raylib_cs.Image, Coverage)[loadedSprites.Count];
-            Parallel.For(0, images.Length, i => images[i] = RaylibGraphics.Decode(loadedSprites[i]));
-            for (int i = 0; i < images.Length; i++) RaylibGraphics.Upload(loadedSprites[i], images[i]);
+            // Each file once (an atlas page serves many pictures), read and mipmapped on all cores; only the uploads
+            // need the window's thread.
+            files.Clear();
+            for (int i = 0; i < loadedSprites.Count; i++)
+            {
+                var f = RaylibGraphics.SourceOf(loadedSprites[i]);
+                if (!RaylibGraphics.PageLoaded(f) && !files.Contains(f)) files.Add(f);
+            }
+            var decoded = new (Raylib_cs.Image, Coverage)[files.Count];
+            Parallel.For(0, decoded.Length, i => decoded[i] = RaylibGraphics.Decode(files[i]));
+            for (int i = 0; i < loadedSprites.Count; i++)
+            {
+                var s = loadedSprites[i];
+                int k = files.IndexOf(RaylibGraphics.SourceOf(s));
+                if (k < 0) { RaylibGraphics.TryTexture(s, out _); continue; } // on a page already uploaded
+                RaylibGraphics.Upload(s, files[k], decoded[k]);
+                if (s.atlasFile is not null) decoded[k] = default; // the page's pixels are on the card now; the rest only find their place
+            }
         }
         loadedSprites.Clear();
     }

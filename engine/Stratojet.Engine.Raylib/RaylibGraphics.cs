@@ -12,6 +12,18 @@ internal sealed class TextureRef
     public Texture2D texture;
     public bool ok;
     public Coverage coverage;
+    /// <summary>The picture's part of the texture (0..1, y down): all of it, or its place on an atlas page.</summary>
+    public RectF region = new(0f, 0f, 1f, 1f);
+    public bool inAtlas;
+}
+
+/// <summary>An atlas page on the graphics card, with its pixels kept for the coverage of the pictures on it.</summary>
+internal sealed class AtlasPage
+{
+    public Texture2D texture;
+    public bool ok;
+    public byte[] pixels = Array.Empty<byte>();
+    public int width, height;
 }
 
 /// <summary>
@@ -40,12 +52,17 @@ internal struct Coverage
         if (img.Format == PixelFormat.UncompressedR8G8B8)
             return new Coverage { known = true, visible = new RectF(0, 0, 1, 1), opaqueTop = 0f, opaqueBottom = 1f };
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) return default;
-        var px = (byte*)img.Data;
+        return Of((byte*)img.Data, w, 0, 0, w, h);
+    }
+
+    /// <summary>The coverage of the w x h pixels at (left, top) of 8-bit RGBA pixels <paramref name="stride"/> pixels wide.</summary>
+    public static unsafe Coverage Of(byte* px, int stride, int left, int top, int w, int h)
+    {
         int x0 = w, x1 = -1, y0 = h, y1 = -1;
         int bestTop = 0, bestBottom = 0, runStart = -1;
         for (int y = 0; y < h; y++)
         {
-            byte* row = px + (long)y * w * 4;
+            byte* row = px + ((long)(top + y) * stride + left) * 4;
             bool any = false, full = true;
             for (int x = 0; x < w; x++)
             {
@@ -105,35 +122,120 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         (byte)(Mathf.Clamp01(c.r) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255f + 0.5f),
         (byte)(Mathf.Clamp01(c.b) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255f + 0.5f));
 
-    /// <summary>The texture of a picture, loaded from its file on first use.</summary>
+    /// <summary>The texture of a picture, loaded from its file (or its atlas page) on first use.</summary>
     internal static bool TryTexture(Sprite s, out Texture2D tex)
     {
-        if (s.nativeHandle is not TextureRef r) r = Upload(s, Decode(s));
+        bool ok = TryTexture(s, out TextureRef r);
         tex = r.texture;
-        return r.ok;
+        return ok;
     }
 
     static bool TryTexture(Sprite s, out TextureRef r)
     {
-        if (s.nativeHandle is not TextureRef t) t = Upload(s, Decode(s));
+        if (s.nativeHandle is not TextureRef t)
+        {
+            if (s.atlasFile is { } page)
+            {
+                if (!pages.TryGetValue(page, out var p)) p = UploadPage(page, Decode(page));
+                t = FromPage(s, p);
+            }
+            else t = Upload(s, Decode(s.filePath));
+        }
         r = t;
         return t.ok;
     }
 
+    static readonly Dictionary<string, AtlasPage> pages = new(StringComparer.Ordinal);
+
     /// <summary>Whether the picture still has to go to the graphics card.</summary>
     internal static bool NeedsUpload(Sprite s) => s.nativeHandle is not TextureRef;
 
+    /// <summary>The file a picture's pixels come from: its atlas page, or its own file.</summary>
+    internal static string SourceOf(Sprite s) => s.atlasFile ?? s.filePath;
+
+    /// <summary>Whether the file is an atlas page already on the graphics card.</summary>
+    internal static bool PageLoaded(string file) => pages.ContainsKey(file);
+
     /// <summary>
-    /// A picture's pixels with their mipmaps, built on the CPU (the GPU path of the software renderer spent a third
-    /// of the start-up on them). Touches no GL state, so pictures can be decoded on several threads at once.
+    /// A picture file's pixels with their mipmaps, built on the CPU (the GPU path of the software renderer spent a
+    /// third of the start-up on them). Touches no GL state, so pictures can be decoded on several threads at once.
     /// </summary>
-    internal static (RImage image, Coverage coverage) Decode(Sprite s)
+    internal static (RImage image, Coverage coverage) Decode(string file)
     {
-        if (!File.Exists(s.filePath)) return default;
-        var img = RL.LoadImage(s.filePath);
+        if (!File.Exists(file)) return default;
+        var img = RL.LoadImage(file);
         var coverage = Coverage.Of(img);
         if (img.Width > 0 && img.Height > 0) BoxMipmaps(ref img);
         return (img, coverage);
+    }
+
+    /// <summary>Uploads decoded pixels for a sprite: an atlas page's (then the sprite's place on it), or its own.</summary>
+    internal static void Upload(Sprite s, string file, (RImage image, Coverage coverage) decoded)
+    {
+        if (s.atlasFile is not null)
+        {
+            if (!pages.TryGetValue(file, out var p)) p = UploadPage(file, decoded);
+            else if (decoded.image.Data != null) RL.UnloadImage(decoded.image);
+            FromPage(s, p);
+        }
+        else Upload(s, decoded);
+    }
+
+    static unsafe AtlasPage UploadPage(string file, (RImage image, Coverage coverage) decoded)
+    {
+        var img = decoded.image;
+        var p = new AtlasPage();
+        pages[file] = p;
+        if (img.Width > 0 && img.Height > 0 && img.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            p.width = img.Width; p.height = img.Height;
+            p.pixels = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, p.pixels.Length).CopyTo(p.pixels);
+            p.texture = RL.LoadTextureFromImage(img);
+            p.ok = RL.IsTextureValid(p.texture);
+            if (p.ok) RL.SetTextureFilter(p.texture, TextureFilter.Trilinear);
+        }
+        if (img.Data != null) RL.UnloadImage(img);
+        if (!p.ok) Log.Warning($"Could not load the atlas page '{file}'.");
+        return p;
+    }
+
+    static unsafe TextureRef FromPage(Sprite s, AtlasPage p)
+    {
+        var r = new TextureRef { texture = p.texture, ok = p.ok, inAtlas = true };
+        s.nativeHandle = r;
+        var (x, y, w, h) = s.atlasRect;
+        if (!p.ok || x + w > p.width || y + h > p.height || w <= 0 || h <= 0)
+        {
+            r.ok = false;
+            Log.Warning($"The picture '{s.assetPath}' is not where the atlas index says on '{s.atlasFile}'.");
+            return r;
+        }
+        r.region = new RectF(x / (float)p.width, y / (float)p.height, w / (float)p.width, h / (float)p.height);
+        fixed (byte* px = p.pixels) r.coverage = Coverage.Of(px, p.width, x, y, w, h);
+        return r;
+    }
+
+    /// <summary>Sends decoded pixels to the graphics card as the picture's texture (main thread), and frees them.</summary>
+    internal static TextureRef Upload(Sprite s, (RImage image, Coverage coverage) decoded)
+    {
+        var (img, coverage) = decoded;
+        var r = new TextureRef { coverage = coverage };
+        s.nativeHandle = r;
+        if (img.Width > 0 && img.Height > 0)
+        {
+            r.texture = RL.LoadTextureFromImage(img);
+            r.ok = RL.IsTextureValid(r.texture);
+            if (r.ok)
+            {
+                RL.SetTextureFilter(r.texture, TextureFilter.Trilinear);
+                // Clamped, so an edge never samples the opposite edge (tiling draws one quad per repeat).
+                RL.SetTextureWrap(r.texture, TextureWrap.Clamp);
+            }
+        }
+        if (img.Data != null) RL.UnloadImage(img);
+        if (!r.ok) Log.Warning($"Could not load the picture '{s.filePath}'.");
+        return r;
     }
 
     /// <summary>
@@ -175,29 +277,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         img.Mipmaps = levels;
     }
 
-    /// <summary>Sends decoded pixels to the graphics card as the picture's texture (main thread), and frees them.</summary>
-    internal static TextureRef Upload(Sprite s, (RImage image, Coverage coverage) decoded)
-    {
-        var (img, coverage) = decoded;
-        var r = new TextureRef { coverage = coverage };
-        s.nativeHandle = r;
-        if (img.Width > 0 && img.Height > 0)
-        {
-            r.texture = RL.LoadTextureFromImage(img);
-            r.ok = RL.IsTextureValid(r.texture);
-            if (r.ok)
-            {
-                RL.SetTextureFilter(r.texture, TextureFilter.Trilinear);
-                // Clamped, so an edge never samples the opposite edge (tiling draws one quad per repeat).
-                RL.SetTextureWrap(r.texture, TextureWrap.Clamp);
-            }
-        }
-        if (img.Data != null) RL.UnloadImage(img);
-        if (!r.ok) Log.Warning($"Could not load the picture '{s.filePath}'.");
-        return r;
-    }
-
     static void V(Vector2 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, p.Y); }
+    static void V(Vector2 p, in RectF region, Vector2 uv) => V(p, region.x + uv.X * region.width, region.y + uv.Y * region.height);
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public void DrawQuad(Sprite? sprite, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, EColor tint, bool softDot = false)
     {
@@ -207,13 +289,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         else id = softDot ? dot.Id : white.Id;
         var col = C(tint);
         if (col.A == 0) return;
-        if (r is not null && r.coverage.worthSplitting && IsParallelogram(a, b, c, d)) { DrawCovered(r.coverage, id, a, b, c, d, uv, col); return; }
+        var region = r is not null ? r.region : Full;
+        if (r is not null && r.coverage.worthSplitting && IsParallelogram(a, b, c, d)) { DrawCovered(r.coverage, id, a, b, c, d, uv, col, region); return; }
         Blending(true);
-        Quad(id, col, a, b, c, d, uv.x, uv.x + uv.width, uv.y, uv.y + uv.height);
+        Quad(id, col, a, b, c, d, uv.x, uv.x + uv.width, uv.y, uv.y + uv.height, region);
     }
 
-    static void Quad(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float u1, float v0, float v1)
+    static readonly RectF Full = new(0f, 0f, 1f, 1f);
+
+    /// <summary>One textured quad; u and v are in 0..1 of the picture, placed into its region of the texture.</summary>
+    static void Quad(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float u1, float v0, float v1, in RectF region)
     {
+        u0 = region.x + u0 * region.width; u1 = region.x + u1 * region.width;
+        v0 = region.y + v0 * region.height; v1 = region.y + v1 * region.height;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
@@ -234,26 +322,30 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     /// (when the tint is opaque too). The pieces share their edges exactly, so the pixels are the ones the whole quad
     /// gives.
     /// </summary>
-    void DrawCovered(in Coverage cov, uint id, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, Raylib_cs.Color col)
+    void DrawCovered(in Coverage cov, uint id, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, Raylib_cs.Color col, in RectF region)
     {
         if (cov.empty) return;
         var vis = cov.visible;
         if (cov.hasOpaque && col.A == 255)
         {
             float top = MathF.Max(vis.y, cov.opaqueTop), bottom = MathF.Min(vis.yMax, cov.opaqueBottom);
-            if (bottom > top)
+            // Switching blending off and on costs a draw call each way: worth it for large areas only (a sky, a
+            // background row), not for a small tile between blended sprites.
+            var e1 = c - d; var e2 = a - d;
+            float area = MathF.Abs(e1.X * e2.Y - e1.Y * e2.X) * (bottom - top) / MathF.Max(1e-6f, MathF.Abs(uv.height));
+            if (bottom > top && area >= OpaqueAreaMin)
             {
-                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, top, true);
-                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, bottom, vis.yMax, true);
-                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, top, bottom, false);
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, top, true, region);
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, bottom, vis.yMax, true, region);
+                Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, top, bottom, false, region);
                 return;
             }
         }
-        Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, vis.yMax, true);
+        Piece(id, col, a, b, c, d, uv, vis.x, vis.xMax, vis.y, vis.yMax, true, region);
     }
 
     /// <summary>The part of the quad showing picture area [px0, px1] x [py0, py1] (0..1, y down).</summary>
-    void Piece(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, float px0, float px1, float py0, float py1, bool blend)
+    void Piece(uint id, Raylib_cs.Color col, Vector2 a, Vector2 b, Vector2 c, Vector2 d, RectF uv, float px0, float px1, float py0, float py1, bool blend, in RectF region)
     {
         if (uv.width == 0f || uv.height == 0f) return;
         // Quad parameters: s from the left edge (d to c), t from the top edge (d to a).
@@ -265,10 +357,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         Blending(blend);
         Vector2 P(float s, float t) => s == 0f && t == 0f ? d : s == 1f && t == 0f ? c : s == 0f && t == 1f ? a : s == 1f && t == 1f ? b : d + (c - d) * s + (a - d) * t;
         float u0 = uv.x + uv.width * s0, u1 = uv.x + uv.width * s1, v0 = uv.y + uv.height * t0, v1 = uv.y + uv.height * t1;
-        Quad(id, col, P(s0, t1), P(s1, t1), P(s1, t0), P(s0, t0), u0, u1, v0, v1);
+        Quad(id, col, P(s0, t1), P(s1, t1), P(s1, t0), P(s0, t0), u0, u1, v0, v1, region);
     }
 
     bool blendingOff;
+    /// <summary>Screen pixels of opaque rows from which a quad's opaque part is drawn without blending.</summary>
+    const float OpaqueAreaMin = 40_000f;
 
     /// <summary>Switches blending for the next quads; the batch drawn so far goes out first, as it was meant.</summary>
     void Blending(bool on)
@@ -314,7 +408,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     /// <summary>The pieces of a sliced or tiled image: one texture bind, quads that rlgl merges into one draw.</summary>
     public void DrawSpriteParts(Sprite sprite, ReadOnlySpan<SpritePart> parts, EColor tint)
     {
-        if (parts.IsEmpty || !TryTexture(sprite, out Texture2D t)) return;
+        if (parts.IsEmpty || !TryTexture(sprite, out TextureRef r)) return;
+        var t = r.texture;
+        var region = r.region;
         var col = C(tint);
         if (col.A == 0) return;
         Blending(true);
@@ -322,7 +418,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         {
             var d = parts[i].dest;
             var uv = parts[i].source01;
-            float u0 = uv.x, u1 = uv.x + uv.width, v0 = uv.y, v1 = uv.y + uv.height;
+            float u0 = region.x + uv.x * region.width, u1 = region.x + uv.xMax * region.width;
+            float v0 = region.y + uv.y * region.height, v1 = region.y + uv.yMax * region.height;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(t.Id);
             Rlgl.Begin(RlQuads);
@@ -338,7 +435,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     {
         if (points.Length < 3) return;
         uint id;
-        if (sprite is not null) { if (!TryTexture(sprite, out Texture2D t)) return; id = t.Id; }
+        var region = Full;
+        if (sprite is not null) { if (!TryTexture(sprite, out TextureRef t)) return; id = t.texture.Id; region = t.region; }
         else id = white.Id;
         var col = C(tint);
         bool hasUv = uvs.Length >= points.Length;
@@ -350,9 +448,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         for (int i = 1; i + 1 < points.Length; i++)
         {
             // Both windings are drawn: culling is off while we draw.
-            V(points[0], hasUv ? uvs[0].X : 0.5f, hasUv ? uvs[0].Y : 0.5f);
-            V(points[i], hasUv ? uvs[i].X : 0.5f, hasUv ? uvs[i].Y : 0.5f);
-            V(points[i + 1], hasUv ? uvs[i + 1].X : 0.5f, hasUv ? uvs[i + 1].Y : 0.5f);
+            V(points[0], region, hasUv ? uvs[0] : Centre);
+            V(points[i], region, hasUv ? uvs[i] : Centre);
+            V(points[i + 1], region, hasUv ? uvs[i + 1] : Centre);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

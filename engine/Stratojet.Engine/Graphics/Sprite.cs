@@ -24,12 +24,20 @@ public sealed class Sprite : EngineObject
     public Vector4 border;
     /// <summary>The drawing backend's own handle (a loaded texture), set by the window.</summary>
     public object? nativeHandle;
+    /// <summary>
+    /// The atlas page file this picture is packed on (content "Settings/Atlases.json", written by the art build), or
+    /// null: then it is drawn from its own file. The picture stays the same asset with the same size either way.
+    /// </summary>
+    public string? atlasFile;
+    /// <summary>Where on the atlas page the picture sits, in pixels (x, y from the top-left, width, height).</summary>
+    public (int x, int y, int w, int h) atlasRect;
 
     public Sprite(string assetPath, string filePath, int width, int height)
     {
         this.assetPath = assetPath; this.filePath = filePath; this.width = width; this.height = height;
         name = Path.GetFileName(assetPath);
         SpriteSettings.Apply(this);
+        AtlasIndex.Apply(this);
     }
 
     /// <summary>Whether any edge has a border.</summary>
@@ -75,7 +83,7 @@ internal static class SpriteSettings
     }
 
     /// <summary>The content folder of a picture: its file path without its asset path.</summary>
-    static string? RootOf(Sprite s)
+    internal static string? RootOf(Sprite s)
     {
         if (string.IsNullOrEmpty(s.filePath) || string.IsNullOrEmpty(s.assetPath)) return null;
         var full = Path.GetFullPath(s.filePath).Replace('\\', '/');
@@ -164,5 +172,81 @@ internal static class SpriteSettings
             }
         }
         return b;
+    }
+}
+
+/// <summary>
+/// Where the art build packed each small picture: "Settings/Atlases.json" of a content folder,
+/// <c>{ "kind": "settings", "pages": ["Atlases/page0"], "pictures": { "Sprites/Items/crate": [0, x, y, w, h] } }</c>.
+/// A picture it lists whose size differs from its own file is drawn from its file (the atlas is out of date).
+/// </summary>
+internal static class AtlasIndex
+{
+    public const string File = "Settings/Atlases.json";
+
+    sealed class Loaded { public DateTime stamp; public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); }
+
+    static readonly Dictionary<string, Loaded> byRoot = new(StringComparer.Ordinal);
+
+    public static void Apply(Sprite s)
+    {
+        var root = SpriteSettings.RootOf(s);
+        if (root is null) return;
+        var loaded = For(root);
+        if (loaded is null || !loaded.entries.TryGetValue(s.assetPath.Replace('\\', '/').TrimStart('/'), out var e)) return;
+        if (e.w != s.width || e.h != s.height) return;
+        s.atlasFile = e.page;
+        s.atlasRect = (e.x, e.y, e.w, e.h);
+    }
+
+    static Loaded? For(string root)
+    {
+        var file = Path.Combine(root, File);
+        lock (byRoot)
+        {
+            if (!System.IO.File.Exists(file)) { byRoot.Remove(root); return null; }
+            var stamp = System.IO.File.GetLastWriteTimeUtc(file);
+            if (byRoot.TryGetValue(root, out var l) && l.stamp == stamp) return l;
+            l = Read(root, file);
+            l.stamp = stamp;
+            byRoot[root] = l;
+            return l;
+        }
+    }
+
+    static Loaded Read(string root, string file)
+    {
+        var l = new Loaded();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(File, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
+        using (doc)
+        {
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "", "expected a JSON object at the top");
+            var pages = new List<string>();
+            if (top.TryGetProperty("pages", out var pg))
+            {
+                if (pg.ValueKind != JsonValueKind.Array) throw new ContentException(File, "", "pages", "expected a list of atlas page asset paths");
+                foreach (var p in pg.EnumerateArray())
+                {
+                    var png = p.ValueKind == JsonValueKind.String ? Path.Combine(root, p.GetString()! + ".png") : "";
+                    if (!System.IO.File.Exists(png)) throw new ContentException(File, "", "pages", $"no atlas page picture '{p}'");
+                    pages.Add(png);
+                }
+            }
+            if (!top.TryGetProperty("pictures", out var pictures)) return l;
+            if (pictures.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "pictures", "expected an object of asset paths");
+            foreach (var p in pictures.EnumerateObject())
+            {
+                var v = p.Value;
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 5 || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out int i) || i < 0))
+                    throw new ContentException(File, p.Name, "", "expected [page, x, y, width, height] in whole pixels");
+                int page = v[0].GetInt32();
+                if (page >= pages.Count) throw new ContentException(File, p.Name, "", $"page {page} is not in 'pages'");
+                l.entries[p.Name] = (pages[page], v[1].GetInt32(), v[2].GetInt32(), v[3].GetInt32(), v[4].GetInt32());
+            }
+        }
+        return l;
     }
 }
