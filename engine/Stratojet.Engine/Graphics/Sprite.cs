@@ -31,6 +31,11 @@ public sealed class Sprite : EngineObject
     public string? atlasFile;
     /// <summary>Where on the atlas page the picture sits, in pixels (x, y from the top-left, width, height).</summary>
     public (int x, int y, int w, int h) atlasRect;
+    /// <summary>
+    /// The texture the picture is drawn from, as a number: equal for pictures on the same atlas page. Draws that the
+    /// order leaves free (same depth, same sorting order) are grouped by it, so the window switches textures less.
+    /// </summary>
+    public int textureGroup { get; internal set; }
 
     public Sprite(string assetPath, string filePath, int width, int height)
     {
@@ -38,6 +43,7 @@ public sealed class Sprite : EngineObject
         name = Path.GetFileName(assetPath);
         SpriteSettings.Apply(this);
         AtlasIndex.Apply(this);
+        textureGroup = atlasFile is null ? GetInstanceID() : AtlasIndex.PageGroup(atlasFile);
     }
 
     /// <summary>Whether any edge has a border.</summary>
@@ -187,6 +193,17 @@ internal static class AtlasIndex
     sealed class Loaded { public DateTime stamp; public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); }
 
     static readonly Dictionary<string, Loaded> byRoot = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, int> groups = new(StringComparer.Ordinal);
+
+    /// <summary>A page's texture group: negative, so it never equals a picture's own (its instance id).</summary>
+    public static int PageGroup(string page)
+    {
+        lock (groups)
+        {
+            if (!groups.TryGetValue(page, out int g)) groups[page] = g = -(groups.Count + 16);
+            return g;
+        }
+    }
 
     public static void Apply(Sprite s)
     {
