@@ -60,8 +60,7 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
                 var f = RaylibGraphics.SourceOf(loadedSprites[i]);
                 if (!RaylibGraphics.PageLoaded(f) && !files.Contains(f)) files.Add(f);
             }
-            var decoded = new (Raylib_cs.Image, Coverage)[files.Count];
-            Parallel.For(0, decoded.Length, i => decoded[i] = RaylibGraphics.Decode(files[i]));
+            var decoded = DecodeAll(files);
             for (int i = 0; i < loadedSprites.Count; i++)
             {
                 var s = loadedSprites[i];
@@ -72,6 +71,14 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
             }
         }
         loadedSprites.Clear();
+    }
+
+    // Apart from the frame's method: the parallel loop's closure would otherwise be made on every frame.
+    static (Raylib_cs.Image, Coverage)[] DecodeAll(List<string> files)
+    {
+        var decoded = new (Raylib_cs.Image, Coverage)[files.Count];
+        Parallel.For(0, decoded.Length, i => decoded[i] = RaylibGraphics.Decode(files[i]));
+        return decoded;
     }
 
     public void Draw()
