@@ -15,6 +15,10 @@ public class GraphicsQualityTests
             using var w = new MenuWorld();
             var menu = w.Open();
             var option = menu.GetComponent<GraphicsQualityOption>()!;
+            // The button joins the options screen when it first opens.
+            Assert.Null(menu.settings!.transform.Find("Options/other/BtnGraphicsQuality"));
+            menu.Settings();
+            w.host.Step(2);
             var label = menu.settings!.transform.Find("Options/other/BtnGraphicsQuality/Text")!.GetComponent<Text>()!;
             Assert.Equal(GraphicsQualityOption.QUALITY_HIGH, label.text);
             var seen = new List<(GraphicsQuality, string)>();
