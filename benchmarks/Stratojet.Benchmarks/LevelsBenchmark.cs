@@ -6,15 +6,15 @@ using Stratojet.Game;
 namespace Stratojet.Benchmarks;
 
 /// <summary>
-/// Plays every committed level run (runs/LevelN.run): in a 1280x720 window without vertical sync or frame pacing
-/// (run it under xvfb-run where there is no display), timing every frame as drawn (its first ten seconds in a cold
-/// window, then the whole run with and without the bloom and vignette), and headless, timing the whole replay against
+/// Plays every committed level run (runs/LevelN.run): in the window at 1280x720 and 1920x1080 without vertical sync or
+/// frame pacing (run it under xvfb-run with a 1920x1080 screen where there is no display), timing every frame as drawn
+/// with the bloom on and off in alternating blocks against a bare frame, and headless, timing the whole replay against
 /// the game time it covers and counting the bytes each frame allocates.
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
     public string name => "levels";
-    public string description => "every committed level run: window frame times at 1280x720, headless speed and bytes per frame";
+    public string description => "every committed level run: window frame times at 1280x720 and 1920x1080, headless speed and bytes per frame";
 
     const double SpeedGoal = 200;
     const int DefaultFrameCap = 3000;
@@ -47,7 +47,7 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         if (runs.Length == 0) { Console.WriteLine($"no runs in {LevelRuns.Folder}"); return; }
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display) Console.WriteLine("no display: the window figures are skipped; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project benchmarks/Stratojet.Benchmarks -- levels");
+        if (!display) Console.WriteLine("no display: the window figures are skipped; run it as  xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet run -c Release --project benchmarks/Stratojet.Benchmarks -- levels");
 
         double slowest = double.MaxValue, worstBytes = 0;
         double worstOurs = 0;
