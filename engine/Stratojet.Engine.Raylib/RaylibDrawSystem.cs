@@ -249,32 +249,12 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
     }
 
     // The glow of the bright parts: a 5x5 weighted blur over the full-size picture, written at a quarter size.
-    const string GlowShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float bloomThreshold;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 glow = vec3(0.0);
-            float total = 0.0;
-            for (int x = -2; x <= 2; x++)
-            for (int y = -2; y <= 2; y++)
-            {
-                vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 2.5).rgb;
-                float wgt = exp(-float(x * x + y * y) / 4.0);
-                float lum = max(max(c.r, c.g), c.b);
-                glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;
-                total += wgt;
-            }
-            finalColor = vec4(glow / total, 1.0);
-        }
-        """;
+    static readonly string GlowShader = GlowSource(reach: 2, spread: "2.5", falloff: "4.0");
 
     // The low quality's glow: a 3x3 weighted blur at the same reach, written at an eighth of the size.
-    const string LowGlowShader = """
+    static readonly string LowGlowShader = GlowSource(reach: 1, spread: "5.0", falloff: "1.0");
+
+    static string GlowSource(int reach, string spread, string falloff) => $$"""
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -285,11 +265,11 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
         {
             vec3 glow = vec3(0.0);
             float total = 0.0;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
+            for (int x = -{{reach}}; x <= {{reach}}; x++)
+            for (int y = -{{reach}}; y <= {{reach}}; y++)
             {
-                vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * 5.0).rgb;
-                float wgt = exp(-float(x * x + y * y));
+                vec3 c = texture(texture0, fragTexCoord + vec2(x, y) * texel * {{spread}}).rgb;
+                float wgt = exp(-float(x * x + y * y) / {{falloff}});
                 float lum = max(max(c.r, c.g), c.b);
                 glow += c * max(lum - bloomThreshold, 0.0) / max(1.0 - bloomThreshold, 0.001) * wgt;
                 total += wgt;

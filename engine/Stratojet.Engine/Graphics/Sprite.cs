@@ -74,9 +74,9 @@ internal static class SpriteSettings
     public const string File = "Settings/Sprites.json";
 
     sealed class Entry { public Vector4 border; public float pixelsPerUnit; }
-    sealed class Loaded { public DateTime stamp; public Dictionary<string, Entry> entries = new(StringComparer.Ordinal); }
+    sealed class Loaded { public Dictionary<string, Entry> entries = new(StringComparer.Ordinal); }
 
-    static readonly Dictionary<string, Loaded> byRoot = new(StringComparer.Ordinal);
+    static readonly SettingsFileCache<Loaded> cache = new(File, Read);
 
     public static void Apply(Sprite s)
     {
@@ -97,31 +97,14 @@ internal static class SpriteSettings
         return full.EndsWith(tail, StringComparison.Ordinal) ? full[..^tail.Length] : null;
     }
 
-    static Loaded? For(string root)
-    {
-        var file = Path.Combine(root, File);
-        lock (byRoot)
-        {
-            if (!System.IO.File.Exists(file)) { byRoot.Remove(root); return null; }
-            var stamp = System.IO.File.GetLastWriteTimeUtc(file);
-            if (byRoot.TryGetValue(root, out var l) && l.stamp == stamp) return l;
-            l = Read(root, file);
-            l.stamp = stamp;
-            byRoot[root] = l;
-            return l;
-        }
-    }
+    static Loaded? For(string root) => cache.For(root);
 
     static Loaded Read(string root, string file)
     {
         var l = new Loaded();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(File, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
-        using (doc)
+        using (var doc = SettingsFileCache<Loaded>.Parse(File, file))
         {
             var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "", "expected a JSON object at the top");
             if (!top.TryGetProperty("sprites", out var sprites)) return l;
             if (sprites.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "sprites", "expected an object of asset paths");
             foreach (var p in sprites.EnumerateObject())
@@ -190,9 +173,9 @@ internal static class AtlasIndex
 {
     public const string File = "Settings/Atlases.json";
 
-    sealed class Loaded { public DateTime stamp; public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); }
+    sealed class Loaded { public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); }
 
-    static readonly Dictionary<string, Loaded> byRoot = new(StringComparer.Ordinal);
+    static readonly SettingsFileCache<Loaded> cache = new(File, Read);
     static readonly Dictionary<string, int> groups = new(StringComparer.Ordinal);
 
     /// <summary>A page's texture group: negative, so it never equals a picture's own (its instance id).</summary>
@@ -216,31 +199,14 @@ internal static class AtlasIndex
         s.atlasRect = (e.x, e.y, e.w, e.h);
     }
 
-    static Loaded? For(string root)
-    {
-        var file = Path.Combine(root, File);
-        lock (byRoot)
-        {
-            if (!System.IO.File.Exists(file)) { byRoot.Remove(root); return null; }
-            var stamp = System.IO.File.GetLastWriteTimeUtc(file);
-            if (byRoot.TryGetValue(root, out var l) && l.stamp == stamp) return l;
-            l = Read(root, file);
-            l.stamp = stamp;
-            byRoot[root] = l;
-            return l;
-        }
-    }
+    static Loaded? For(string root) => cache.For(root);
 
     static Loaded Read(string root, string file)
     {
         var l = new Loaded();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException(File, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
-        using (doc)
+        using (var doc = SettingsFileCache<Loaded>.Parse(File, file))
         {
             var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "", "expected a JSON object at the top");
             var pages = new List<string>();
             if (top.TryGetProperty("pages", out var pg))
             {
@@ -265,5 +231,47 @@ internal static class AtlasIndex
             }
         }
         return l;
+    }
+}
+
+/// <summary>
+/// A settings file of each content folder, read once per folder and again when it changes (its write time), for
+/// the picture settings and the atlas index.
+/// </summary>
+internal sealed class SettingsFileCache<T> where T : class
+{
+    readonly string file;
+    readonly Func<string, string, T> read;
+    readonly Dictionary<string, (DateTime stamp, T value)> byRoot = new(StringComparer.Ordinal);
+
+    public SettingsFileCache(string file, Func<string, string, T> read) { this.file = file; this.read = read; }
+
+    /// <summary>The file's contents for a content folder, or null when it has none.</summary>
+    public T? For(string root)
+    {
+        var path = Path.Combine(root, file);
+        lock (byRoot)
+        {
+            if (!File.Exists(path)) { byRoot.Remove(root); return null; }
+            var stamp = File.GetLastWriteTimeUtc(path);
+            if (byRoot.TryGetValue(root, out var l) && l.stamp == stamp) return l.value;
+            var value = read(root, path);
+            byRoot[root] = (stamp, value);
+            return value;
+        }
+    }
+
+    /// <summary>The file as JSON with an object at the top; a content error naming it otherwise.</summary>
+    public static JsonDocument Parse(string name, string path)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException(name, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e); }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new ContentException(name, "", "", "expected a JSON object at the top");
+        }
+        return doc;
     }
 }
