@@ -202,7 +202,8 @@ public sealed class LevelsBenchmark : IBenchmark
                 Console.WriteLine($"  {level} {w}x{h}: bloom on median {f.on.median:0.00} ms, 99th percentile {f.on.p99:0.00} ms ({f.on.p99 / bareMedian:0.0} x a bare frame), worst {f.on.sorted[^1]:0.00} ms; "
                     + $"bloom off median {f.off.median:0.00} ms, 99th percentile {f.off.p99:0.00} ms ({f.off.p99 / bareMedian:0.0} x); bare frame median {bareMedian:0.00} ms; "
                     + $"{f.on.frames + f.off.frames} frames, {f.on.bytesPerFrame:0.0} bytes/frame; sprites drawn {f.itemsDrawn}, quads {f.quadsDrawn} (last frame)"
-                    + (f.outcome?.divergence is { } off ? $"; the replay went off course in this window, so these figures cover only the frames before: {off.message}" : ""));
+                    + (f.outcome?.divergence is { } off ? $"; the replay went off course in this window (its clicks were recorded at {recording.width}x{recording.height}), so these figures cover only the frames before and are not counted: {off.message}" : ""));
+                if (f.outcome?.divergence is not null) continue;
                 Console.WriteLine($"    goal: 99th percentile with bloom under {goal} ms at {w}x{h}: {f.on.p99:0.00} ms, {f.on.p99 / goal:0.00} of the goal: {(f.on.p99 < goal ? "met" : "MISSED")}");
                 if (f.on.p99 > worst[si].p99) worst[si] = (f.on.p99, level);
             }
