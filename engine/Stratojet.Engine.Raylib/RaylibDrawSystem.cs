@@ -77,7 +77,7 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
     static (Raylib_cs.Image, Coverage)[] DecodeAll(List<string> files)
     {
         var decoded = new (Raylib_cs.Image, Coverage)[files.Count];
-        Parallel.For(0, decoded.Length, i => decoded[i] = RaylibGraphics.Decode(files[i]));
+        Parallel.For(0, decoded.Length, i => decoded[i] = RaylibGraphics.IsPage(files[i]) ? RaylibGraphics.DecodePage(files[i]) : RaylibGraphics.Decode(files[i]));
         return decoded;
     }
 

@@ -22,7 +22,8 @@ internal sealed class AtlasPage
 {
     public Texture2D texture;
     public bool ok;
-    public byte[] pixels = Array.Empty<byte>();
+    /// <summary>The page's decoded pixels (8-bit RGBA, kept while the program runs: pictures find their coverage in them).</summary>
+    public Raylib_cs.Image pixels;
     public int width, height;
 }
 
@@ -136,7 +137,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         {
             if (s.atlasFile is { } page)
             {
-                if (!pages.TryGetValue(page, out var p)) p = UploadPage(page, Decode(page));
+                if (!pages.TryGetValue(page, out var p)) p = UploadPage(page, DecodePage(page));
                 t = FromPage(s, p);
             }
             else t = Upload(s, Decode(s.filePath));
@@ -146,6 +147,28 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
     }
 
     static readonly Dictionary<string, AtlasPage> pages = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Task<(RImage image, Coverage coverage)>> prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading the atlas pages on other threads (a page is one large file: read alone it would hold up the
+    /// first frame), so they are ready by the time the first scene asks for them.
+    /// </summary>
+    internal static void Prefetch(IReadOnlyList<string> files)
+    {
+        lock (prefetched)
+            foreach (var f in files)
+                if (!pages.ContainsKey(f) && !prefetched.ContainsKey(f)) prefetched[f] = Task.Run(() => Decode(f));
+    }
+
+    internal static bool IsPage(string file) { lock (prefetched) return prefetched.ContainsKey(file); }
+
+    /// <summary>A page's decoded pixels: the prefetched ones when there are, else read now.</summary>
+    internal static (RImage image, Coverage coverage) DecodePage(string file)
+    {
+        Task<(RImage, Coverage)>? t;
+        lock (prefetched) prefetched.Remove(file, out t);
+        return t is not null ? t.GetAwaiter().GetResult() : Decode(file);
+    }
 
     /// <summary>Whether the picture still has to go to the graphics card.</summary>
     internal static bool NeedsUpload(Sprite s) => s.nativeHandle is not TextureRef;
@@ -189,13 +212,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
         if (img.Width > 0 && img.Height > 0 && img.Format == PixelFormat.UncompressedR8G8B8A8)
         {
             p.width = img.Width; p.height = img.Height;
-            p.pixels = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, p.pixels.Length).CopyTo(p.pixels);
             p.texture = RL.LoadTextureFromImage(img);
             p.ok = RL.IsTextureValid(p.texture);
-            if (p.ok) RL.SetTextureFilter(p.texture, TextureFilter.Trilinear);
+            if (p.ok) { RL.SetTextureFilter(p.texture, TextureFilter.Trilinear); p.pixels = img; }
         }
-        if (img.Data != null) RL.UnloadImage(img);
+        if (!p.ok && img.Data != null) RL.UnloadImage(img);
         if (!p.ok) Log.Warning($"Could not load the atlas page '{file}'.");
         return p;
     }
@@ -212,7 +233,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IWorldPainter, IDisposabl
             return r;
         }
         r.region = new RectF(x / (float)p.width, y / (float)p.height, w / (float)p.width, h / (float)p.height);
-        fixed (byte* px = p.pixels) r.coverage = Coverage.Of(px, p.width, x, y, w, h);
+        r.coverage = Coverage.Of((byte*)p.pixels.Data, p.width, x, y, w, h);
         return r;
     }
 

@@ -40,8 +40,9 @@ public sealed class WindowHost : EngineHost
     public static WindowHost Open(HostOptions options, WindowOptions window)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The glyphs are drawn on other threads while the window opens.
+        // The glyphs are drawn and the atlas pages read on other threads while the window opens.
         var fonts = FontSet.Begin();
+        RaylibGraphics.Prefetch(Sprite.AtlasPages(options.contentRoot ?? ContentLibrary.DefaultRoot));
         var flags = (ConfigFlags)0;
         if (window.resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.vsync) flags |= ConfigFlags.VSyncHint;

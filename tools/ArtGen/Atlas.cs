@@ -13,9 +13,9 @@ namespace Stratojet.ArtGen;
 /// </summary>
 public static class Atlas
 {
-    // Each picture starts on a multiple of 16 pixels with 16 pixels of its repeated edge around it, so the first
-    // four mipmap levels of the page average the same 2x2 blocks as the picture's own would.
-    public const int PageSize = 4096, Padding = 16, Align = 16, MaxSide = 256;
+    // Each picture starts on a multiple of 8 pixels with 8 pixels of its repeated edge around it, so the first
+    // three mipmap levels of the page average the same 2x2 blocks as the picture's own would.
+    public const int PageSize = 2048, Padding = 8, Align = 8, MaxSide = 256;
     public const string IndexFile = "Settings/Atlases.json", PageFolder = "Atlases";
 
     /// <summary>The folders whose pictures go into the atlas (the backgrounds are large and drawn one at a time).</summary>

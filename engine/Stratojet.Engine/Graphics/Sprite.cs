@@ -46,6 +46,13 @@ public sealed class Sprite : EngineObject
         textureGroup = atlasFile is null ? GetInstanceID() : AtlasIndex.PageGroup(atlasFile);
     }
 
+    /// <summary>The atlas page files a content folder's index names (none without an index or when it cannot be read).</summary>
+    public static IReadOnlyList<string> AtlasPages(string contentRoot)
+    {
+        try { return AtlasIndex.Pages(contentRoot); }
+        catch (ContentException) { return Array.Empty<string>(); }
+    }
+
     /// <summary>Whether any edge has a border.</summary>
     public bool hasBorder => border.X > 0f || border.Y > 0f || border.Z > 0f || border.W > 0f;
 
@@ -173,7 +180,9 @@ internal static class AtlasIndex
 {
     public const string File = "Settings/Atlases.json";
 
-    sealed class Loaded { public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); }
+    sealed class Loaded { public Dictionary<string, (string page, int x, int y, int w, int h)> entries = new(StringComparer.Ordinal); public List<string> pages = new(); }
+
+    public static IReadOnlyList<string> Pages(string root) => cache.For(root)?.pages ?? (IReadOnlyList<string>)Array.Empty<string>();
 
     static readonly SettingsFileCache<Loaded> cache = new(File, Read);
     static readonly Dictionary<string, int> groups = new(StringComparer.Ordinal);
@@ -218,6 +227,7 @@ internal static class AtlasIndex
                     pages.Add(png);
                 }
             }
+            l.pages = pages;
             if (!top.TryGetProperty("pictures", out var pictures)) return l;
             if (pictures.ValueKind != JsonValueKind.Object) throw new ContentException(File, "", "pictures", "expected an object of asset paths");
             foreach (var p in pictures.EnumerateObject())
