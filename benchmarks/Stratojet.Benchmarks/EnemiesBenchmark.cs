@@ -108,5 +108,17 @@ public sealed class EnemiesBenchmark : IBenchmark
         for (int i = 0; i < 60; i++) Frame();
         var t = FrameTiming.Measure(frames, Frame);
         Console.WriteLine($"  {label,-52} {t.bytesPerFrame,9:0.0} bytes/frame  median {t.median:0.000} ms  p99 {t.p99:0.000} ms  gen0 {t.gen0Collections}");
+        // Who allocates: the same frames again with the probes on (they cost time, so not in the timed pass).
+        AllocationProbe.Reset();
+        AllocationProbe.enabled = true;
+        using var sampler = new AllocationSampler();
+        sampler.Start();
+        for (int i = 0; i < 60; i++) Frame();
+        sampler.Stop();
+        AllocationProbe.enabled = false;
+        var types = sampler.Top(5);
+        if (types.Count > 0) Console.WriteLine("    sampled allocations: " + string.Join(", ", types.Select(x => $"{x.type} {x.bytes / 1024} KB")));
+        var parts = AllocationProbe.Parts().Take(6).ToList();
+        if (parts.Count > 0) Console.WriteLine("    by whose code: " + string.Join(", ", parts.Select(x => $"{x.where} {x.bytes / 60.0:0.0}")));
     }
 }

@@ -19,6 +19,14 @@ public readonly struct FrameTiming
     public double mean => sorted.Average();
     public double bytesPerFrame => bytes / (double)sorted.Length;
 
+    /// <summary>Several measured runs as one (the runs of one setting taken in alternation with another's).</summary>
+    public static FrameTiming Merge(IReadOnlyList<FrameTiming> runs)
+    {
+        var all = runs.SelectMany(r => r.sorted).ToArray();
+        Array.Sort(all);
+        return new FrameTiming(all, runs.Sum(r => r.bytes), runs.Sum(r => r.gen0Collections));
+    }
+
     /// <summary>Runs the frame the given number of times (after any warm-up the caller did).</summary>
     public static FrameTiming Measure(int frames, Action frame)
     {

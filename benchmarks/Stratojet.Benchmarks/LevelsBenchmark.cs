@@ -6,17 +6,21 @@ using Stratojet.Game;
 namespace Stratojet.Benchmarks;
 
 /// <summary>
-/// Plays every committed level run (runs/LevelN.run): in a 1280x720 window without vertical sync or frame pacing
-/// (run it under xvfb-run where there is no display), timing every frame as drawn (its first ten seconds in a cold
-/// window, then the whole run with and without the bloom and vignette), and headless, timing the whole replay against
+/// Plays every committed level run (runs/LevelN.run): in the window at 1280x720 and 1920x1080 without vertical sync or
+/// frame pacing (run it under xvfb-run with a 1920x1080 screen where there is no display), timing every frame as drawn
+/// with the bloom on and off in alternating blocks against a bare frame, and headless, timing the whole replay against
 /// the game time it covers and counting the bytes each frame allocates.
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
     public string name => "levels";
-    public string description => "every committed level run: window frame times at 1280x720, headless speed and bytes per frame";
+    public string description => "every committed level run: window frame times at 1280x720 and 1920x1080, headless speed and bytes per frame";
 
-    const double FrameGoalMs = 16.7, SpeedGoal = 200;
+    const double SpeedGoal = 200;
+    const int DefaultFrameCap = 3000;
+
+    /// <summary>The window sizes measured, each with its goal for the 99th percentile frame with bloom on.</summary>
+    static readonly (int width, int height, double goalMs)[] Sizes = { (1280, 720, 8.3), (1920, 1080, 16.7) };
 
     public void Run(string[] args)
     {
@@ -24,7 +28,12 @@ public sealed class LevelsBenchmark : IBenchmark
         // "probe" alone: only the allocation split, for finding who allocates (quick).
         bool probeOnly = args.Contains("probe", StringComparer.Ordinal);
         if (probeOnly) probeParts = 40;
-        args = args.Where(a => a != "probe").ToArray();
+        // "window": only the window figures; "frames=N": at most N frames of each run in the window (0: the whole run).
+        bool windowOnly = args.Contains("window", StringComparer.Ordinal);
+        int frameCap = DefaultFrameCap;
+        foreach (var a in args)
+            if (a.StartsWith("frames=", StringComparison.Ordinal)) frameCap = int.Parse(a["frames=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        args = args.Where(a => a != "probe" && a != "window" && !a.StartsWith("frames=", StringComparison.Ordinal)).ToArray();
         var runs = LevelRuns.Committed().Where(p => args.Length == 0 || args.Contains(Path.GetFileNameWithoutExtension(p), StringComparer.Ordinal)).ToArray();
         if (probeOnly)
         {
@@ -38,16 +47,18 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         if (runs.Length == 0) { Console.WriteLine($"no runs in {LevelRuns.Folder}"); return; }
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display) Console.WriteLine("no display: the window figures are skipped; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project benchmarks/Stratojet.Benchmarks -- levels");
+        if (!display) Console.WriteLine("no display: the window figures are skipped; run it as  xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet run -c Release --project benchmarks/Stratojet.Benchmarks -- levels");
 
-        double worstP99 = 0, slowest = double.MaxValue, worstBytes = 0;
+        double slowest = double.MaxValue, worstBytes = 0;
         double worstOurs = 0;
         string worstOursLevel = "";
-        string worstP99Level = "", slowestLevel = "", worstBytesLevel = "";
+        string slowestLevel = "", worstBytesLevel = "";
+        var windowRuns = new List<(string level, RunRecording recording)>();
         foreach (var path in runs)
         {
             string level = Path.GetFileNameWithoutExtension(path);
             var recording = RunRecording.Read(path);
+            if (windowOnly) { windowRuns.Add((level, recording)); continue; }
             var h = Headless(recording);
             Console.WriteLine($"  {level}: {recording.frameCount} frames, {h.gameSeconds:0.0} s of play; headless {h.speed,6:0} x real time (fastest of {h.passes} passes; the first, cold: {h.coldSpeed:0} x), {h.bytesPerFrame:0.0} bytes/frame (gen-0 GCs {h.gen0}), {h.outcome}");
             if (h.speed < slowest) (slowest, slowestLevel) = (h.speed, level);
@@ -68,17 +79,14 @@ public sealed class LevelsBenchmark : IBenchmark
                 Directory.Delete(ghosts, true);
             }
             if (!display) continue;
-            // A cold start first (the window's code compiled, the first frames' fonts and shaders), then the whole run warm.
-            var cold = Window(recording, frames: ColdFrames);
-            Console.WriteLine($"  {level}: the first {cold.timing.frames} frames in a cold window: median {cold.timing.median:0.00} ms, 99th percentile {cold.timing.p99:0.00} ms, worst {cold.timing.sorted[^1]:0.00} ms");
-            var w = Window(recording);
-            Console.WriteLine($"  {level}: window 1280x720 median {w.timing.median:0.00} ms, 99th percentile {w.timing.p99:0.00} ms, worst {w.timing.sorted[^1]:0.00} ms; {w.timing.bytesPerFrame:0.0} bytes/frame; sprites drawn {w.itemsDrawn}, quads {w.quadsDrawn} (last frame)");
-            var bare = Window(recording, postProcessing: false);
-            Console.WriteLine($"  {level}:   the same without the bloom and vignette: median {bare.timing.median:0.00} ms, 99th percentile {bare.timing.p99:0.00} ms");
-            if (w.timing.p99 > worstP99) (worstP99, worstP99Level) = (w.timing.p99, level);
+            windowRuns.Add((level, recording));
         }
-        if (display)
-            Console.WriteLine($"goal: busiest level's 99th percentile under {FrameGoalMs} ms: {worstP99:0.00} ms in {worstP99Level}: {(worstP99 < FrameGoalMs ? "met" : "MISSED")}");
+        if (display) WindowFigures720And1080(windowRuns, frameCap);
+        if (!windowOnly) PrintHeadlessGoals(slowest, slowestLevel, worstBytes, worstBytesLevel, worstOurs, worstOursLevel);
+    }
+
+    static void PrintHeadlessGoals(double slowest, string slowestLevel, double worstBytes, string worstBytesLevel, double worstOurs, string worstOursLevel)
+    {
         Console.WriteLine($"goal: every level at least {SpeedGoal} x real time headless: slowest {slowest:0} x in {slowestLevel}: {(slowest >= SpeedGoal ? "met" : "MISSED")}");
         Console.WriteLine($"bytes per frame headless, all code: most {worstBytes:0.0} in {(worstBytes > 0 ? worstBytesLevel : "none")}");
         Console.WriteLine($"goal: 0 bytes per frame from our own code (all but the physics library's own step and scene loads): most {worstOurs:0.0} in {(worstOurs > 0 ? worstOursLevel : "none")}: {(worstOurs == 0 ? "met" : "MISSED")}");
@@ -216,11 +224,45 @@ public sealed class LevelsBenchmark : IBenchmark
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
     }
 
-    readonly record struct WindowFigures(FrameTiming timing, int itemsDrawn, int quadsDrawn);
+    /// <summary>
+    /// Every run in the window at each size, the sizes taken in alternating order from level to level; inside a
+    /// replay the bloom goes on and off in blocks of frames (pairs, so both see the same stretch of the level and
+    /// the same load on the machine), and between pairs a bare frame (clear and present, nothing drawn) is timed
+    /// at the same size, the reference the ratios are to.
+    /// </summary>
+    static void WindowFigures720And1080(List<(string level, RunRecording recording)> runs, int frameCap)
+    {
+        var worst = new (double p99, string level)[Sizes.Length];
+        for (int li = 0; li < runs.Count; li++)
+        {
+            var (level, recording) = runs[li];
+            for (int k = 0; k < Sizes.Length; k++)
+            {
+                int si = li % 2 == 0 ? k : Sizes.Length - 1 - k;
+                var (w, h, goal) = Sizes[si];
+                var f = Window(recording, w, h, frameCap);
+                double bareMedian = f.bare.median;
+                Console.WriteLine($"  {level} {w}x{h}: bloom on median {f.on.median:0.00} ms, 99th percentile {f.on.p99:0.00} ms ({f.on.p99 / bareMedian:0.0} x a bare frame), worst {f.on.sorted[^1]:0.00} ms; "
+                    + $"bloom off median {f.off.median:0.00} ms, 99th percentile {f.off.p99:0.00} ms ({f.off.p99 / bareMedian:0.0} x); bare frame median {bareMedian:0.00} ms; "
+                    + $"{f.on.frames + f.off.frames} frames, {f.on.bytesPerFrame:0.0} bytes/frame; sprites drawn {f.itemsDrawn}, quads {f.quadsDrawn} (last frame)"
+                    + (f.outcome?.divergence is { } off ? $"; the replay went off course in this window (its clicks were recorded at {recording.width}x{recording.height}), so these figures cover only the frames before and are not counted: {off.message}" : ""));
+                if (f.outcome?.divergence is not null) continue;
+                Console.WriteLine($"    goal: 99th percentile with bloom under {goal} ms at {w}x{h}: {f.on.p99:0.00} ms, {f.on.p99 / goal:0.00} of the goal: {(f.on.p99 < goal ? "met" : "MISSED")}");
+                if (f.on.p99 > worst[si].p99) worst[si] = (f.on.p99, level);
+            }
+        }
+        for (int si = 0; si < Sizes.Length; si++)
+        {
+            var (w, h, goal) = Sizes[si];
+            Console.WriteLine($"goal: every level's 99th percentile frame under {goal} ms at {w}x{h} with bloom on: worst {worst[si].p99:0.00} ms in {worst[si].level} ({worst[si].p99 / goal:0.00} of the goal): {(worst[si].p99 < goal ? "met" : "MISSED")}");
+        }
+    }
 
-    const int ColdFrames = 600;
+    readonly record struct WindowFigures(FrameTiming on, FrameTiming off, FrameTiming bare, int itemsDrawn, int quadsDrawn, ReplayOutcome? outcome);
 
-    static WindowFigures Window(RunRecording recording, bool postProcessing = true, int frames = int.MaxValue)
+    const int Block = 30, WarmFrames = 120;
+
+    static WindowFigures Window(RunRecording recording, int width, int height, int frameCap)
     {
         var data = FreshData("window");
         GameSetup.ResetProcessState();
@@ -228,17 +270,43 @@ public sealed class LevelsBenchmark : IBenchmark
         options.contentAssemblies.Add(GameSetup.Assembly);
         WindowFigures figures;
         // No vertical sync and no pacing: each frame costs what it costs.
-        using (var host = WindowHost.Open(options, new WindowOptions { width = 1280, height = 720, vsync = false, targetFps = 0, resizable = false }))
+        using (var host = WindowHost.Open(options, new WindowOptions { width = width, height = height, vsync = false, targetFps = 0, resizable = false }))
         {
             host.StartReplay(recording);
             host.StepFrame(0f);
-            if (!postProcessing && PostProcessing.active is { } fx) fx.enabled = false;
-            var timing = FrameTiming.Measure(Math.Max(1, Math.Min(frames, recording.frameCount - 1)), () => { if (host.isReplaying) host.StepFrame(0f); });
+            // The first frames compile the window's code and fill the fonts and shaders: not timed.
+            for (int i = 0; i < WarmFrames && host.isReplaying; i++) host.StepFrame(0f);
+            var fx = PostProcessing.active;
+            var on = new List<FrameTiming>();
+            var off = new List<FrameTiming>();
+            var bare = new List<FrameTiming>();
+            int measured = 0, limit = frameCap > 0 ? frameCap : int.MaxValue;
+            for (int pair = 0; host.isReplaying && measured < limit; pair++)
+            {
+                for (int k = 0; k < 2 && host.isReplaying; k++)
+                {
+                    bool bloom = (k == 0) == (pair % 2 == 0);
+                    if (fx is not null) fx.enabled = bloom;
+                    int n = Math.Min(Block, Math.Max(0, host.replayFramesLeft - 1));
+                    if (n == 0) break;
+                    (bloom ? on : off).Add(FrameTiming.Measure(n, () => host.StepFrame(0f)));
+                    measured += n;
+                }
+                bare.Add(FrameTiming.Measure(Block / 3, BareFrame));
+            }
+            if (fx is not null) fx.enabled = true;
             var draw = host.DrawSystem.worldRenderer;
-            figures = new WindowFigures(timing, draw.itemsDrawn, draw.quadsDrawn);
-            if (frames == int.MaxValue && host.replayOutcome is { completed: false } o) Console.WriteLine($"  window replay: {o}");
+            figures = new WindowFigures(FrameTiming.Merge(on), FrameTiming.Merge(off), FrameTiming.Merge(bare), draw.itemsDrawn, draw.quadsDrawn, host.replayOutcome);
         }
         Directory.Delete(data, true);
         return figures;
+    }
+
+    /// <summary>A frame that draws nothing: clear the window and present it.</summary>
+    static void BareFrame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
     }
 }

@@ -22,22 +22,24 @@ public sealed class RecordingBenchmark : IBenchmark
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "level1.run");
 
-        using (var host = Host(dir, "plain"))
+        // Plain and recorded flights alternate in pairs, each pair in the other order than the last, so neither
+        // gets the machine's quiet moments or the runtime's late compilation to itself.
+        var plain = new List<FrameTiming>();
+        var recorded = new List<FrameTiming>();
+        for (int round = 0; round < Rounds; round++)
         {
-            host.LoadScene("Level1");
-            int f = 0;
-            for (int i = 0; i < Warm; i++) Fly(host, f++);
-            Print("not recorded", FrameTiming.Measure(Frames, () => Fly(host, f++)));
+            bool plainFirst = round % 2 == 0;
+            for (int k = 0; k < 2; k++)
+            {
+                if ((k == 0) == plainFirst) plain.Add(FlyPlain(dir));
+                else recorded.Add(FlyRecorded(dir, file));
+            }
         }
-        using (var host = Host(dir, "record"))
-        {
-            var rec = host.Record(file, "Level1");
-            int f = 0;
-            for (int i = 0; i < Warm; i++) Fly(host, f++);
-            Print("recorded", FrameTiming.Measure(Frames, () => Fly(host, f++)));
-            rec.Dispose();
-            Console.WriteLine($"  recording: {new FileInfo(file).Length / (double)(Warm + Frames),8:0.0} bytes/frame on disk ({Warm + Frames} frames)");
-        }
+        Print("not recorded", FrameTiming.Merge(plain));
+        Print("recorded", FrameTiming.Merge(recorded));
+        Console.WriteLine($"  recording: {new FileInfo(file).Length / (double)(Warm + Frames),8:0.0} bytes/frame on disk ({Warm + Frames} frames)");
+        double ratio = FrameTiming.Merge(recorded).median / FrameTiming.Merge(plain).median;
+        Console.WriteLine($"  recorded / not recorded, median frame: {ratio:0.00} ({Rounds} runs of each in alternating pairs, {Frames} frames a run)");
         using (var host = Host(dir, "replay"))
         {
             host.StartReplay(RunRecording.Read(file));
@@ -46,6 +48,26 @@ public sealed class RecordingBenchmark : IBenchmark
             host.Step(1, 0.02f);
             Console.WriteLine($"  replay: {host.replayOutcome}");
         }
+    }
+
+    const int Rounds = 4;
+
+    static FrameTiming FlyPlain(string dir)
+    {
+        using var host = Host(dir, "plain");
+        host.LoadScene("Level1");
+        int f = 0;
+        for (int i = 0; i < Warm; i++) Fly(host, f++);
+        return FrameTiming.Measure(Frames, () => Fly(host, f++));
+    }
+
+    static FrameTiming FlyRecorded(string dir, string file)
+    {
+        using var host = Host(dir, "record");
+        using var rec = host.Record(file, "Level1");
+        int f = 0;
+        for (int i = 0; i < Warm; i++) Fly(host, f++);
+        return FrameTiming.Measure(Frames, () => Fly(host, f++));
     }
 
     static HeadlessHost Host(string dir, string data) => HeadlessHost.Create(ContentLibrary.DefaultRoot, Path.Combine(dir, data), GameSetup.Assembly);

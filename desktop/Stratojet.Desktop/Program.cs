@@ -18,6 +18,7 @@ public static class Program
         Storage.Open();
         Stratojet.Game.GameSetup.RegisterContentTypes();
         Stratojet.Game.GameManagement.LoadSettings(); // the saved options (music on or off) apply in whichever scene the game opens
+        Stratojet.Game.GraphicsQualityOption.Apply(); // the bloom's quality chosen in the options
         RunRecording? replay = null;
         string? ghostScene = null;
         if (cl.replay is not null && Stratojet.Game.GhostReplay.IsGhostFile(cl.replay))

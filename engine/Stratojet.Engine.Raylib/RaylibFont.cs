@@ -60,17 +60,53 @@ internal sealed unsafe class FontFace
         return list.ToArray();
     }
 
-    public static FontFace Load(string? file, int size)
+    /// <summary>The glyphs of a face drawn into an atlas with its mipmaps, on the CPU (any thread).</summary>
+    internal readonly struct Raster
+    {
+        public readonly GlyphInfo* glyphs;
+        public readonly Rectangle* recs;
+        public readonly Raylib_cs.Image atlas;
+        public readonly int size, count;
+        public Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int size, int count) { this.glyphs = glyphs; this.recs = recs; this.atlas = atlas; this.size = size; this.count = count; }
+    }
+
+    internal static Raster Rasterise(byte[]? data, int size)
+    {
+        if (data is null || data.Length == 0) return default;
+        var cps = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = RL.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        if (atlas.Width > 0) RaylibGraphics.BoxMipmaps(ref atlas);
+        return new Raster(glyphs, recs, atlas, size, cps.Length);
+    }
+
+    /// <summary>Padding around each glyph in the atlas, as the library's own TrueType loading uses.</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>Uploads a rasterised face (the window's thread), or the built-in font when it failed.</summary>
+    internal static FontFace Finish(string? file, Raster r)
     {
         if (file is not null)
         {
-            var cps = Codepoints();
-            var f = RL.LoadFontEx(file, size, cps, cps.Length);
-            if (RL.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            if (r.glyphs != null && r.atlas.Width > 0)
             {
-                RL.GenTextureMipmaps(ref f.Texture);
-                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new FontFace(f, false);
+                var f = new Font
+                {
+                    BaseSize = r.size, GlyphCount = r.count, GlyphPadding = GlyphPadding,
+                    Glyphs = r.glyphs, Recs = r.recs, Texture = RL.LoadTextureFromImage(r.atlas),
+                };
+                RL.UnloadImage(r.atlas);
+                if (f.Texture.Id != 0)
+                {
+                    RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                    return new FontFace(f, false);
+                }
+                RL.UnloadFont(f);
             }
             Log.Warning($"Could not load the font '{file}'; using the built-in font.");
         }
@@ -79,9 +115,10 @@ internal sealed unsafe class FontFace
 
     public void Unload() { if (!isDefault) RL.UnloadFont(font); }
 
-    /// <summary>A TrueType file for a family and style: fc-match first, then the usual Debian places.</summary>
+    /// <summary>A TrueType file for a family and style: the usual Debian places first, then fc-match (a process start costs the start-up).</summary>
     public static string? Find(string pattern, params string[] knownPaths)
     {
+        foreach (var k in knownPaths) if (File.Exists(k)) return k;
         try
         {
             var psi = new ProcessStartInfo("fc-match", $"-f \"%{{file}}\" \"{pattern}\"") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -95,7 +132,6 @@ internal sealed unsafe class FontFace
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
-        foreach (var k in knownPaths) if (File.Exists(k)) return k;
         return null;
     }
 }
@@ -109,19 +145,52 @@ internal sealed class FontSet
 
     public const int SmallSize = 24, LargeSize = 72;
 
-    public static FontSet Load()
+    /// <summary>The faces' files found and their glyphs rasterised on other threads, before the window exists.</summary>
+    public sealed class Pending
     {
+        public string? regular, bold;
+        public Task<FontFace.Raster[]> rasters = null!;
+    }
+
+    /// <summary>
+    /// Starts rasterising the four faces at once on other threads (a fifth of the start-up one after the other),
+    /// so the work overlaps opening the window; <see cref="Load"/> uploads them.
+    /// </summary>
+    public static Pending Begin()
+    {
+        var p = new Pending
+        {
+            regular = FontFace.Find("DejaVu Sans", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf"),
+            bold = FontFace.Find("DejaVu Sans:bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
+        };
+        if (p.bold == p.regular) p.bold = null;
+        string? regular = p.regular, bold = p.bold;
+        p.rasters = Task.Run(() =>
+        {
+            byte[]? regularData = regular is null ? null : File.ReadAllBytes(regular), boldData = bold is null ? null : File.ReadAllBytes(bold);
+            var jobs = new (byte[]? data, int size)[] { (regularData, SmallSize), (regularData, LargeSize), (boldData, SmallSize), (boldData, LargeSize) };
+            var rasters = new FontFace.Raster[jobs.Length];
+            Parallel.For(0, jobs.Length, i => rasters[i] = FontFace.Rasterise(jobs[i].data, jobs[i].size));
+            return rasters;
+        });
+        return p;
+    }
+
+    /// <summary>The faces, uploaded on the window's thread (started now when <see cref="Begin"/> was not called).</summary>
+    public static FontSet Load(Pending? pending = null)
+    {
+        pending ??= Begin();
         var set = new FontSet();
-        var regular = FontFace.Find("DejaVu Sans", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf");
-        var bold = FontFace.Find("DejaVu Sans:bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf");
+        string? regular = pending.regular, bold = pending.bold;
         if (regular is null) Log.Warning("No DejaVu Sans font was found; text uses the built-in font (no \"∞\").");
         set.file = regular;
-        set.small = FontFace.Load(regular, SmallSize);
-        set.large = regular is null ? set.small : FontFace.Load(regular, LargeSize);
-        if (bold is not null && bold != regular)
+        var rasters = pending.rasters.GetAwaiter().GetResult();
+        set.small = FontFace.Finish(regular, rasters[0]);
+        set.large = regular is null ? set.small : FontFace.Finish(regular, rasters[1]);
+        if (bold is not null)
         {
-            set.smallBold = FontFace.Load(bold, SmallSize);
-            set.largeBold = FontFace.Load(bold, LargeSize);
+            set.smallBold = FontFace.Finish(bold, rasters[2]);
+            set.largeBold = FontFace.Finish(bold, rasters[3]);
             set.hasBold = !set.smallBold.isDefault;
         }
         else { set.smallBold = set.small; set.largeBold = set.large; }

@@ -46,6 +46,9 @@ public sealed class WindowHost : EngineHost
     public static WindowHost Open(HostOptions options, WindowOptions window)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs are drawn and the atlas pages read on other threads while the window opens.
+        var fonts = FontSet.Begin();
+        RaylibGraphics.Prefetch(Sprite.AtlasPages(options.contentRoot ?? ContentLibrary.DefaultRoot));
         var flags = (ConfigFlags)0;
         if (window.resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.vsync) flags |= ConfigFlags.VSyncHint;
@@ -56,7 +59,7 @@ public sealed class WindowHost : EngineHost
         RL.SetTargetFPS(window.targetFps);
         RL.SetWindowMinSize(320, 200);
 
-        var graphics = new RaylibGraphics();
+        var graphics = new RaylibGraphics(fonts);
         var audio = new RaylibAudio();
         options.width = RL.GetScreenWidth();
         options.height = RL.GetScreenHeight();

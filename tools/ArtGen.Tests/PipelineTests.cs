@@ -102,4 +102,34 @@ public class PipelineTests
         Assert.True(total < 25L * 1024 * 1024, $"content is {total} bytes");
         Assert.True(new FileInfo(Path.Combine(Content, "Sounds", "music.wav")).Length < 1_500_000);
     }
+
+    /// <summary>
+    /// The atlas is up to date: every small picture is on its page with exactly its own pixels, its edge repeated over
+    /// the padding, on the 16-pixel grid; nothing else is listed.
+    /// </summary>
+    [Fact]
+    public void Every_small_picture_is_on_its_atlas_page_exactly_as_committed()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, Atlas.IndexFile)));
+        var pages = doc.RootElement.GetProperty("pages").EnumerateArray().Select(p => Atlas.ReadUnpremul(Path.Combine(Content, p.GetString()! + ".png"))).ToList();
+        try
+        {
+            var listed = doc.RootElement.GetProperty("pictures").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.EnumerateArray().Select(v => v.GetInt32()).ToArray());
+            var expected = Atlas.Candidates(Content);
+            Assert.Equal(expected.Select(c => c.assetPath).Order(StringComparer.Ordinal), listed.Keys.Order(StringComparer.Ordinal));
+            foreach (var (asset, file, w, h) in expected)
+            {
+                var e = listed[asset];
+                var page = pages[e[0]];
+                Assert.Equal((w, h), (e[3], e[4]));
+                Assert.True(e[1] % Atlas.Align == 0 && e[2] % Atlas.Align == 0, $"{asset}: off the grid");
+                using var own = Atlas.ReadUnpremul(file);
+                for (int y = -Atlas.Padding; y < h + Atlas.Padding; y += y < 0 || y >= h - 1 ? 1 : Math.Max(1, h / 7))
+                    for (int x = -Atlas.Padding; x < w + Atlas.Padding; x++)
+                        if (page.GetPixel(e[1] + x, e[2] + y) != own.GetPixel(Math.Clamp(x, 0, w - 1), Math.Clamp(y, 0, h - 1)))
+                            Assert.Fail($"{asset}: pixel ({x}, {y}) differs on the atlas page; run: dotnet run --project tools/ArtGen -- atlas");
+            }
+        }
+        finally { foreach (var p in pages) p.Dispose(); }
+    }
 }

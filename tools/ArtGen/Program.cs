@@ -1,7 +1,7 @@
 using Stratojet.ArtGen;
 
 // ArtGen: renders the SVG sources to PNG and synthesises the sound effects and music.
-//   dotnet run --project tools/ArtGen -- all|pictures|sounds [--root <repo>]
+//   dotnet run --project tools/ArtGen -- all|pictures|atlas|sounds [--root <repo>]
 //   dotnet run --project tools/ArtGen -- contact /tmp/sheet.png [path-filter]
 //   dotnet run --project tools/ArtGen -- preview /tmp/scene.png
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
@@ -23,10 +23,16 @@ switch (command)
 {
     case "all":
         Pictures.RenderAll(sources, content);
+        Atlas.WriteAll(content);
         SoundBank.WriteAll(Path.Combine(content, "Sounds"));
         return 0;
     case "pictures":
         Pictures.RenderAll(sources, content);
+        Atlas.WriteAll(content);
+        return 0;
+    case "atlas":
+        // atlas: the small pictures packed into the atlas pages again (the pictures themselves unchanged).
+        Atlas.WriteAll(content);
         return 0;
     case "sounds":
         SoundBank.WriteAll(Path.Combine(content, "Sounds"));
@@ -40,6 +46,6 @@ switch (command)
         ScenePreview.Write(content, args.Length > 1 ? args[1] : "/tmp/preview.png");
         return 0;
     default:
-        Console.Error.WriteLine($"Unknown command '{command}'. Use: all | pictures | sounds");
+        Console.Error.WriteLine($"Unknown command '{command}'. Use: all | pictures | atlas | sounds");
         return 2;
 }

@@ -166,6 +166,12 @@ internal sealed class EventOperation
         lock (compiled)
         {
             if (compiled.TryGetValue(c.method, out var op)) return op;
+            if (Direct(c) is { } direct)
+            {
+                op = new EventOperation(direct, $"{c.receiver.Name}.{c.method.Name}({Signature(c.parameters)})");
+                compiled[c.method] = op;
+                return op;
+            }
             var receiver = Expression.Parameter(typeof(EngineObject), "receiver");
             var call = Expression.Parameter(typeof(EventCall), "call");
             var args = Expression.Field(call, nameof(EventCall.args));
@@ -183,6 +189,46 @@ internal sealed class EventOperation
             return op;
         }
     }
+
+    /// <summary>
+    /// The common shapes (no argument, or one true/false, text, number or reference) as a delegate made straight from
+    /// the method: compiling an expression costs the start-up a few milliseconds per operation the first scene binds.
+    /// Null for the rest, which are compiled.
+    /// </summary>
+    static Action<EngineObject, EventCall>? Direct(Candidate c)
+    {
+        if (c.method.ReturnType != typeof(void) || !c.receiver.IsClass || c.parameters.Length > 1) return null;
+        if (c.parameters.Length == 0)
+            return (Action<EngineObject, EventCall>)typeof(EventOperation).GetMethod(nameof(Direct0), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(c.receiver).Invoke(null, new object[] { c.method })!;
+        var p = c.parameters[0];
+        string? reader = p == typeof(bool) ? nameof(ReadBool) : p == typeof(string) ? nameof(ReadText) : p == typeof(float) ? nameof(ReadFloat)
+            : p == typeof(double) ? nameof(ReadDouble) : p == typeof(int) ? nameof(ReadInt) : !p.IsValueType ? nameof(ReadReference) : null;
+        if (reader is null) return null;
+        var read = typeof(EventOperation).GetMethod(reader, BindingFlags.NonPublic | BindingFlags.Static)!;
+        if (read.IsGenericMethodDefinition) read = read.MakeGenericMethod(p);
+        return (Action<EngineObject, EventCall>)typeof(EventOperation).GetMethod(nameof(Direct1), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(c.receiver, p).Invoke(null, new object[] { c.method, read.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(EventArgument), p)) })!;
+    }
+
+    static Action<EngineObject, EventCall> Direct0<R>(MethodInfo m) where R : class
+    {
+        var d = m.CreateDelegate<Action<R>>();
+        return (receiver, _) => d((R)(object)receiver);
+    }
+
+    static Action<EngineObject, EventCall> Direct1<R, P>(MethodInfo m, Func<EventArgument, P> read) where R : class
+    {
+        var d = m.CreateDelegate<Action<R, P>>();
+        return (receiver, call) => d((R)(object)receiver, read(call.args[0]));
+    }
+
+    static bool ReadBool(EventArgument a) => a.boolean;
+    static string ReadText(EventArgument a) => a.text;
+    static float ReadFloat(EventArgument a) => (float)a.number;
+    static double ReadDouble(EventArgument a) => a.number;
+    static int ReadInt(EventArgument a) => (int)a.number;
+    static P ReadReference<P>(EventArgument a) where P : class => (P)(object)a.reference!;
 
     static Expression Read(Expression arg, Type p)
     {

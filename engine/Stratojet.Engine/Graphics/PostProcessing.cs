@@ -1,5 +1,8 @@
 namespace Stratojet.Engine;
 
+/// <summary>How the screen effect is drawn: no bloom (the vignette stays), a cheaper bloom, or the full one.</summary>
+public enum GraphicsQuality { Off = 0, Low = 1, High = 2 }
+
 /// <summary>
 /// Switches the optional screen effect (a light bloom and a vignette) on while this component is enabled
 /// on an active object; the window applies it to the world it draws. Headless it only records the wish.
@@ -14,6 +17,13 @@ public sealed class PostProcessing : Behaviour
     public bool vignette = true;
     /// <summary>How dark the corners get (0..1).</summary>
     public float vignetteIntensity = 0.35f;
+
+    /// <summary>
+    /// The player's choice for the whole program (the options screen sets it): <see cref="GraphicsQuality.High"/>
+    /// draws the bloom as designed, Low blurs it from an eighth of the window's size with fewer samples, Off leaves
+    /// it out. Only the drawing changes; nothing in play reads it.
+    /// </summary>
+    public static GraphicsQuality quality = GraphicsQuality.High;
 
     /// <summary>The effect in force in the running engine: the most recently enabled one, or null.</summary>
     public static PostProcessing? active

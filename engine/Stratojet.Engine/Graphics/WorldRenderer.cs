@@ -32,6 +32,7 @@ public sealed class WorldRenderer
         for (int i = 0; i < lists.texts.Count; i++) { var t = lists.texts[i]; if (!string.IsNullOrEmpty(t.text)) Add(view, t.transform.position.Z, t.sortingOrder, t.GetInstanceID(), KindText, i); }
         for (int i = 0; i < lists.others.Count; i++) Add(view, lists.others[i].drawDepth, lists.others[i].sortingOrder, i, KindOther, i);
         Array.Sort(keys, items, 0, count);
+        GroupByTexture(lists);
         itemsDrawn = count;
         for (int i = 0; i < count; i++)
         {
@@ -43,6 +44,57 @@ public sealed class WorldRenderer
                 case KindText: DrawText(view, lists.texts[index], painter); break;
                 default: lists.others[index].Draw(view, painter); break;
             }
+        }
+    }
+
+    ulong[] scratch = new ulong[256];
+    int[] runItems = new int[256];
+
+    /// <summary>
+    /// Draws that the order leaves free (the same depth and sorting order) are grouped by texture, keeping their
+    /// order inside a group, so the window binds each texture once per run instead of switching back and forth.
+    /// </summary>
+    void GroupByTexture(RenderLists lists)
+    {
+        const int SequenceBits = 26;
+        for (int i = 0; i < count;)
+        {
+            ulong prefix = keys[i] >> SequenceBits;
+            int j = i + 1;
+            while (j < count && keys[j] >> SequenceBits == prefix) j++;
+            int n = j - i;
+            if (n > 2 && MixedTextures(lists, i, j))
+            {
+                if (scratch.Length < n) { scratch = new ulong[Math.Max(n, scratch.Length * 2)]; runItems = new int[scratch.Length]; }
+                for (int k = 0; k < n; k++)
+                {
+                    // The group in the high half (offset to sort as unsigned), the place in the run in the low half.
+                    scratch[k] = ((ulong)(uint)(TextureGroupOf(lists, items[i + k]) ^ int.MinValue) << 32) | (uint)k;
+                    runItems[k] = items[i + k];
+                }
+                Array.Sort(scratch, 0, n);
+                for (int k = 0; k < n; k++) items[i + k] = runItems[(int)(uint)scratch[k]];
+            }
+            i = j;
+        }
+    }
+
+    bool MixedTextures(RenderLists lists, int from, int to)
+    {
+        int first = TextureGroupOf(lists, items[from]);
+        for (int k = from + 1; k < to; k++) if (TextureGroupOf(lists, items[k]) != first) return true;
+        return false;
+    }
+
+    static int TextureGroupOf(RenderLists lists, int item)
+    {
+        int kind = item >>> KindShift, index = item & IndexMask;
+        switch (kind)
+        {
+            case KindSprite: return lists.sprites[index].sprite is { } s ? s.textureGroup : -3;
+            case KindParticles: return lists.particles[index].sprite is { } p ? p.textureGroup : -1;
+            case KindText: return -2;
+            default: return -4;
         }
     }
 

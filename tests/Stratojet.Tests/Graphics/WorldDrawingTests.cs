@@ -92,6 +92,25 @@ public class WorldDrawingTests
     }
 
     [Fact]
+    public void Draws_that_share_depth_and_order_are_grouped_by_texture_keeping_their_order_inside_a_group()
+    {
+        using var c = new TestContent();
+        using var host = c.Host();
+        var cam = MakeCamera();
+        var a = new Sprite("Test/a", "/nonexistent/a.png", 4, 4);
+        var b = new Sprite("Test/b", "/nonexistent/b.png", 4, 4);
+        // Created a1 b1 a2 b2 a3 at one depth and order; b-front sits in front (order 1) and must stay last.
+        string[] names = { "a1", "b1", "a2", "b2", "a3" };
+        foreach (var n in names) MakeSprite(n, Vector3.Zero, tint: new Color(0.1f * (Array.IndexOf(names, n) + 1), 0, 0)).sprite = n[0] == 'a' ? a : b;
+        MakeSprite("b-front", Vector3.Zero, order: 1, tint: new Color(0.9f, 0, 0)).sprite = b;
+        MakeSprite("a-far", new Vector3(0, 0, 50), tint: new Color(0.8f, 0, 0)).sprite = a;
+        var p = Render(cam);
+        var drawn = p.quads.Select(q => (q.sprite == a ? "a" : "b") + MathF.Round(q.tint.r, 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // The far one first; then one texture after the other, each in creation order.
+        Assert.Equal(new[] { "a0.8", "a0.1", "a0.3", "a0.5", "b0.2", "b0.4", "b0.9" }, drawn);
+    }
+
+    [Fact]
     public void A_sprite_scales_with_depth_and_leaves_the_screen_when_off_view()
     {
         using var c = new TestContent();
