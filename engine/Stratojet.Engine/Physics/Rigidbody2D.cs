@@ -336,6 +336,8 @@ public sealed class Rigidbody2D : Component
         }
         colliders.Clear();
         sys.world.Remove(body);
+        // The library keeps spent bodies in its island arrays: they no longer lead to this one.
+        body.Tag = null;
         body = null;
         parked = false;
         PhysicsSystem.RemoveAt(sys.bodies, this, ref index);
