@@ -326,6 +326,8 @@ public abstract class Collider2D : Behaviour
             if (ownBody is not null)
             {
                 sys.world.Remove(ownBody);
+                // The library keeps spent bodies and contacts in its own arrays and pools: they no longer lead here.
+                ownBody.Tag = null;
                 ownBody = null;
                 PhysicsSystem.RemoveAt(sys.staticColliders, this, ref staticIndex);
             }
@@ -339,6 +341,8 @@ public abstract class Collider2D : Behaviour
             }
         }
         finally { sys.rebuilding = false; }
+        // A removed fixture's tag is set again when it comes back (a spare circle).
+        for (int i = 0; i < fixtures.Count; i++) fixtures[i].Tag = null;
         fixtures.Clear();
         attached = null;
         builtBody = null;

@@ -81,6 +81,15 @@ public sealed class Collision2D
         return n;
     }
 
+    /// <summary>Lets go of the colliders of the last notification (a record back in its pool keeps no scene alive).</summary>
+    internal void Release()
+    {
+        pair = null!;
+        collider = otherCollider = null!;
+        Array.Clear(points);
+        pointCount = -1;
+    }
+
     internal void Reset(ContactPair p, bool a, bool exiting)
     {
         pair = p; sideA = a;
@@ -144,6 +153,13 @@ public sealed class TriggerContact2D
     public Rigidbody2D? otherRigidbody => otherCollider.contactBody ?? otherCollider.attachedRigidbody;
     /// <summary>The other object: the other rigid body's object, else the other collider's.</summary>
     public GameObject gameObject => (rigidbody?.gameObject) ?? collider.gameObject;
+
+    /// <summary>Lets go of the colliders of the last notification.</summary>
+    internal void Release()
+    {
+        collider = otherCollider = trigger = bodyCollider = null!;
+        insideCount = 0;
+    }
 }
 
 /// <summary>

@@ -403,6 +403,7 @@ internal sealed class PhysicsSystem : IEngineSystem
                     p.graceUntil = p.resumeUntil = -1;
                     p.a = p.b = null!;
                     p.unitA = p.unitB = null;
+                    p.forA.Release(); p.forB.Release();
                     pairPool.Push(p);
                     continue;
                 }
@@ -421,7 +422,8 @@ internal sealed class PhysicsSystem : IEngineSystem
                 {
                     unitMap.Remove(u.key);
                     u.removed = u.entered = u.broken = u.quietTrigger = u.quietOther = false;
-                    u.trigger = null!; u.otherKey = null!; u.rep = null;
+                    u.trigger = null!; u.otherKey = null!; u.rep = null; u.firstNow = null;
+                    u.forTrigger.Release(); u.forOther.Release();
                     unitPool.Push(u);
                     continue;
                 }

@@ -336,6 +336,8 @@ public sealed class Rigidbody2D : Component
         }
         colliders.Clear();
         sys.world.Remove(body);
+        // The library keeps spent bodies in its island arrays: they no longer lead to this one.
+        body.Tag = null;
         body = null;
         parked = false;
         PhysicsSystem.RemoveAt(sys.bodies, this, ref index);
@@ -362,7 +364,16 @@ public sealed class Rigidbody2D : Component
             if (b.BodyType == BodyType.Dynamic) b.Awake = true; // a body asleep in the air must feel its new gravity
         }
         if (collisionDetectionMode != aDetection) { b.IsBullet = collisionDetectionMode == CollisionDetectionMode2D.Continuous; aDetection = collisionDetectionMode; }
-        if (freezeRotation != aFreeze) { b.FixedRotation = freezeRotation; aFreeze = freezeRotation; massChanged = true; }
+        if (freezeRotation != aFreeze)
+        {
+            // The library stops the turn whenever it switches: a body let free to turn keeps the turn given to it
+            // (a wreck set spinning in the same frame); one frozen stops.
+            float turn = b.AngularVelocity;
+            b.FixedRotation = freezeRotation;
+            if (!freezeRotation) b.AngularVelocity = turn;
+            aFreeze = freezeRotation;
+            massChanged = true;
+        }
         if (mass != aMass) { aMass = mass; massChanged = true; }
         if (!ReferenceEquals(sharedMaterial, aMaterial))
         {

@@ -258,7 +258,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
 
     /// <summary>The tint of a burnt-out wreck.</summary>
     public static readonly Color WreckTint = new(0.28f, 0.25f, 0.23f, 1f);
-    /// <summary>The gravity a falling wreck takes, how fast it tumbles (degrees a second) and its air drag (no engine holds it up).</summary>
+    /// <summary>The gravity a falling wreck takes, how fast it tumbles (degrees a second) and its air drag, on its path and its turn (no engine holds it up).</summary>
     public const float WreckGravityScale = 1f, WreckSpin = 120f, WreckDrag = 0.2f;
 
     /// <summary>A flyer's wreck: gravity takes it, it tumbles away from the side it flew, and every picture of it darkens.</summary>
@@ -270,6 +270,7 @@ public class Enemy : Behaviour, IDamageable, IReservesPools
         {
             body.gravityScale = WreckGravityScale;
             body.drag = WreckDrag;
+            body.angularDrag = WreckDrag; // a flyer's steadying drag would stop the tumble at once
             body.freezeRotation = false;
             body.angularVelocity = body.velocity.X >= 0f ? -WreckSpin : WreckSpin;
         }

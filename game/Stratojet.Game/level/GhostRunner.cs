@@ -308,6 +308,9 @@ public sealed class GhostRunner : Behaviour
     public void LevelCompleted(float time, int score)
     {
         if (!tookOff || overflow || recordedCount == 0 || saveTask is not null) return;
+        // Each step records where the jet was as the step began: the pose the last step left it in is added here,
+        // so the path ends where the jet ended.
+        if (recordedCount < recorded.Length && player != null && gui != null) Record(player, gui);
         // What the other thread needs, read here: the engine's state belongs to the main thread.
         var difficulty = GlobalSettings.DIFFICULTY;
         float step = Time.fixedDeltaTime;

@@ -40,6 +40,10 @@ public sealed class GhostWatch : Behaviour
         if (w is null) return null;
         w.runner = runner;
         w.Wire();
+        // The panel's own keys drive it (Space pauses, the arrows change the speed), as the flight keys do in a level:
+        // focus must not move with the arrows nor Space press the focused button as well (the level controller,
+        // switched off while watching, does not set this).
+        if (EventSystem.current is { } es) { es.navigationOutsideModals = false; es.spaceSubmits = false; }
         return w;
     }
 

@@ -103,6 +103,27 @@ public class BodyTests : HostedWorld
     }
 
     [Fact]
+    public void A_body_let_free_to_turn_keeps_the_turn_given_in_the_same_frame_and_a_frozen_one_stops()
+    {
+        var go = Make.Body("b", Vector2.Zero, gravityScale: 0f);
+        var rb = go.GetComponent<Rigidbody2D>()!;
+        rb.freezeRotation = true;
+        rb.angularDrag = 0f;
+        host.Step(2);
+        rb.freezeRotation = false;
+        rb.angularVelocity = 120f;
+        host.Step(10);
+        Assert.Equal(120f, rb.angularVelocity, 2);
+        Assert.Equal(120f * 10 * Dt, go.transform.eulerAngles.Z, 1);
+        rb.freezeRotation = true;
+        host.Step(3);
+        Assert.Equal(0f, rb.angularVelocity, 3);
+        float held = go.transform.eulerAngles.Z;
+        host.Step(5);
+        Assert.Equal(held, go.transform.eulerAngles.Z, 3);
+    }
+
+    [Fact]
     public void Torque_turns_by_torque_over_the_set_inertia()
     {
         var go = Make.Body("b", Vector2.Zero, gravityScale: 0f);
