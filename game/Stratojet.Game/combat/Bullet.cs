@@ -232,7 +232,11 @@ public class Bullet : Behaviour
         if (r2D != null) r2D.simulated = false;
         var explosion = item?.explosion;
         if (explosion is not null)
-            GameManagement.SpawnPooled(explosion, hitPoint, t, explosion.layer);
+        {
+            var blast = GameManagement.SpawnPooled(explosion, hitPoint, t, explosion.layer).GetComponent<DestroyObjectAfterTime>();
+            // The blast is the shooter's: its own shot's blast does not hurt the jet.
+            if (blast != null) blast.Id = id;
+        }
         else
             EngineLog.Warning($"The bullet '{name}' of '{item?.itemName}' has no explosion template; it vanishes without one.");
         if (sprite != null) sprite.enabled = false;

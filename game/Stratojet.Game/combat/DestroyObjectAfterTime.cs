@@ -34,9 +34,13 @@ public class DestroyObjectAfterTime : ItemGameObject
     bool growing, growthWaits;
     int blastRadius;
 
+    // The owner the template gives; a shot that sets off this blast stamps its own on it, so each use starts from this one.
+    short templateOwner;
+
     protected override void Awake()
     {
         base.Awake();
+        templateOwner = owner;
         ownCircle = isExplosionObject ? OwnCollider() : null;
         if (colliderToResize != null) { blastStartRadius = colliderToResize.radius; blastWasOn = colliderToResize.enabled; }
         if (ownCircle != null) ownWasOn = ownCircle.enabled;
@@ -46,6 +50,7 @@ public class DestroyObjectAfterTime : ItemGameObject
     protected override void OnEnable()
     {
         base.OnEnable();
+        owner = templateOwner;
         if (!noted) { noted = true; return; } // the first use: as the template made it
         finished = executed = false;
         growing = false;

@@ -102,7 +102,9 @@ public class LaserEmitter : Behaviour, IReservesPools
         var other = contact.collider;
         if (other.isTrigger) return;
         var target = contact.gameObject.GetComponent<IDamageable>();
-        target?.Damage(damage, null);
+        // The jet carries the rounding of its per-step loss from step to step (see Player.SteadyDamage).
+        if (target is Player jet) jet.SteadyDamage(damage);
+        else target?.Damage(damage, null);
     }
 
     void PrepareBeam()

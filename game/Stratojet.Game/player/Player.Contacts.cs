@@ -54,7 +54,8 @@ public partial class Player
         {
             var blast = o.GetComponent<DestroyObjectAfterTime>();
             if (blast == null) return;
-            Damage(blast.damage, null);
+            // The blast of the jet's own shot (a wall fired at close by) does not hurt it, as its shots do not.
+            if (blast.Id != id || id == 0) Damage(blast.damage, null);
         }
         else return;
         lastHitBy = identity;
@@ -116,7 +117,28 @@ public partial class Player
     public void Damage(float damageAmount, IScore? score)
     {
         if (playerState != PlayerState.Alive || indestructible) return;
-        int a = (int)MathF.Round(damageAmount / durability, MidpointRounding.ToEven);
+        Lose((int)MathF.Round(damageAmount / durability, MidpointRounding.ToEven));
+    }
+
+    // What the rounding of steady damage has dropped (or added) so far, carried to the next step.
+    float steadyCarry;
+
+    /// <summary>
+    /// Damage dealt every physics step (a laser beam the jet stays in): each step is rounded as a hit is, and what
+    /// the rounding drops or adds is carried to the next step, so the jet loses the damage per second divided by its
+    /// durability (a beam of 1 a step takes 31 a second on Normal, not 50; on Easy 17, not 0).
+    /// </summary>
+    public void SteadyDamage(float damagePerStep)
+    {
+        if (playerState != PlayerState.Alive || indestructible) return;
+        float due = steadyCarry + damagePerStep / durability;
+        int a = (int)MathF.Round(due, MidpointRounding.ToEven);
+        steadyCarry = due - a;
+        Lose(a);
+    }
+
+    void Lose(int a)
+    {
         // The respawn grace keeps the health; the hit is still shown and counted.
         if (!invincible) Health = health - a;
         if (a > 0)

@@ -206,6 +206,90 @@ public class JetContactTests
         Assert.Equal(100 - 24, rig.jet.GetHealth());
     }
 
+    [Theory]
+    // the jet's shot (its own id) and a turret's (another id), each bursting at the jet: 8 / 1.6 = 5
+    [InlineData(true, 0)]
+    [InlineData(false, 5)]
+    public void The_blast_of_the_jets_own_shot_spares_it_and_anothers_hurts_it(bool own, int lost)
+    {
+        using var rig = new CombatRig(new[] { "Data/TestWeapons/A" }, weaponAssets: new() { ["A"] = CombatRig.WeaponFields(clipSize: 10, reloadTime: 0.02f, amount: 8f, explosion: "Sprites/Fx/explosionSmall_prefab") }, primary: 10);
+        rig.host.Step(15);
+        rig.jet.FireGun();
+        var bullet = rig.LiveBullets.First();
+        if (!own) bullet.id = 7;
+        bullet.BulletDestroy(rig.jet.transform.position.XY());
+        rig.host.Step(30);
+        Assert.Equal(100 - lost, rig.jet.GetHealth());
+    }
+
+    [Fact]
+    public void A_pooled_blast_the_jets_shot_set_off_hurts_the_jet_when_it_is_used_again_by_another()
+    {
+        using var rig = Rig();
+        rig.host.Step();
+        var template = Assets.Load<GameObject>("Sprites/Fx/explosionSmall_prefab")!;
+        var at = rig.jet.transform.position.XY();
+        var first = GameManagement.SpawnPooled(template, at, null, 9);
+        first.GetComponent<DestroyObjectAfterTime>()!.Id = rig.jet.Id;
+        rig.host.Step(60); // the blast is over and back in its pool
+        Assert.Equal(100, rig.jet.GetHealth());
+        var second = GameManagement.SpawnPooled(template, rig.jet.transform.position.XY(), null, 9); // a crate's, say
+        Assert.Same(first, second);
+        rig.host.Step(30);
+        Assert.Equal(100 - 5, rig.jet.GetHealth());
+    }
+
+    [Theory]
+    // 50 steps of a beam of 1 a step: 50 / durability, each step rounded with what earlier steps' rounding left over
+    [InlineData(Difficulty.Normal, 1, 31)] // 0.625 a step: the first step alone loses 1, as a hit of 1 does
+    [InlineData(Difficulty.Easy, 0, 17)]   // 0.33 a step: no step alone would hurt
+    [InlineData(Difficulty.Hard, 1, 63)]   // 1.25 a step
+    public void A_beam_takes_its_damage_per_second_over_the_durability(Difficulty difficulty, int firstStep, int lost)
+    {
+        using var rig = Rig(difficulty);
+        rig.host.Step();
+        rig.jet.SteadyDamage(1f);
+        Assert.Equal(100 - firstStep, rig.jet.GetHealth());
+        for (int i = 1; i < 50; i++) rig.jet.SteadyDamage(1f);
+        Assert.Equal(100 - lost, rig.jet.GetHealth());
+        Assert.Equal(lost, GameManagement.DamageTaken);
+    }
+
+    [Fact]
+    public void A_second_in_the_shipped_laser_costs_the_jet_about_31_health_on_normal()
+    {
+        using var rig = Rig(objects: """{ "template": "Sprites/Turrets/laserEmitter_prefab", "name": "Laser", "position": [0, -12, 0] },""");
+        rig.host.Step();
+        rig.jet.GetComponent<Rigidbody2D>()!.gravityScale = 0f;
+        rig.host.Step(50);
+        Assert.InRange(100 - rig.jet.GetHealth(), 30, 33);
+    }
+
+    [Theory]
+    // the shipped jet: a scrape along the nose's side is taken by the canopy; only the tip takes a head-on crash
+    [InlineData(0f, 1f, true)]      // straight into the nose
+    [InlineData(1f, 0.25f, false)]  // a wall brushing the nose's side
+    [InlineData(-1f, 0.25f, false)]
+    public void The_nose_takes_only_a_head_on_crash(float dx, float dy, bool nose)
+    {
+        using var rig = Rig();
+        rig.host.Step();
+        var tip = rig.jet.GetComponents<CircleCollider2D>().Single(c => !c.isTrigger);
+        var canopy = rig.jet.GetComponents<CapsuleCollider2D>().Single();
+        var dir = Vector2.Normalize(new Vector2(dx, dy));
+        // The first of the jet's hard shapes a point coming at the nose's centre from that side meets.
+        var centre = new Vector2(0f, 3.6f);
+        Collider2D? first = null;
+        for (float r = 3f; r > 0f && first == null; r -= 0.02f)
+        {
+            var p = rig.jet.transform.position.XY() + centre + dir * r;
+            if (tip.OverlapPoint(p)) first = tip;
+            else if (canopy.OverlapPoint(p)) first = canopy;
+        }
+        Assert.NotNull(first);
+        Assert.Equal(nose, first == tip);
+    }
+
     [Fact]
     public void The_destroy_aura_destroys_enemies_next_to_the_jet_and_only_while_it_runs()
     {
