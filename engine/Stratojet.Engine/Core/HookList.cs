@@ -3,7 +3,7 @@ namespace Stratojet.Engine;
 /// <summary>Behaviours that have one hook, with their slots, so removal is O(1) and iteration is in creation order.</summary>
 internal sealed class HookList
 {
-    public readonly List<Behaviour?> items = new(256);
+    public readonly List<Behaviour?> items = new(1024);
     readonly int slot;
     bool dirty;
 

@@ -32,10 +32,10 @@ public sealed partial class Runtime
 
     readonly List<GameObject?> objects = new(1024);
     readonly HookList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
-    readonly List<Behaviour> startQueue = new(256);
+    readonly List<Behaviour> startQueue = new(1024);
     // Delayed removals; use >= 0 marks a pooled copy's return (or its component's switch-off) made during that use of the copy.
-    readonly List<(EngineObject obj, double due, int use)> removals = new(64);
-    readonly List<(EngineObject obj, double due, int use)> dueNow = new(64);
+    readonly List<(EngineObject obj, double due, int use)> removals = new(512);
+    readonly List<(EngineObject obj, double due, int use)> dueNow = new(512);
     bool objectsDirty;
 
     /// <summary>

@@ -89,9 +89,9 @@ public sealed partial class Runtime
     /// <summary>Counts the scenes swapped in: pools hold copies of one scene only.</summary>
     internal int sceneNumber;
     /// <summary>The running scene's pools by template (<see cref="GameObjectPool.Of"/>); they go with the scene.</summary>
-    internal readonly Dictionary<GameObject, GameObjectPool> scenePools = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<GameObject, GameObjectPool> scenePools = new(128, ReferenceEqualityComparer.Instance);
     /// <summary>Every pool that holds copies of the running scene.</summary>
-    internal readonly List<GameObjectPool> filledPools = new();
+    internal readonly List<GameObjectPool> filledPools = new(128);
 
     void SwapScene(SceneContent content)
     {

@@ -12,12 +12,13 @@ public sealed class RenderLists
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public readonly List<Camera> cameras = new(2);
-    public readonly DenseList<SpriteRenderer> sprites = new(256);
-    public readonly DenseList<ParticleSystem> particles = new(32);
-    public readonly DenseList<TextMesh> texts = new(32);
+    // Room for every copy the pools hold switched on at once, so switching one on in play never grows a list.
+    public readonly DenseList<SpriteRenderer> sprites = new(2048);
+    public readonly DenseList<ParticleSystem> particles = new(512);
+    public readonly DenseList<TextMesh> texts = new(256);
     public readonly DenseList<PostProcessing> effects = new(2);
     /// <summary>Other world drawables (tile maps...), drawn through their own <see cref="IWorldDrawable.Draw"/>.</summary>
-    public readonly DenseList<IWorldDrawable> others = new(8);
+    public readonly DenseList<IWorldDrawable> others = new(64);
 
     public static RenderLists For(Runtime runtime) => table.GetValue(runtime, _ => new RenderLists());
 

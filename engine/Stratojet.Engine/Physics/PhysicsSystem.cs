@@ -21,10 +21,10 @@ internal sealed class PhysicsSystem : IEngineSystem
     internal Vector2 gravity;
     internal float stepDt = 0.02f;
 
-    internal readonly List<Rigidbody2D> bodies = new(256);
+    internal readonly List<Rigidbody2D> bodies = new(1024);
     internal readonly List<Collider2D> staticColliders = new(256);
-    readonly List<Collider2D> dirty = new(64);
-    readonly List<Rigidbody2D> massDirty = new(32);
+    readonly List<Collider2D> dirty = new(256);
+    readonly List<Rigidbody2D> massDirty = new(256);
 
     readonly Dictionary<long, ContactPair> pairMap = new(256);
     readonly List<ContactPair> pairs = new(256);

@@ -46,9 +46,10 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
 
     readonly Runtime runtime;
     readonly List<Canvas> canvases = new(8);
-    readonly List<Entry> entries = new(256);
-    readonly List<Group> groupPool = new(8);
-    readonly List<Group> groups = new(8);
+    // Room for a level with its dialogs open, so the first dialog shown in play grows nothing.
+    readonly List<Entry> entries = new(2048);
+    readonly List<Group> groupPool = new(32);
+    readonly List<Group> groups = new(32);
     List<Entry> building = null!;
     readonly List<ModalLayer> modals = new(4);
     int modalSeq;
@@ -71,7 +72,14 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
     /// <summary>Pixels a pointer must move from its press before a drag starts (scaled up on large screens).</summary>
     public int pixelDragThreshold = 10;
 
-    public EventSystem(Runtime runtime) { this.runtime = runtime; }
+    public EventSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        // The groups of the canvases with their own sorting a level and its dialogs use, made now rather than at the first dialog.
+        for (int i = 0; i < GroupsAhead; i++) groupPool.Add(new Group());
+    }
+
+    const int GroupsAhead = 16;
 
     /// <summary>The running engine's interface system.</summary>
     public static EventSystem? current => Runtime.System<EventSystem>();

@@ -201,12 +201,24 @@ public static class KeyMap
 
     public static string KeyName(Key k) => Name(k);
 
-    static string Name(Key k) => k switch
+    static string Name(Key k) => keyNames.TryGetValue(k, out var name) ? name : NameOf(k);
+
+    static string NameOf(Key k) => k switch
     {
         >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         Key.None => "-",
         _ => k.ToString(),
     };
+
+    // Every key's name made once, so naming a key in play (a prompt that follows the device) makes no text.
+    static readonly Dictionary<Key, string> keyNames = MakeKeyNames();
+
+    static Dictionary<Key, string> MakeKeyNames()
+    {
+        var names = new Dictionary<Key, string>();
+        foreach (var k in Enum.GetValues<Key>()) names.TryAdd(k, NameOf(k));
+        return names;
+    }
 
     /// <summary>Forgets what was read, so the next use reads the store again (a new data folder, a test).</summary>
     public static void Reset() => loaded = false;

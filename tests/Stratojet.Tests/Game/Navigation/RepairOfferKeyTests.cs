@@ -43,4 +43,29 @@ public sealed class RepairOfferKeyTests
         Assert.False(w.dialog.isShown);
         Assert.Equal(100, w.jet.health);
     }
+
+    [Fact]
+    public void The_repair_caption_follows_each_change_of_device_and_a_key_rebound_in_play()
+    {
+        using var w = new LevelFixtureRig(Pad);
+        try
+        {
+            w.jet.Health = 50;
+            w.MoveJet(Vector2.Zero);
+            var text = w.Get("Pad/BtnRepair/Button/Text").GetComponent<Text>()!;
+            void Use(bool gamepad) { if (gamepad) w.host.TapButton(GamepadButton.DpadLeft); else w.host.TapKey(Key.Left); w.Steps(2); }
+            Use(false);
+            Assert.Equal("REPAIR (R)", text.text);
+            Use(true);
+            Assert.Equal("REPAIR (LT)", text.text);
+            Use(false);
+            Assert.Equal("REPAIR (R)", text.text);
+            // A key rebound in play (the options over the pause menu) is named at the next change of device.
+            KeyMap.Bind(FlightAction.Repair, Key.T);
+            Use(true);
+            Use(false);
+            Assert.Equal("REPAIR (T)", text.text);
+        }
+        finally { KeyMap.ResetToDefaults(); }
+    }
 }
