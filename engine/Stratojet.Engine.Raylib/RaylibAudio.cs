@@ -44,11 +44,7 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
     /// <summary>Sounds playing now (loops included).</summary>
     public int voiceCount => voices.Count;
 
-    public RaylibAudio() : this(true) { }
-
-    /// <summary>Opens the sound device; <paramref name="warn"/> false leaves the "runs silent" warning to
-    /// <see cref="WarnIfSilent"/> (a device opened on another thread tells it on the main one).</summary>
-    internal RaylibAudio(bool warn)
+    public RaylibAudio()
     {
         try
         {
@@ -57,11 +53,6 @@ public sealed class RaylibAudio : IAudioSystem, IEngineSystem, IDisposable
             if (ready) RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { ready = false; }
-        if (warn) WarnIfSilent();
-    }
-
-    internal void WarnIfSilent()
-    {
         if (!ready) Log.Warning("No audio device: the game runs silent.");
     }
 

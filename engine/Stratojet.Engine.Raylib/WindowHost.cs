@@ -49,9 +49,6 @@ public sealed class WindowHost : EngineHost
         // The glyphs are drawn and the atlas pages read on other threads while the window opens.
         var fonts = FontSet.Begin();
         RaylibGraphics.Prefetch(Sprite.AtlasPages(options.contentRoot ?? ContentLibrary.DefaultRoot));
-        // The sound device (which may probe for a while before it finds none) opens on another thread too; it
-        // shares nothing with the window, and nothing plays before the scene is loaded.
-        var opening = Task.Run(() => new RaylibAudio(warn: false));
         var flags = (ConfigFlags)0;
         if (window.resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.vsync) flags |= ConfigFlags.VSyncHint;
@@ -63,8 +60,7 @@ public sealed class WindowHost : EngineHost
         RL.SetWindowMinSize(320, 200);
 
         var graphics = new RaylibGraphics(fonts);
-        var audio = opening.GetAwaiter().GetResult();
-        audio.WarnIfSilent();
+        var audio = new RaylibAudio();
         options.width = RL.GetScreenWidth();
         options.height = RL.GetScreenHeight();
         options.systems.Add(_ => audio);
