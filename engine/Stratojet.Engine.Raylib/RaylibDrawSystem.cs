@@ -115,17 +115,23 @@ public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
             RL.SetShaderValue(glowPass, quality == GraphicsQuality.Low ? locLowTexel : locGlowTexel, texel, ShaderUniformDataType.Vec2);
             RL.SetShaderValue(glowPass, quality == GraphicsQuality.Low ? locLowThreshold : locGlowThreshold, fx!.bloomThreshold, ShaderUniformDataType.Float);
             RL.BeginShaderMode(glowPass);
+            // Both passes write every pixel of their target with alpha 1, so blending would give the same pixels;
+            // without it the software renderer does not read the target back.
+            Rlgl.DisableColorBlend();
             RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, glow.Texture.Width, glow.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
             RL.EndTextureMode();
             RL.SetShaderValue(post, locTexel, texel, ShaderUniformDataType.Vec2);
             RL.SetShaderValue(post, locBloom, fx.bloomIntensity, ShaderUniformDataType.Float);
             RL.SetShaderValue(post, locVignette, fx.vignette ? fx.vignetteIntensity : 0f, ShaderUniformDataType.Float);
             RL.BeginShaderMode(post);
             RL.SetShaderValueTexture(post, locGlowTex, glow.Texture);
+            Rlgl.DisableColorBlend();
             // Render textures are stored upside down.
             RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
             Rlgl.DisableBackfaceCulling();
         }
         else if (overlayVignette) DrawVignette(fx!.vignetteIntensity, w, h);
