@@ -21,7 +21,9 @@ namespace Stratojet.Tools.JetPlay;
 /// A coordinate is a number (world units) or [object path, offset]: the object's position read when the level
 /// starts. <c>tol</c> is how near counts as reached (default 2), <c>dwell</c> the frames to stay (default 0),
 /// <c>speed</c> the fastest approach (default 16 units/s), <c>fire</c> whether to shoot on the way (default true),
-/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>menu</c>, when given,
+/// <c>clicks</c> interface elements clicked one by one, 40 frames apart, while dwelling. <c>recordedOnly</c> (default
+/// false) marks a leg the committed run flies only to exercise something (taking a little damage so the repair pad has
+/// something to mend); a newcomer's route has no such leg, so the clumsy pilot leaves it out. <c>menu</c>, when given,
 /// starts the run in "MainMenu" instead and clicks through it (each click then waits; a step without a click
 /// only waits) until the level loads: a run on another difficulty chooses it there, as a player does.
 /// <c>land</c> (optional, default false): once the waypoint is reached (place it a little above the pad), the throttle
@@ -74,6 +76,7 @@ public sealed class Course
         public float speed = 16f;
         public bool fire = true;
         public bool land;
+        public bool recordedOnly;
         public string? hover;
         public string? target;
         public string? weapon;
@@ -125,6 +128,7 @@ public sealed class Course
             if (w.TryGetProperty("speed", out var sp)) wp.speed = sp.GetSingle();
             if (w.TryGetProperty("fire", out var fi)) wp.fire = fi.GetBoolean();
             if (w.TryGetProperty("land", out var la)) wp.land = la.GetBoolean();
+            if (w.TryGetProperty("recordedOnly", out var ro)) wp.recordedOnly = ro.GetBoolean();
             if (w.TryGetProperty("target", out var tg)) wp.target = tg.GetString();
             if (w.TryGetProperty("hover", out var ho))
                 wp.hover = ho.GetString() is "left" or "right" ? ho.GetString() : throw new InvalidDataException($"{Where(field)}.hover: \"left\" or \"right\"");

@@ -289,6 +289,8 @@ string startScene = courseFile is { menu.Count: > 0 } ? "MainMenu" : scene;
 string? recordingPath = recordPath is null ? null : Path.GetFullPath(recordPath) + ".new";
 if (recordingPath is not null && host is HeadlessHost hh) recorder = hh.Record(recordingPath, startScene);
 else host.LoadScene(startScene);
+// A newcomer flies the level's route, not the legs a committed run takes only to exercise something.
+if (clumsySeed is not null) courseFile?.waypoints.RemoveAll(wp => wp.recordedOnly);
 var coursePilot = courseFile is null ? null : new CoursePilot(courseFile, host as HeadlessHost, clumsySeed is { } seed ? new ClumsyHands(seed) : null);
 int completedAt = -1, diedAt = -1, jetFrom = -1, lastHealth = -1;
 // What is near the jet when it loses health: enemies, bolts and blasts within 20 units.
