@@ -6,15 +6,17 @@ namespace Stratojet.Tools.JetPlay;
 /// <summary>
 /// <c>--clumsy-all [N]</c>: flies every Normal course in runs/course/ (those without menu clicks) with the clumsy
 /// pilot, seeds 1 to N, each flight in a process of its own and several at once, and prints for each course how many
-/// seeds finished it and how the others ended. The exit code is 0 however many finished: it is a measurement.
+/// seeds finished it and how the others ended. Course names after N (e.g. <c>--clumsy-all 20 Level3 Level4</c>)
+/// fly only those courses. The exit code is 0 however many finished: it is a measurement.
 /// </summary>
 static class ClumsyAll
 {
-    public static int Run(int seeds)
+    public static int Run(int seeds, IReadOnlyCollection<string> only)
     {
         var folder = Path.Combine(RecordAll.RunsFolder(), "course");
         var courses = Directory.GetFiles(folder, "*.json").OrderBy(p => p, StringComparer.Ordinal)
-            .Where(p => Course.Read(p).menu.Count == 0).ToArray();
+            .Where(p => Course.Read(p).menu.Count == 0)
+            .Where(p => only.Count == 0 || only.Contains(Path.GetFileNameWithoutExtension(p), StringComparer.OrdinalIgnoreCase)).ToArray();
         if (courses.Length == 0) { Console.Error.WriteLine($"no Normal courses in {folder}"); return 2; }
         var flights = courses.SelectMany(c => Enumerable.Range(1, seeds).Select(s => (course: c, seed: s))).ToArray();
         var ends = new string[flights.Length];
