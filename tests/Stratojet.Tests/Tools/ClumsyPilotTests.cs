@@ -4,7 +4,7 @@ using Stratojet.Game;
 using Stratojet.Tools.JetPlay;
 using Xunit;
 
-namespace Stratojet.Tests.Game;
+namespace Stratojet.Tests.Tools;
 
 /// <summary>
 /// The clumsy pilot of tools/JetPlay (<c>--clumsy SEED</c>) measures how a newcomer fares on the courses; its figures

@@ -1,7 +1,7 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Graphics;
+namespace Stratojet.Tests.Engine.Audio;
 
 public class AudioSourceTests
 {

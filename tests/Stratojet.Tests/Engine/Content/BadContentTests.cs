@@ -2,10 +2,10 @@ using System.Text;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Content;
 
 /// <summary>Malformed content files: each is a content error naming its file, when used and when checked.</summary>
-public class BadContentTests : HostedWorld
+public class BadContentTests : EngineWorld
 {
     static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Content;
 
 public enum Flavour { Plain, Spicy }
 
@@ -44,7 +44,7 @@ public class Tally : DataAsset
     public Tally? next;
 }
 
-public class ContentTests : HostedWorld
+public class ContentTests : EngineWorld
 {
     const string ShipTemplate = """
     { "kind": "template", "root": {

@@ -1,7 +1,7 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Content;
 
 /// <summary>Receives content calls of every argument shape and writes each into its journal.</summary>
 public class Switchboard : Behaviour
@@ -36,7 +36,7 @@ public class Firer : Behaviour
     public EventList onFire = new();
 }
 
-public class EventCallTests : HostedWorld
+public class EventCallTests : EngineWorld
 {
     const string Controller = """
     { "kind": "data", "type": "AnimatorController", "fields": {

@@ -1,7 +1,7 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>Moves its object to the scene root when it wakes (effects that leave their spawner).</summary>
 public class Leaver : Behaviour
@@ -9,7 +9,7 @@ public class Leaver : Behaviour
     protected override void Awake() => transform.SetParent(null);
 }
 
-public class ActivationEdgeTests : HostedWorld
+public class ActivationEdgeTests : EngineWorld
 {
     public ActivationEdgeTests()
     {

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Stratojet.Engine;
-using Stratojet.Tests.Physics;
+using Stratojet.Tests.Engine.Physics;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>Throws from the hook named in <see cref="FailIn"/> (static: Awake runs before fields can be set).</summary>
 public class Thrower : Behaviour
@@ -33,7 +33,7 @@ public class FrameCounter : Behaviour
     protected override void Update() => updates++;
 }
 
-public class ErrorTests : HostedWorld
+public class ErrorTests : EngineWorld
 {
     public ErrorTests()
     {

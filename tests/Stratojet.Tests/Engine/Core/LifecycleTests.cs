@@ -2,7 +2,7 @@ using System.Collections;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 public class Recorder : Behaviour
 {
@@ -68,7 +68,7 @@ public class QuitListener : Behaviour
     }
 }
 
-public class LifecycleTests : HostedWorld
+public class LifecycleTests : EngineWorld
 {
     public LifecycleTests()
     {

@@ -2,7 +2,7 @@ using System.Collections;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>Starts a routine, or adds a component, from inside its removal hooks.</summary>
 public class LastWords : Behaviour
@@ -21,7 +21,7 @@ public class LastWords : Behaviour
     }
 }
 
-public class RemovalEdgeTests : HostedWorld
+public class RemovalEdgeTests : EngineWorld
 {
     public RemovalEdgeTests()
     {

@@ -2,7 +2,7 @@ using System.Collections;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 public class RoutineOwner : Behaviour
 {
@@ -26,7 +26,7 @@ public class RoutineOwner : Behaviour
     }
 }
 
-public class RoutineTests : HostedWorld
+public class RoutineTests : EngineWorld
 {
     readonly RoutineOwner owner;
 

@@ -1,10 +1,10 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>Scene requests that overtake one another.</summary>
-public class SceneRequestTests : HostedWorld
+public class SceneRequestTests : EngineWorld
 {
     public SceneRequestTests()
     {

@@ -1,7 +1,7 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>Asks for a scene change from inside a frame, as game code does.</summary>
 public class SceneSwitcher : Behaviour
@@ -33,7 +33,7 @@ public class LeavesWreck : Behaviour
     }
 }
 
-public class SceneTests : HostedWorld
+public class SceneTests : EngineWorld
 {
     public SceneTests()
     {
@@ -207,7 +207,7 @@ public class WorldSeeker : Behaviour
     }
 }
 
-public class SceneWakeTests : HostedWorld
+public class SceneWakeTests : EngineWorld
 {
     [Fact]
     public void While_a_scene_wakes_every_root_of_it_can_be_found()

@@ -1,10 +1,10 @@
 using Stratojet.Engine;
-using Stratojet.Tests.Engine;
+using Stratojet.Tests.Engine.Content;
 using Xunit;
 
-namespace Stratojet.Tests.Graphics;
+namespace Stratojet.Tests.Engine.Graphics;
 
-public class AnimationEventTests : HostedWorld
+public class AnimationEventTests : EngineWorld
 {
     public AnimationEventTests()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Graphics;
+namespace Stratojet.Tests.Engine.Graphics;
 
 public class ParticleTests
 {

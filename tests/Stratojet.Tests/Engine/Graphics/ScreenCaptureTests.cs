@@ -1,12 +1,12 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Graphics;
 
 /// <summary>Stands in for the window's drawing, which can capture the screen.</summary>
 public sealed class FakeCapture : IScreenCaptureSystem { }
 
-public class ScreenCaptureTests : HostedWorld
+public class ScreenCaptureTests : EngineWorld
 {
     public ScreenCaptureTests()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Graphics;
+namespace Stratojet.Tests.Engine.Graphics;
 
 /// <summary>Records what the world renderer hands to a painter.</summary>
 sealed class RecordingPainter : IWorldPainter

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Hosting;
 
 /// <summary>Pushes its body with the arrow keys and toward a held pointer, and nudges it at random: input and random numbers a replay must repeat.</summary>
 public class Pushed : Behaviour

@@ -2,7 +2,7 @@ using System.Collections;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Hosting;
 
 /// <summary>Moves by input, random numbers and a timed routine: everything a replay must repeat.</summary>
 public class Wanderer : Behaviour
@@ -26,7 +26,7 @@ public class Wanderer : Behaviour
     }
 }
 
-public class DeterminismTests
+public class ReplayDeterminismTests
 {
     static (float, float, float) Run()
     {

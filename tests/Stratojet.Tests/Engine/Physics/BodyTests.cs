@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
-public class BodyTests : HostedWorld
+public class BodyTests : EngineWorld
 {
     const float Dt = 0.02f;
 

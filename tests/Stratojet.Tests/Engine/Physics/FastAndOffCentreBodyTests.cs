@@ -2,10 +2,10 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Gravity scale on off-centre bodies, fast bodies against thin walls, and one body per object.</summary>
-public class FastAndOffCentreBodyTests : HostedWorld
+public class FastAndOffCentreBodyTests : EngineWorld
 {
     public FastAndOffCentreBodyTests()
     {

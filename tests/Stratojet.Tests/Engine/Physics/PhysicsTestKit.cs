@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stratojet.Engine;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Records every contact notification it gets, with the physics step it came in.</summary>
 public class ContactLog : Behaviour

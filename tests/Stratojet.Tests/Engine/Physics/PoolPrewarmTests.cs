@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Logs its hooks by instance (a copy's fields start as its template's, so the log is kept apart).</summary>
 public class HookCount : Behaviour
@@ -21,7 +21,7 @@ public class HookCount : Behaviour
 /// A pool filled ahead of play: its copies are built whole and parked switched off, touching nothing, and the
 /// first use hands one out without making anything.
 /// </summary>
-public class PoolPrewarmTests : HostedWorld
+public class PoolPrewarmTests : EngineWorld
 {
     public PoolPrewarmTests()
     {

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
-public class QueryTests : HostedWorld
+public class QueryTests : EngineWorld
 {
     void Start(string? physicsJson = null)
     {
@@ -181,8 +181,8 @@ public class QueryTests : HostedWorld
         Start(Layers);
         content.Write("Scenes/S.json", """
             { "kind": "scene", "objects": [
-              { "name": "a", "components": [ { "type": "Stratojet.Tests.Physics.QueryTests+Aimer", "fields": { "mask": ["Walls", 14, 0] } } ] },
-              { "name": "b", "components": [ { "type": "Stratojet.Tests.Physics.QueryTests+Aimer", "fields": { "mask": 8 } } ] } ] }
+              { "name": "a", "components": [ { "type": "Stratojet.Tests.Engine.Physics.QueryTests+Aimer", "fields": { "mask": ["Walls", 14, 0] } } ] },
+              { "name": "b", "components": [ { "type": "Stratojet.Tests.Engine.Physics.QueryTests+Aimer", "fields": { "mask": 8 } } ] } ] }
             """);
         host.LoadScene("S");
         Assert.Equal((1 << 5) | (1 << 14) | 1, host.Find("a")!.GetComponent<Aimer>()!.mask.value);

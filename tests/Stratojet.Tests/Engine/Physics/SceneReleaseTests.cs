@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Takes trigger and collision notifications with their details and keeps nothing of them.</summary>
 public class DetailListener : Behaviour
@@ -16,7 +16,7 @@ public class DetailListener : Behaviour
 }
 
 /// <summary>The physics world outlives scenes: nothing it keeps for reuse leads back to a scene that is gone.</summary>
-public class SceneReleaseTests : HostedWorld
+public class SceneReleaseTests : EngineWorld
 {
     public SceneReleaseTests()
     {

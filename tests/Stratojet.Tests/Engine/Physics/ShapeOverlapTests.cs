@@ -6,7 +6,7 @@ using Transform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>The allocation-free overlap test agrees with the library's general one, and makes nothing.</summary>
 public class ShapeOverlapTests

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
-public class ShapeTests : HostedWorld
+public class ShapeTests : EngineWorld
 {
     public ShapeTests()
     {

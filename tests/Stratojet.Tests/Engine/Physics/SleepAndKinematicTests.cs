@@ -2,10 +2,10 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Sleeping bodies woken by code or by gravity, kinematic moves, and cells cleared at a tile block edge.</summary>
-public class SleepAndKinematicTests : HostedWorld
+public class SleepAndKinematicTests : EngineWorld
 {
     public SleepAndKinematicTests()
     {

@@ -2,13 +2,13 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>
 /// An object switched off and on again (a pooled shot, an explosion) keeps its body and shapes while off, but none
 /// of its contacts: the other side hears one exit, and back on it begins every contact anew.
 /// </summary>
-public class SwitchedOffBodyTests : HostedWorld
+public class SwitchedOffBodyTests : EngineWorld
 {
     public SwitchedOffBodyTests()
     {

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
-public class TileTests : HostedWorld
+public class TileTests : EngineWorld
 {
     public TileTests()
     {
@@ -28,7 +28,7 @@ public class TileTests : HostedWorld
                                 "########",
                                 "~~~~~~~~" ] } },
                   { "type": "TilemapCollider2D", "fields": {} },
-                  { "type": "Stratojet.Tests.Physics.ContactLog" } ] } ] }
+                  { "type": "Stratojet.Tests.Engine.Physics.ContactLog" } ] } ] }
             """);
         StartHost();
         host.frameTime = 0.02f;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Physics;
+namespace Stratojet.Tests.Engine.Physics;
 
 /// <summary>Records trigger notifications with which collider was ours and which the other's.</summary>
 public class TriggerWitness : Behaviour
@@ -23,7 +23,7 @@ public class TriggerWitness : Behaviour
     void Note(string hook, TriggerContact2D c) => seen.Add((hook, c.otherCollider.name, c.collider.name, c.insideCount, c.oursIsTrigger));
 }
 
-public class TriggerBodyTests : HostedWorld
+public class TriggerBodyTests : EngineWorld
 {
     public TriggerBodyTests()
     {

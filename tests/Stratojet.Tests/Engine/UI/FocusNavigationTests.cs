@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
 /// <summary>An element that is clicked but is no selectable (a toggle image of the game's kind).</summary>
 public class ClickImage : Image, IPointerClickHandler
@@ -11,7 +11,7 @@ public class ClickImage : Image, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => clicks++;
 }
 
-public class FocusNavigationTests : HostedWorld
+public class FocusNavigationTests : EngineWorld
 {
     public FocusNavigationTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
-public class HoverTests : HostedWorld
+public class HoverTests : EngineWorld
 {
     public HoverTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

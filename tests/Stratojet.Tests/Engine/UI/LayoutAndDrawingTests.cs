@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
 /// <summary>A target for content event lists.</summary>
 public class ClickCounter : Behaviour
@@ -11,7 +11,7 @@ public class ClickCounter : Behaviour
     [ContentCallable] public void Add(int n) => count += n;
 }
 
-public class LayoutAndDrawingTests : HostedWorld
+public class LayoutAndDrawingTests : EngineWorld
 {
     public LayoutAndDrawingTests() { StartHost(); }
     public override void Dispose() { GraphicsDevice.current = NullGraphics.Instance; base.Dispose(); }

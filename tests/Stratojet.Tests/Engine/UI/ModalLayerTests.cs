@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
 /// <summary>The game below a dialog: counts the back key as the game reads it.</summary>
 public class BackKeyReader : Behaviour
@@ -29,7 +29,7 @@ public class DialogOwner : Behaviour
     }
 }
 
-public class ModalLayerTests : HostedWorld
+public class ModalLayerTests : EngineWorld
 {
     public ModalLayerTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

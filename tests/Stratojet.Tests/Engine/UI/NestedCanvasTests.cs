@@ -2,9 +2,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
-public class NestedCanvasTests : HostedWorld
+public class NestedCanvasTests : EngineWorld
 {
     public NestedCanvasTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

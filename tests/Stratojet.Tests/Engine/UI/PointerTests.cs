@@ -2,7 +2,7 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
 /// <summary>Counts the pointer events it gets, for checking where events go.</summary>
 public class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
@@ -14,7 +14,7 @@ public class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     public void OnPointerClick(PointerEventData e) => clicks++;
 }
 
-public class PointerTests : HostedWorld
+public class PointerTests : EngineWorld
 {
     public PointerTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
-public class SlicedImageTests : HostedWorld
+public class SlicedImageTests : EngineWorld
 {
     public SlicedImageTests() { StartHost(); host.SetScreenSize(1280, 720); }
 

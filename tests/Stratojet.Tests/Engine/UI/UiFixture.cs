@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stratojet.Engine;
 
-namespace Stratojet.Tests.UI;
+namespace Stratojet.Tests.Engine.UI;
 
 /// <summary>Builds interface trees in code for the tests (a 1280 x 720 reference canvas).</summary>
 public static class Ui

@@ -5,16 +5,11 @@ using Stratojet.Game;
 namespace Stratojet.Tests.Game.Combat;
 
 /// <summary>
-/// A level without gravity over a copy of the shipped content: a camera, the "World" object and the
-/// shipped jet (no save loaded, nose up at the origin) with a loadout chosen by the test, plus any extra
-/// objects. Test weapons are written as data assets under "Data/TestWeapons/". One physics step per frame.
+/// The shipped jet (no save loaded, nose up at the origin) without gravity, with a loadout chosen by the test, plus
+/// any extra objects. Test weapons are written as data assets under "Data/TestWeapons/".
 /// </summary>
-public sealed class CombatRig : HostedWorld
+public sealed class CombatRig : JetWorld
 {
-    public readonly Player jet;
-    public readonly GUIManager gui;
-    public const float Step = 0.02f;
-
     /// <param name="weapons">asset paths of the loadout before the basic weapon</param>
     /// <param name="objects">extra scene objects (JSON, each followed by a comma)</param>
     /// <param name="weaponAssets">test weapons: name → the JSON of its fields</param>
@@ -28,31 +23,20 @@ public sealed class CombatRig : HostedWorld
     public CombatRig(string[]? weapons = null, string objects = "", Dictionary<string, string>? weaponAssets = null,
                      int primary = 0, int secondary = 0, int special = 0, string jetOverrides = "", Action<string>? prepareContent = null,
                      string scene = "CombatTest", Action? beforeLoad = null)
-    {
-        CopyShipped(content.root);
-        prepareContent?.Invoke(content.root);
-        foreach (var (n, fields) in weaponAssets ?? new())
-            content.Write($"Data/TestWeapons/{n}.json", $$"""{ "kind": "data", "type": "Weapon", "fields": {{fields}} }""");
-        var list = string.Join(", ", (weapons ?? Array.Empty<string>()).Select(w => $"\"{w}\""));
-        content.Write($"Scenes/{scene}.json", $$"""
-        { "kind": "scene", "settings": { "gravity": [0, 0], "fixedDeltaTime": 0.02 },
-          "objects": [
-            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -100], "components": [ { "type": "Camera", "fields": { "fieldOfView": 30 } } ] },
-            { "name": "World", "tag": "World" },
-            {{objects}}
-            { "template": "Player/Jet", "name": "Player", "position": [0, 0, 0],
-              "overrides": { ".": { "Rigidbody2D": { "gravityScale": 0, "drag": 0 },
-                                    "Player": { "loadData": false, "weapons": [ {{list}} ], "ammoPrimary": {{primary}}, "ammoSecondary": {{secondary}}, "ammoSpecial": {{special}} }
-                                    {{jetOverrides}} } } }
-          ] }
-        """);
-        StartHost().frameTime = Step;
-        beforeLoad?.Invoke();
-        host.LoadScene(scene);
-        var go = host.Find("Player") ?? throw new InvalidOperationException("no jet in the test scene");
-        jet = go.GetComponent<Player>()!;
-        gui = go.GetComponent<GUIManager>()!;
-    }
+        : base(new JetScene
+        {
+            name = scene, objects = objects, jetOverrides = jetOverrides,
+            player = $"\"loadData\": false, \"weapons\": [ {string.Join(", ", (weapons ?? Array.Empty<string>()).Select(w => $"\"{w}\""))} ], "
+                     + $"\"ammoPrimary\": {primary}, \"ammoSecondary\": {secondary}, \"ammoSpecial\": {special}",
+            content = c =>
+            {
+                prepareContent?.Invoke(c.root);
+                foreach (var (n, fields) in weaponAssets ?? new())
+                    c.Write($"Data/TestWeapons/{n}.json", $$"""{ "kind": "data", "type": "Weapon", "fields": {{fields}} }""");
+            },
+            beforeLoad = beforeLoad is null ? null : _ => beforeLoad(),
+        })
+    { }
 
     /// <summary>A weapon's fields with the shipped laser bolt and small explosion unless given.</summary>
     public static string WeaponFields(string ammoType = "Primary", int clipSize = 10, float reloadTime = 1f, string shotStyle = "Single",
@@ -70,17 +54,4 @@ public sealed class CombatRig : HostedWorld
     public int Explosions => GameObject.FindObjectsOfType<DestroyObjectAfterTime>().Count(d => d.isExplosionObject);
 
     public Vector2 Mount(int i) => jet.activeWeaponTransform[i]!.position.XY();
-
-    static void CopyShipped(string to)
-    {
-        var from = ContentLibrary.DefaultRoot;
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, file);
-            if (rel.StartsWith("Scenes", StringComparison.Ordinal)) continue;
-            File.Copy(file, Path.Combine(to, rel), true);
-        }
-    }
 }

@@ -1,7 +1,7 @@
 using Stratojet.Game;
 using Xunit;
 
-namespace Stratojet.Tests.Game;
+namespace Stratojet.Tests.Game.Core;
 
 public class SeededDrawTests
 {

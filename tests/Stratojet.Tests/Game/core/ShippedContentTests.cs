@@ -1,7 +1,7 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Game.Core;
 
 public class ShippedContentTests
 {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
+using Stratojet.Tests.Game.Jet;
 using Stratojet.Tests.Game.Combat;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Jet;
+namespace Stratojet.Tests.Game.Level;
 
 /// <summary>The controls as a player holds and releases them: glide-back, held controls across mode switches and dialogs, keys with a pointer.</summary>
 public class ControlTests

@@ -4,7 +4,7 @@ using Stratojet.Tests.Game.Level;
 using Stratojet.Tests.Game.Menu;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Navigation;
+namespace Stratojet.Tests.Game.Level;
 
 public sealed class DesktopConventionTests
 {

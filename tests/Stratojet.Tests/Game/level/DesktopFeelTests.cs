@@ -1,10 +1,11 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
+using Stratojet.Tests.Game.Jet;
 using Stratojet.Tests.Game.Level;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Jet;
+namespace Stratojet.Tests.Game.Level;
 
 /// <summary>The desktop player's controls and view: touch controls by device, the compact HUD, key steering, held fire, hover exit.</summary>
 public class DesktopFeelTests

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
-using Stratojet.Tests.UI;
+using Stratojet.Tests.Engine.UI;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Jet;
+namespace Stratojet.Tests.Game.Level;
 
-public sealed class HudTests : HostedWorld
+public sealed class HudAlertTests : HostedWorld
 {
-    public HudTests() => StartHost().frameTime = 0.1f;
+    public HudAlertTests() => StartHost().frameTime = 0.1f;
 
     ImageEffects Gauge(out Image image, Color start)
     {

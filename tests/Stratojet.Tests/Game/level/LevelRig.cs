@@ -5,36 +5,32 @@ using Stratojet.Game;
 namespace Stratojet.Tests.Game.Level;
 
 /// <summary>
-/// A level scene of the test's name ("Level3", "Tutorial"...) over a copy of the shipped content: a camera, the
-/// "World" object, the shipped jet and whatever objects the test adds; optionally the advert controller as the main
-/// menu leaves it behind. One physics step per frame (0.02 s).
+/// A level scene of the test's name ("Level3", "Tutorial"...) without gravity: the shipped jet (its drag as
+/// shipped) and whatever objects the test adds, after the jet's start-up frame; optionally the advert controller
+/// as the main menu leaves it behind, and the games service signed in.
 /// </summary>
-public sealed class LevelRig : HostedWorld
+public sealed class LevelRig : JetWorld
 {
-    public const float Step = 0.02f;
-    public readonly string scene;
     public AdMobManager? adverts;
 
     public LevelRig(string scene = "Level3", Difficulty difficulty = Difficulty.Normal, bool loadData = true,
                     string extraObjects = "", bool withAdverts = false, Action<ServiceSettings>? services = null,
                     bool signedIn = false)
+        : base(new JetScene
+        {
+            name = scene, drag = null, objects = extraObjects, startFrames = 1,
+            player = $"\"loadData\": {(loadData ? "true" : "false")}",
+            setUp = () =>
+            {
+                GlobalSettings.DIFFICULTY = difficulty;
+                GameManagement.EXP_MULTIPLIER = difficulty switch { Difficulty.Easy => 0.5f, Difficulty.Hard => 2f, _ => 1f };
+            },
+            beforeLoad = w => ((LevelRig)w).BeforeLoad(withAdverts, services, signedIn),
+        })
+    { }
+
+    void BeforeLoad(bool withAdverts, Action<ServiceSettings>? services, bool signedIn)
     {
-        this.scene = scene;
-        GlobalSettings.DIFFICULTY = difficulty;
-        GameManagement.EXP_MULTIPLIER = difficulty switch { Difficulty.Easy => 0.5f, Difficulty.Hard => 2f, _ => 1f };
-        CopyContent(ContentLibrary.DefaultRoot, content.root);
-        if (extraObjects.Length > 0) extraObjects += ",";
-        content.Write($"Scenes/{scene}.json", $$"""
-        { "kind": "scene", "settings": { "gravity": [0, 0], "fixedDeltaTime": 0.02 },
-          "objects": [
-            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -100], "components": [ { "type": "Camera", "fields": { "fieldOfView": 30 } } ] },
-            { "name": "World", "tag": "World" },
-            {{extraObjects}}
-            { "template": "Player/Jet", "name": "Player", "position": [0, 0, 0],
-              "overrides": { ".": { "Rigidbody2D": { "gravityScale": 0 }, "Player": { "loadData": {{(loadData ? "true" : "false")}} } } } }
-          ] }
-        """);
-        StartHost().frameTime = Step;
         if (withAdverts || signedIn)
         {
             var s = ServiceSettings.Load();
@@ -67,22 +63,11 @@ public sealed class LevelRig : HostedWorld
             adverts = go.AddComponent<AdMobManager>();
             go.SetActive(true);
         }
-        host.LoadScene(scene);
-        host.Step(); // the jet's start-up
     }
 
-    public GameObject jetObject => host.Find("Player") ?? throw new InvalidOperationException("no jet in the scene");
-    public Player jet => jetObject.GetComponent<Player>()!;
-    public GUIManager gui => jetObject.GetComponent<GUIManager>()!;
-    public MenuDialog? dialog => gui.menuDialog;
-
-    /// <summary>Steps until the retry dialog opens (it waits while the jet's end is shown); fails past two seconds.</summary>
-    public void AwaitRetryDialog()
-    {
-        if (!host.StepUntil(() => gui.isDialogOpen, 100)) throw new InvalidOperationException("no retry dialog opened");
-    }
-    public string? Title => dialog != null ? dialog.titleText?.text : null;
-    public int DialogCount => host.runtime.RootObjects().Count(o => o.GetComponent<MenuDialog>() != null && o.IsAlive && o.activeSelf);
+    /// <summary>The level dialog open now, or null.</summary>
+    public MenuDialog? dialog => menuDialog;
+    public string? Title => DialogTitle;
 
     public static bool Shown(Button? b) => b != null && b.gameObject.activeInHierarchy;
 
@@ -97,18 +82,6 @@ public sealed class LevelRig : HostedWorld
             int n = 0;
             for (int i = 0; i < gui.panelBuffs!.childCount; i++) if (gui.panelBuffs.GetChild(i).gameObject is { IsAlive: true, activeSelf: true }) n++;
             return n;
-        }
-    }
-
-    static void CopyContent(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, file);
-            if (rel.StartsWith("Scenes", StringComparison.Ordinal)) continue;
-            File.Copy(file, Path.Combine(to, rel), true);
         }
     }
 

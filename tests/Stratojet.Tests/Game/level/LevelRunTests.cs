@@ -4,7 +4,7 @@ using Stratojet.Engine;
 using Stratojet.Game;
 using Xunit;
 
-namespace Stratojet.Tests.Game;
+namespace Stratojet.Tests.Game.Level;
 
 /// <summary>
 /// The committed level runs (runs/NAME.run, flown by the waypoint pilot from runs/course/NAME.json and re-recorded

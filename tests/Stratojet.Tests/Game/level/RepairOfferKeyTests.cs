@@ -4,7 +4,7 @@ using Stratojet.Game;
 using Stratojet.Tests.Game.Fixtures;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Navigation;
+namespace Stratojet.Tests.Game.Level;
 
 public sealed class RepairOfferKeyTests
 {

@@ -3,7 +3,7 @@ using Stratojet.Engine;
 using Stratojet.Game;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Game.Level;
 
 /// <summary>A short flight in the shipped first level, recorded headless with the desktop keys and replayed.</summary>
 public class ShippedLevelReplayTests : IDisposable

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
+using Stratojet.Tests.Game.Menu;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Menu;
+namespace Stratojet.Tests.Game.Level;
 
-public sealed class TutorialTests
+public sealed class TutorialScriptTests
 {
     /// <summary>A tutorial of eight panels on its own canvas, with every flashed control, short flashes (1 pulse of 0.1 s steps).</summary>
     sealed class World : HostedWorld

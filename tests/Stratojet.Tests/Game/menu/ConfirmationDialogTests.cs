@@ -1,9 +1,10 @@
 using Stratojet.Engine;
-using Stratojet.Tests.UI;
+using Stratojet.Tests.Engine.UI;
+using Stratojet.Tests.Game.Fixtures;
 using Stratojet.Game;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Fixtures;
+namespace Stratojet.Tests.Game.Menu;
 
 public class ConfirmationDialogTests
 {

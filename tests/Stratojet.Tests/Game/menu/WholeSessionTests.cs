@@ -3,7 +3,7 @@ using Stratojet.Game;
 using Stratojet.Tests.Game.Menu;
 using Xunit;
 
-namespace Stratojet.Tests.Game.Navigation;
+namespace Stratojet.Tests.Game.Menu;
 
 /// <summary>
 /// A player with one device only: moves focus with its directions (toward the element they want, as a player

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
-using Stratojet.Tests.UI;
+using Stratojet.Tests.Engine.UI;
 using Xunit;
 
 namespace Stratojet.Tests.Game.Widgets;
