@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EColor = Stratojet.Engine.Color;
 using RImage = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
 
 namespace Stratojet.Engine.Raylib;
 

@@ -56,12 +56,12 @@ for (int i = 0; i < args.Length; i++)
         case "--shot-at": shotAt = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--clumsy": clumsySeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--clumsy-all":
-            {
-                int n = 20;
-                bool counted = i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out n);
-                if (!counted) n = 20;
-                return ClumsyAll.Run(n, args.Skip(i + (counted ? 2 : 1)).ToArray());
-            }
+        {
+            int n = 20;
+            bool counted = i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out n);
+            if (!counted) n = 20;
+            return ClumsyAll.Run(n, args.Skip(i + (counted ? 2 : 1)).ToArray());
+        }
         case "--invincible": invincible = true; break; // the jet takes no damage: a course's fuel and time alone
         // Fly on another difficulty (Easy, Normal, Hard) to try a course; not for recording, since a replay starts
         // on Normal: a recorded run on Hard chooses it in the main menu (the course's "menu" clicks).

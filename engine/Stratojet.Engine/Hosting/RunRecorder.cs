@@ -87,7 +87,9 @@ public sealed class RunRecorder : IDisposable, IInputTap
                 Put("[\""); Put(RunRecording.KindCode(e.kind)); Put("\","); Put(e.code);
                 switch (e.kind)
                 {
-                    case InputEventKind.PointerDown: case InputEventKind.PointerMove: case InputEventKind.PointerUp:
+                    case InputEventKind.PointerDown:
+                    case InputEventKind.PointerMove:
+                    case InputEventKind.PointerUp:
                         Put(","); Put(e.position.X); Put(","); Put(e.position.Y); break;
                     case InputEventKind.GamepadAxis:
                         Put(","); Put(e.value); break;

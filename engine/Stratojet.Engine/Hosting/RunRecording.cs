@@ -63,19 +63,30 @@ public sealed class RunRecording
 
     internal static string KindCode(InputEventKind k) => k switch
     {
-        InputEventKind.KeyDown => "kd", InputEventKind.KeyUp => "ku",
-        InputEventKind.PointerDown => "pd", InputEventKind.PointerMove => "pm", InputEventKind.PointerUp => "pu",
-        InputEventKind.GamepadButtonDown => "bd", InputEventKind.GamepadButtonUp => "bu",
-        InputEventKind.GamepadConnected => "gc", InputEventKind.GamepadRemoved => "gr",
+        InputEventKind.KeyDown => "kd",
+        InputEventKind.KeyUp => "ku",
+        InputEventKind.PointerDown => "pd",
+        InputEventKind.PointerMove => "pm",
+        InputEventKind.PointerUp => "pu",
+        InputEventKind.GamepadButtonDown => "bd",
+        InputEventKind.GamepadButtonUp => "bu",
+        InputEventKind.GamepadConnected => "gc",
+        InputEventKind.GamepadRemoved => "gr",
         _ => "ax",
     };
 
     static InputEventKind? KindOf(string s) => s switch
     {
-        "kd" => InputEventKind.KeyDown, "ku" => InputEventKind.KeyUp,
-        "pd" => InputEventKind.PointerDown, "pm" => InputEventKind.PointerMove, "pu" => InputEventKind.PointerUp,
-        "bd" => InputEventKind.GamepadButtonDown, "bu" => InputEventKind.GamepadButtonUp, "ax" => InputEventKind.GamepadAxis,
-        "gc" => InputEventKind.GamepadConnected, "gr" => InputEventKind.GamepadRemoved,
+        "kd" => InputEventKind.KeyDown,
+        "ku" => InputEventKind.KeyUp,
+        "pd" => InputEventKind.PointerDown,
+        "pm" => InputEventKind.PointerMove,
+        "pu" => InputEventKind.PointerUp,
+        "bd" => InputEventKind.GamepadButtonDown,
+        "bu" => InputEventKind.GamepadButtonUp,
+        "ax" => InputEventKind.GamepadAxis,
+        "gc" => InputEventKind.GamepadConnected,
+        "gr" => InputEventKind.GamepadRemoved,
         _ => null,
     };
 

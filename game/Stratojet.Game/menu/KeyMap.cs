@@ -186,13 +186,22 @@ public static class KeyMap
     /// <summary>A gamepad button's short name on the common layout.</summary>
     public static string ButtonName(GamepadButton b) => b switch
     {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
-        GamepadButton.Back => "View", GamepadButton.Start => "Menu",
-        GamepadButton.LeftStick => "LS", GamepadButton.RightStick => "RS",
-        GamepadButton.DpadUp => "D-pad up", GamepadButton.DpadDown => "D-pad down",
-        GamepadButton.DpadLeft => "D-pad left", GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.Back => "View",
+        GamepadButton.Start => "Menu",
+        GamepadButton.LeftStick => "LS",
+        GamepadButton.RightStick => "RS",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
         _ => "-",
     };
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using Stratojet.Engine;
 using Xunit;
 using Xunit.Abstractions;

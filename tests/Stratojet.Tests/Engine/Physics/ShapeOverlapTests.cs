@@ -2,9 +2,9 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Stratojet.Engine;
+using Xunit;
 using Transform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Xunit;
 
 namespace Stratojet.Tests.Engine.Physics;
 

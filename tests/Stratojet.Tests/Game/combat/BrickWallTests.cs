@@ -175,8 +175,11 @@ public class BrickWallTests
     {
         // A propelled shot that survives its hits stays in contact with the wall and bores up the column.
         using var rig = new CombatRig(new[] { "Data/TestWeapons/R" }, Wall(new[] { "Z", "B", "B", "B", "B" }),
-            new() { ["R"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 10, reloadTime: 0.02f, force: 45f, destructible: false,
-                                                   prefab: "Sprites/Projectiles/rocket_prefab", explosion: null) },
+            new()
+            {
+                ["R"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 10, reloadTime: 0.02f, force: 45f, destructible: false,
+                                               prefab: "Sprites/Projectiles/rocket_prefab", explosion: null)
+            },
             secondary: 10, prepareContent: Pickups);
         var map = rig.host.Find("Wall")!.GetComponent<Tilemap>()!;
         Shoot(rig);

@@ -46,8 +46,11 @@ public class JetContactTests
         rig.jet.Health = 50;
         int Value() => what switch
         {
-            "fuel" => (int)rig.jet.Fuel, "ammo" => rig.jet.ammoPrimary, "health" => rig.jet.GetHealth(),
-            "points" => rig.jet.EnergyPoints, _ => rig.jet.Keys,
+            "fuel" => (int)rig.jet.Fuel,
+            "ammo" => rig.jet.ammoPrimary,
+            "health" => rig.jet.GetHealth(),
+            "points" => rig.jet.EnergyPoints,
+            _ => rig.jet.Keys,
         };
         int before = Value();
         var pickup = Drop(rig, Pickup(type, amount));
@@ -77,9 +80,15 @@ public class JetContactTests
         rig.jet.Health = 50;
         float Value() => what switch
         {
-            "fuel" => rig.jet.Fuel, "ammoPrimary" => rig.jet.ammoPrimary, "ammoSecondary" => rig.jet.ammoSecondary,
-            "ammoSpecial" => rig.jet.ammoSpecial, "health" => rig.jet.GetHealth(), "points" => rig.jet.EnergyPoints,
-            "keys" => rig.jet.Keys, "defense" => Player.DEF ? 1 : 0, "destroy" => rig.jet.maxThrust < Globals.MAX_THRUST ? 1 : 0,
+            "fuel" => rig.jet.Fuel,
+            "ammoPrimary" => rig.jet.ammoPrimary,
+            "ammoSecondary" => rig.jet.ammoSecondary,
+            "ammoSpecial" => rig.jet.ammoSpecial,
+            "health" => rig.jet.GetHealth(),
+            "points" => rig.jet.EnergyPoints,
+            "keys" => rig.jet.Keys,
+            "defense" => Player.DEF ? 1 : 0,
+            "destroy" => rig.jet.maxThrust < Globals.MAX_THRUST ? 1 : 0,
             _ => rig.jet.fireRateMultiplier,
         };
         float before = Value();

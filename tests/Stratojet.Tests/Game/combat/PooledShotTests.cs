@@ -107,8 +107,11 @@ public class PooledShotTests
     {
         using var rig = new CombatRig(new[] { Missile },
             drone ? """{ "template": "Sprites/Items/targetDrone_prefab", "name": "Drone", "position": [45, 40, 0], "overrides": { ".": { "tag": "Enemy" } } },""" : "",
-            new() { ["M"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 4, reloadTime: 0.02f, amount: 40f, force: 35f, shotStyle: "Single",
-                                                     prefab: "Sprites/Projectiles/missile_prefab", explosion: "Sprites/Fx/explosionMedium_prefab") },
+            new()
+            {
+                ["M"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 4, reloadTime: 0.02f, amount: 40f, force: 35f, shotStyle: "Single",
+                                               prefab: "Sprites/Projectiles/missile_prefab", explosion: "Sprites/Fx/explosionMedium_prefab")
+            },
             secondary: 4);
         rig.host.Step(10);
         rig.jet.invincible = true;

@@ -10,8 +10,11 @@ public class RadarTests
     const string Missile = "Data/TestWeapons/M";
 
     static CombatRig MissileRange(string objects) => new(new[] { Missile }, objects,
-        new() { ["M"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 4, reloadTime: 0.02f, amount: 40f, force: 35f,
-                                                shotStyle: "Single", prefab: "Sprites/Projectiles/missile_prefab", explosion: "Sprites/Fx/explosionMedium_prefab") },
+        new()
+        {
+            ["M"] = CombatRig.WeaponFields(ammoType: "Secondary", clipSize: 4, reloadTime: 0.02f, amount: 40f, force: 35f,
+                                           shotStyle: "Single", prefab: "Sprites/Projectiles/missile_prefab", explosion: "Sprites/Fx/explosionMedium_prefab")
+        },
         secondary: 4);
 
     static string Drone(string name, float x, float y, string tag = "Enemy")

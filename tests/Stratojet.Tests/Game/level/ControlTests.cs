@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stratojet.Engine;
 using Stratojet.Game;
-using Stratojet.Tests.Game.Jet;
 using Stratojet.Tests.Game.Combat;
+using Stratojet.Tests.Game.Jet;
 using Xunit;
 
 namespace Stratojet.Tests.Game.Level;

@@ -1,7 +1,7 @@
 using Stratojet.Engine;
+using Stratojet.Game;
 using Stratojet.Tests.Engine.UI;
 using Stratojet.Tests.Game.Fixtures;
-using Stratojet.Game;
 using Xunit;
 
 namespace Stratojet.Tests.Game.Menu;
