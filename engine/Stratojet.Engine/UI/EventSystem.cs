@@ -244,6 +244,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         }
         while (depth-- > 0) g.PopClip();
         DrawFocus(g);
+        DrawReasons(g);
     }
 
     // ---------------------------------------------------------------- layout
