@@ -180,6 +180,27 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         }
     }
 
+    /// <summary>
+    /// Presses again, against the interface as it stands now, each pointer pressed this frame whose press found no
+    /// control: a control shown in answer to that press (touch controls a touch brings back) takes it, so the touch
+    /// that showed them also acts.
+    /// </summary>
+    public void PressAgainUnclaimed()
+    {
+        var pointers = Input.pointers;
+        bool laidOut = false;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            var p = pointers[i];
+            if (!p.pressedThisFrame) continue;
+            int slot = Slot(p.id, false);
+            if (slot < 0 || !tracked[slot] || pointerData[slot] is not { } d) continue;
+            if (d.pointerPress is not null || d.pointerDrag is not null) continue;
+            if (!laidOut) { Layout(); laidOut = true; }
+            Press(d, YUp(p.pressPosition));
+        }
+    }
+
     void ReleaseOutside(ModalLayer top)
     {
         var root = top.transform;
