@@ -49,6 +49,25 @@ public class PlatformPassageMissionTests
     }
 
     [Theory]
+    [InlineData(0, LandingPlatform.NoPointsReason)]
+    [InlineData(5, "")]
+    public void ThePadsRepairButtonIsGreyAndSaysWhyWithoutPoints(int points, string reason)
+    {
+        using var w = new LevelFixtureRig(Platform(refuel: false));
+        w.jet.Health = 50;
+        w.jet.EnergyPoints = points;
+        w.MoveJet(Vector2.Zero);
+        w.Steps(2);
+        var button = w.Get("Pad/BtnRepair/Button").GetComponent<Button>()!;
+        Assert.Equal(reason, button.disabledReason);
+        Assert.True(button.showReasonAlways); // the flight screen's keys cannot focus it
+        // Points earned on the pad: the button is usable again.
+        w.jet.EnergyPoints = 30;
+        w.Steps(2);
+        Assert.Equal("", button.disabledReason);
+    }
+
+    [Theory]
     // health, points -> dialog, offered value, health and points after OK
     [InlineData(50, 30, DialogType.Repair, 30f, 80, 0)]
     [InlineData(50, 100, DialogType.Repair, 50f, 100, 50)]

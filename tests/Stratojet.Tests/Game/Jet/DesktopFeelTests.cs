@@ -320,6 +320,14 @@ public class SafeRespawnTests
             Assert.Contains($"Refuel needs {Globals.REFUEL_COST} coins: you have {coins}.", reason.text);
         }
         else Assert.DoesNotContain("Refuel", reason.gameObject.activeInHierarchy ? reason.text : "");
+        // The keys start on a button that can be used; the grey one stays in their reach with its reason.
+        rig.host.Step(30);
+        rig.host.TapKey(Key.LeftShift);
+        var es = EventSystem.current!;
+        if (grey) Assert.NotSame(d.btnRefuel.gameObject, es.currentSelectedGameObject);
+        es.SetSelectedGameObject(d.btnRefuel.gameObject);
+        rig.host.Step();
+        Assert.Equal(grey ? $"Refuel needs {Globals.REFUEL_COST} coins: you have {coins}." : null, es.focusedReason);
         // Coins gained while it is open: the button and its reason follow.
         rig.jet.Coins = 10;
         rig.host.Step();
