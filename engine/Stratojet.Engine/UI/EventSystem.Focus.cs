@@ -62,6 +62,7 @@ public sealed partial class EventSystem
 
     void ResetFocus()
     {
+        PruneReasons();
         focused = null;
         lastFocusedForScroll = null;
         focusScope = null;
@@ -234,7 +235,15 @@ public sealed partial class EventSystem
 
     internal void ShowReasonAlways(Selectable s)
     {
+        PruneReasons();
         if (!reasonsAlways.Contains(s)) reasonsAlways.Add(s);
+    }
+
+    /// <summary>Forgets removed controls, so a list kept across scene loads holds no dead scene alive.</summary>
+    void PruneReasons()
+    {
+        for (int i = reasonsAlways.Count - 1; i >= 0; i--)
+            if (reasonsAlways[i].destroyed || !reasonsAlways[i].showReasonAlways) reasonsAlways.RemoveAt(i);
     }
 
     /// <summary>The reason lines: the focused grey element's, and those of grey controls that always show theirs.</summary>

@@ -172,6 +172,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         var pointers = Input.pointers;
         for (int i = 0; i < pointers.Length; i++) Process(pointers[i]);
         ProcessHover();
+        PruneReasons();
         UpdateFocus(top);
         if (backKeyDown && backKeyHolder is { } holder && !holder.destroyed && holder.isShown)
         {
