@@ -250,7 +250,8 @@ public sealed partial class EventSystem
     void DrawReasons(IGraphics g)
     {
         var shown = focusedReason;
-        if (shown is not null && focused!.GetComponent<RectTransform>() is { invertible: true } frt) DrawReason(g, frt.screenRect, shown);
+        if (shown is not null && focused!.GetComponent<Selectable>() is not { drawReason: false }
+            && focused.GetComponent<RectTransform>() is { invertible: true } frt) DrawReason(g, frt.screenRect, shown);
         for (int i = reasonsAlways.Count - 1; i >= 0; i--)
         {
             var s = reasonsAlways[i];

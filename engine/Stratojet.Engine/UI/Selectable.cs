@@ -66,6 +66,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [SerializeField] bool m_Interactable = true;
     [NonContent] string reason = "";
     [NonContent] bool reasonAlways;
+    /// <summary>Whether the interface draws the reason under the control (off where the screen shows it in a line of its own).</summary>
+    [NonContent] public bool drawReason = true;
     /// <summary>The graphic that shows the state (default: the graphic on the same object).</summary>
     public Graphic? targetGraphic;
     public ColorBlock colors = new();

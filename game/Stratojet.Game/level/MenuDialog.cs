@@ -44,6 +44,9 @@ public class MenuDialog : Behaviour
         btnAd = Find<Button>("Buttons/Btn_Ad");
         titleText = Find<Text>("TextBox/Title");
         reasonText = Find<Text>("Reason");
+        // The dialog says why in its own line under the buttons, so a focused grey button draws no second one.
+        foreach (var b in new[] { btnRespawn, btnRefuel, btnAd })
+            if (b != null) b.drawReason = reasonText == null;
         panel = transform.Find("Panel")?.GetComponent<RectTransform>();
         summary = FindDeep("Summary")?.gameObject;
         loadingIcon = FindDeep("loadingIcon")?.gameObject;
