@@ -62,6 +62,7 @@ public sealed partial class EventSystem
 
     void ResetFocus()
     {
+        PruneReasons();
         focused = null;
         lastFocusedForScroll = null;
         focusScope = null;
@@ -85,7 +86,12 @@ public sealed partial class EventSystem
         {
             var c = comps[i];
             if (c is Navigable { enabled_: true, mode: NavigationMode.None }) return false;
-            if (c is Selectable s) { if (s.isActiveAndEnabled && s.IsInteractable()) handler = true; else if (s.isActiveAndEnabled) return false; }
+            if (c is Selectable s)
+            {
+                // A grey control that says why it is grey stays in reach of the keys, so its reason can be read.
+                if (s.isActiveAndEnabled && (s.IsInteractable() || s.GreyReason is not null)) handler = true;
+                else if (s.isActiveAndEnabled) return false;
+            }
             else if (c is IPointerClickHandler && c is Behaviour b && b.isActiveAndEnabled) handler = true;
         }
         return handler;
@@ -192,11 +198,85 @@ public sealed partial class EventSystem
         }
     }
 
+    /// <summary>The default element, else the first one that can be used, else the first (a grey one saying why).</summary>
     GameObject? DefaultFocus()
     {
         for (int i = 0; i < focusables.Count; i++)
             if (focusables[i].GetComponent<Navigable>() is { enabled_: true, isDefault: true }) return focusables[i];
+        for (int i = 0; i < focusables.Count; i++)
+            if (ReasonOf(focusables[i]) is null) return focusables[i];
         return focusables.Count > 0 ? focusables[0] : null;
+    }
+
+    /// <summary>Why the element cannot be used now (its first component that says), or null.</summary>
+    static string? ReasonOf(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 1; i < comps.Count; i++)
+            if (comps[i] is IGreyReason r && comps[i] is Behaviour { isActiveAndEnabled: true } && r.GreyReason is { } why) return why;
+        return null;
+    }
+
+    /// <summary>
+    /// The reason shown for the focused element: why it cannot be used, while keys or the gamepad are in use, or
+    /// while the pointer is over it; null when it can be used or nothing is focused.
+    /// </summary>
+    public string? focusedReason
+    {
+        get
+        {
+            if (focused is null || focused.destroyed || !focusables.Contains(focused)) return null;
+            if (runtime.input.pointerLast && (hoverData?.pointerEnter is not { } over || FocusTargetOf(over) != focused)) return null;
+            return ReasonOf(focused);
+        }
+    }
+
+    readonly List<Selectable> reasonsAlways = new(4);
+
+    internal void ShowReasonAlways(Selectable s)
+    {
+        PruneReasons();
+        if (!reasonsAlways.Contains(s)) reasonsAlways.Add(s);
+    }
+
+    /// <summary>Forgets removed controls, so a list kept across scene loads holds no dead scene alive.</summary>
+    void PruneReasons()
+    {
+        for (int i = reasonsAlways.Count - 1; i >= 0; i--)
+            if (reasonsAlways[i].destroyed || !reasonsAlways[i].showReasonAlways) reasonsAlways.RemoveAt(i);
+    }
+
+    /// <summary>The reason lines: the focused grey element's, and those of grey controls that always show theirs.</summary>
+    void DrawReasons(IGraphics g)
+    {
+        var shown = focusedReason;
+        if (shown is not null && focused!.GetComponent<Selectable>() is not { drawReason: false }
+            && focused.GetComponent<RectTransform>() is { invertible: true } frt) DrawReason(g, frt.screenRect, shown);
+        for (int i = reasonsAlways.Count - 1; i >= 0; i--)
+        {
+            var s = reasonsAlways[i];
+            if (s.destroyed || !s.showReasonAlways) { reasonsAlways.RemoveAt(i); continue; }
+            if (!s.isActiveAndEnabled || s.GreyReason is not { } why || s.gameObject == focused) continue;
+            if (s.GetComponent<RectTransform>() is { invertible: true } rt && s.GetComponentInParent<Canvas>() is { isShown: true }) DrawReason(g, rt.screenRect, why);
+        }
+    }
+
+    /// <summary>One reason line: a dark strip just under the element (above it at the bottom of the screen), inside the screen.</summary>
+    void DrawReason(IGraphics g, RectF r, string text)
+    {
+        float unit = MathF.Min(screenW, screenH) / 720f;
+        float size = MathF.Max(14f, MathF.Round(18f * unit));
+        var m = g.MeasureText(text, size, FontStyle.Normal);
+        float maxW = screenW * 0.9f;
+        if (m.X > maxW) { size = MathF.Max(10f, MathF.Floor(size * maxW / m.X)); m = g.MeasureText(text, size, FontStyle.Normal); }
+        float padX = MathF.Round(8f * unit), padY = MathF.Round(4f * unit), gap = MathF.Round(6f * unit);
+        float w = m.X + 2f * padX, h = m.Y + 2f * padY;
+        float x = Math.Clamp(r.center.X - w * 0.5f, 4f, MathF.Max(4f, screenW - w - 4f));
+        float y = r.yMax + gap;
+        if (y + h > screenH - 4f) y = MathF.Max(4f, r.y - gap - h);
+        g.DrawRect(new RectF(x, y, w, h), new Color(0.05f, 0.06f, 0.1f, 0.88f));
+        g.DrawRectLines(new RectF(x, y, w, h), MathF.Max(1f, MathF.Round(unit)), new Color(1f, 0.72f, 0.3f, 0.9f));
+        g.DrawText(text, new Vector2(x + padX, y + padY), size, new Color(1f, 0.88f, 0.55f, 1f), FontStyle.Normal);
     }
 
     void Cycle(int step)

@@ -172,11 +172,33 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         var pointers = Input.pointers;
         for (int i = 0; i < pointers.Length; i++) Process(pointers[i]);
         ProcessHover();
+        PruneReasons();
         UpdateFocus(top);
         if (backKeyDown && backKeyHolder is { } holder && !holder.destroyed && holder.isShown)
         {
             try { holder.onCancel.Invoke(); }
             catch (Exception e) { ErrorReporter.Report(e, "Back key on the modal layer", holder); }
+        }
+    }
+
+    /// <summary>
+    /// Presses again, against the interface as it stands now, each pointer pressed this frame whose press found no
+    /// control: a control shown in answer to that press (touch controls a touch brings back) takes it, so the touch
+    /// that showed them also acts.
+    /// </summary>
+    public void PressAgainUnclaimed()
+    {
+        var pointers = Input.pointers;
+        bool laidOut = false;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            var p = pointers[i];
+            if (!p.pressedThisFrame) continue;
+            int slot = Slot(p.id, false);
+            if (slot < 0 || !tracked[slot] || pointerData[slot] is not { } d) continue;
+            if (d.pointerPress is not null || d.pointerDrag is not null) continue;
+            if (!laidOut) { Layout(); laidOut = true; }
+            Press(d, YUp(p.pressPosition));
         }
     }
 
@@ -244,6 +266,7 @@ public sealed partial class EventSystem : IEngineSystem, IScreenLayer
         }
         while (depth-- > 0) g.PopClip();
         DrawFocus(g);
+        DrawReasons(g);
     }
 
     // ---------------------------------------------------------------- layout

@@ -48,12 +48,26 @@ public sealed class ColorBlock
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>
+/// An element that can say why it cannot be used now. While it gives a reason it stays focusable, and the
+/// interface draws the reason in a short line under it while it is focused (or hovered).
+/// </summary>
+public interface IGreyReason
+{
+    /// <summary>Why the element cannot be used now, or null while it can be.</summary>
+    string? GreyReason { get; }
+}
+
+/// <summary>
 /// A control the pointer works: it can be made not interactable (then it ignores the pointer and its
 /// target graphic is drawn dimmed) and tints its target graphic while pressed or hovered.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IGreyReason
 {
     [SerializeField] bool m_Interactable = true;
+    [NonContent] string reason = "";
+    [NonContent] bool reasonAlways;
+    /// <summary>Whether the interface draws the reason under the control (off where the screen shows it in a line of its own).</summary>
+    [NonContent] public bool drawReason = true;
     /// <summary>The graphic that shows the state (default: the graphic on the same object).</summary>
     public Graphic? targetGraphic;
     public ColorBlock colors = new();
@@ -68,11 +82,52 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     public bool IsInteractable() => m_Interactable;
+
+    /// <summary>
+    /// Why the control cannot do its job now (empty: it can). A control with a reason is drawn grey and stays
+    /// focusable, so its reason can be read; while it is still interactable a press goes through (a button whose
+    /// press explains more, such as a notice offering a video, keeps it).
+    /// </summary>
+    public string disabledReason
+    {
+        get => reason;
+        set
+        {
+            value ??= "";
+            if (string.Equals(reason, value, StringComparison.Ordinal)) return;
+            reason = value;
+            ApplyTint();
+        }
+    }
+
+    /// <summary>Makes the control usable, or grey and deaf to presses with the reason why (one call, so the two never disagree).</summary>
+    public void SetUsable(bool usable, string why)
+    {
+        interactable = usable;
+        disabledReason = usable ? "" : why;
+    }
+
+    public string? GreyReason => reason.Length > 0 ? reason : null;
+
+    /// <summary>
+    /// The reason line shows under the grey control whether or not it has focus (for a control the keys cannot
+    /// focus, such as a button on the flight screen).
+    /// </summary>
+    public bool showReasonAlways
+    {
+        get => reasonAlways;
+        set
+        {
+            if (reasonAlways == value) return;
+            reasonAlways = value;
+            if (value) EventSystem.current?.ShowReasonAlways(this);
+        }
+    }
     public bool IsActive() => isActiveAndEnabled;
     public bool isPressed => pressCount > 0 && m_Interactable;
 
     public SelectionState currentSelectionState
-        => !m_Interactable ? SelectionState.Disabled : pressCount > 0 ? SelectionState.Pressed : pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+        => !m_Interactable || reason.Length > 0 ? SelectionState.Disabled : pressCount > 0 ? SelectionState.Pressed : pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 

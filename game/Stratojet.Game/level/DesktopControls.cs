@@ -115,8 +115,8 @@ public class DesktopControls : Behaviour
     }
 
     /// <summary>
-    /// Auto touch controls: a touch or a click anywhere, or the mouse moved, shows them; the flight keys or a
-    /// gamepad hide them again (not while a pointer still holds one of them).
+    /// Auto touch controls: a touch or a click anywhere, or the mouse moved, shows them (a touch on a hidden
+    /// control also works it); the flight keys or a gamepad hide them again (not while a pointer still holds one).
     /// </summary>
     void FollowInputDevice(GUIManager g)
     {
@@ -133,7 +133,12 @@ public class DesktopControls : Behaviour
         if (pointerPressed || mouseMoved)
         {
             mouseAnchor = m;
-            if (!g.touchControlsShown) g.SetTouchControlsShown(true);
+            if (!g.touchControlsShown)
+            {
+                g.SetTouchControlsShown(true);
+                // The press that brought them back went to nothing: it goes to the control now under it.
+                if (pointerPressed) EventSystem.current?.PressAgainUnclaimed();
+            }
             return;
         }
         if (g.touchControlsShown && !pointerDown && KeysOrPadFly()) g.SetTouchControlsShown(false);

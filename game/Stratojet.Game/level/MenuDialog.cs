@@ -44,6 +44,9 @@ public class MenuDialog : Behaviour
         btnAd = Find<Button>("Buttons/Btn_Ad");
         titleText = Find<Text>("TextBox/Title");
         reasonText = Find<Text>("Reason");
+        // The dialog says why in its own line under the buttons, so a focused grey button draws no second one.
+        foreach (var b in new[] { btnRespawn, btnRefuel, btnAd })
+            if (b != null) b.drawReason = reasonText == null;
         panel = transform.Find("Panel")?.GetComponent<RectTransform>();
         summary = FindDeep("Summary")?.gameObject;
         loadingIcon = FindDeep("loadingIcon")?.gameObject;
@@ -186,9 +189,11 @@ public class MenuDialog : Behaviour
     public void UpdateCoinsText(int coins)
     {
         if (coinsText != null) coinsText.text = coins.ToString(CultureInfo.CurrentCulture);
-        if (btnRespawn != null) btnRespawn.interactable = coins >= Globals.RESPAWN_COST;
-        if (btnRefuel != null) btnRefuel.interactable = coins >= Globals.REFUEL_COST;
         shownCoins = coins;
+        // The reason is worded only while its button is shown (coins picked up in flight make no text).
+        bool respawn = coins >= Globals.RESPAWN_COST, refuel = coins >= Globals.REFUEL_COST;
+        btnRespawn?.SetUsable(respawn, respawn || !Shown(btnRespawn) ? "" : CoinsNeeded("Respawn", Globals.RESPAWN_COST));
+        btnRefuel?.SetUsable(refuel, refuel || !Shown(btnRefuel) ? "" : CoinsNeeded("Refuel", Globals.REFUEL_COST));
         ShowReasons();
     }
 
@@ -237,8 +242,7 @@ public class MenuDialog : Behaviour
         reasonText.gameObject.SetActive(text.Length > 0);
     }
 
-    string CoinsNeeded(string action, int cost) => string.Format(CultureInfo.CurrentCulture,
-        "{0} needs {1} coins: you have {2}.", action, cost, Math.Max(shownCoins, 0));
+    string CoinsNeeded(string action, int cost) => GreyReasons.Needs(action, cost, shownCoins, "coins");
 
     static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + " " + b;
 
@@ -261,7 +265,7 @@ public class MenuDialog : Behaviour
         if (btnAd == null) return;
         bool ready = !isLoading && AdMobManager.IsRewardAdLoaded();
         if (btnAd.interactable == ready && ready == reasonAdReady) return;
-        btnAd.interactable = ready;
+        btnAd.SetUsable(ready, isLoading ? "" : GreyReasons.NoVideo);
         ShowReasons();
     }
 

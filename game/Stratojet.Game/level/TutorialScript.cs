@@ -84,6 +84,50 @@ public class TutorialScript : Behaviour
     {
         // The desktop's dismiss key, beside the panel's button.
         if (Input.GetButtonDown("Submit")) DisableTutorialCanvas();
+        // The panel names the keys, or the gamepad's buttons once the gamepad is used.
+        if (shownDevice != Input.lastDevice && activeGameObject != null && activeGameObject.activeInHierarchy) NameControls(activeGameObject);
+    }
+
+    /// <summary>Each panel text as the scene wrote it, with the controls it names in braces ("{ThrottleUp}", "{Ok}").</summary>
+    readonly Dictionary<Text, string> panelTemplates = new();
+    InputDevice? shownDevice;
+
+    /// <summary>
+    /// Writes the panel's texts with the controls named for the device in use and the keys as bound now
+    /// ("Hold W" on the keyboard, "Hold D-pad up" on the gamepad; "{Ok}" is Enter or A).
+    /// </summary>
+    void NameControls(GameObject panel)
+    {
+        shownDevice = Input.lastDevice;
+        foreach (var t in panel.GetComponentsInChildren<Text>(true))
+        {
+            if (!panelTemplates.TryGetValue(t, out var template))
+            {
+                if (!t.text.Contains('{', StringComparison.Ordinal)) continue;
+                panelTemplates[t] = template = t.text;
+            }
+            t.text = ControlNames(template);
+        }
+    }
+
+    /// <summary>The template with every "{Action}" replaced by its control's name; an unknown name stays as written.</summary>
+    public static string ControlNames(string template)
+    {
+        var sb = new System.Text.StringBuilder(template.Length + 16);
+        int i = 0;
+        while (i < template.Length)
+        {
+            int open = template.IndexOf('{', i);
+            int close = open < 0 ? -1 : template.IndexOf('}', open + 1);
+            if (close < 0) { sb.Append(template, i, template.Length - i); break; }
+            sb.Append(template, i, open - i);
+            var name = template.AsSpan(open + 1, close - open - 1);
+            if (name.SequenceEqual("Ok")) sb.Append(Input.lastDevice == InputDevice.Gamepad ? "A" : "Enter");
+            else if (Enum.TryParse<FlightAction>(name, out var action)) sb.Append(KeyMap.Prompt(action));
+            else sb.Append(template, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>Starts a stage: freezes the game, shows its panel and flashes its controls. Ignored while a flash runs.</summary>
@@ -104,6 +148,7 @@ public class TutorialScript : Behaviour
         if (tutorialCanvas != null) tutorialCanvas.enabled = true;
         canSkip = false;
         ActiveGameObject = tutorialGameObjects[newStage];
+        if (activeGameObject != null) NameControls(activeGameObject);
         LeadArrow(newStage);
         switch (newStage)
         {

@@ -60,6 +60,7 @@ public class Customization : Behaviour
             InitializeWeaponButtons();
             SetDefaultData();
             CheckLocksOnItems();
+            ShowReasons();
             LoadAndSetPaintings();
         }
         catch (Exception e)
@@ -188,15 +189,7 @@ public class Customization : Behaviour
         confirmationDialog?.Hide();
     }
 
-    public void AmmoButtonClick(Button button)
-    {
-        switch (button.gameObject.name)
-        {
-            case BuyPrimaryButton: BuyPAmmoClick(); break;
-            case BuySpecialButton: BuySpAmmoClick(); break;
-            default: BuySAmmoClick(); break;
-        }
-    }
+    public void AmmoButtonClick(Button button) => BuyAmmoOf(AmmoPathOf(button.gameObject.name));
 
     public void BuyPAmmoClick() => BuyAmmoOf(AmmoPrimaryPath);
     public void BuySAmmoClick() => BuyAmmoOf(AmmoSecondaryPath);
@@ -363,7 +356,45 @@ public class Customization : Behaviour
     public void UpdatePoints(int ignored)
     {
         if (points != null && playerData != null) points.text = playerData.points.ToString(CultureInfo.CurrentCulture);
+        ShowReasons();
     }
+
+    /// <summary>
+    /// Greys what the points or the jet's state do not allow now and says why (focus one to read it): a repair of
+    /// a whole jet, a refuel of a full tank, anything priced above the points held, the video before one is ready.
+    /// A grey purchase still opens its notice when pressed, as it offers a video for points.
+    /// </summary>
+    public void ShowReasons()
+    {
+        if (playerData == null) return;
+        int have = playerData.points;
+        if (buttonRepair != null)
+        {
+            int price = 100 - playerData.health;
+            buttonRepair.disabledReason = price <= 0 ? GreyReasons.HealthFull : price > have ? GreyReasons.Needs("Repair", price, have) : "";
+        }
+        if (buttonRefuel != null)
+        {
+            int price = RefuelPrice(playerData.fuel);
+            buttonRefuel.disabledReason = price <= 0 ? GreyReasons.TankFull : 100f - playerData.fuel > have ? GreyReasons.Needs("Refuel", price, have) : "";
+        }
+        foreach (var b in ammoButtons)
+        {
+            var item = Assets.Load<Item>(AmmoPathOf(b.gameObject.name));
+            b.disabledReason = item != null && item.value > have
+                ? GreyReasons.Needs("Buying " + item.amount.ToString(CultureInfo.CurrentCulture) + " rounds", (int)item.value, have) : "";
+        }
+        foreach (var tile in customizationItemWeapons)
+            tile.greyReason = tile.Locked && tile.item != null && tile.item.value > have
+                ? GreyReasons.Needs("Unlocking " + tile.item.itemName, (int)tile.item.value, have) : "";
+    }
+
+    static string AmmoPathOf(string buttonName) => buttonName switch
+    {
+        BuyPrimaryButton => AmmoPrimaryPath,
+        BuySpecialButton => AmmoSpecialPath,
+        _ => AmmoSecondaryPath,
+    };
 
     public void UpdateCoins()
     {
@@ -373,11 +404,13 @@ public class Customization : Behaviour
     public void UpdateHealth()
     {
         if (health != null && playerData != null) health.text = playerData.health.ToString(CultureInfo.CurrentCulture);
+        ShowReasons();
     }
 
     public void UpdateFuel()
     {
         if (fuel != null && playerData != null) fuel.text = playerData.fuel.ToString("F0", CultureInfo.CurrentCulture);
+        ShowReasons();
     }
 
     public void UpdateAmmo()
@@ -421,7 +454,7 @@ public class Customization : Behaviour
         var wait = new WaitForSeconds(1f);
         while (true)
         {
-            if (btnAd != null) btnAd.interactable = AdMobManager.IsRewardAdLoaded();
+            if (btnAd != null) btnAd.SetUsable(AdMobManager.IsRewardAdLoaded(), GreyReasons.NoVideo);
             yield return wait;
         }
     }

@@ -173,6 +173,7 @@ public class MainMenu : Behaviour
         canvasOnTop = c;
         topModal = c?.GetComponent<ModalLayer>();
         customization?.EnableRayCaster(true, false);
+        customization?.ShowReasons();
         // Keys and the gamepad start on the first weapon tile, not on the back button.
         if (customization != null && customization.customizationItemWeapons.Count > 0
             && customization.customizationItemWeapons[0] is { } first && first.GetComponent<Navigable>() == null)
@@ -371,6 +372,7 @@ public class MainMenu : Behaviour
             if (buttonLevel == null || list == null) break;
             var b = Instantiate(buttonLevel, list).GetComponent<LevelButton>();
             levelButtons[i] = b;
+            if (b != null && i >= levelsUnlocked) b.SetUsable(false, GreyReasons.LevelLocked(i + 1));
             if (b == null || i >= levelsUnlocked) continue;
             b.mainMenu = this;
             b.Id = i + 1;

@@ -7,8 +7,12 @@ namespace Stratojet.Game;
 public delegate void CustomizationButtonClick(CustomizationItem item);
 
 /// <summary>A selectable, lockable tile that can show an item (hangar tiles, the steering-mode buttons).</summary>
-public class CustomizationItem : Behaviour, IPointerClickHandler, IPointerUpHandler, IPointerDownHandler, IDragHandler, IEndDragHandler
+public class CustomizationItem : Behaviour, IPointerClickHandler, IPointerUpHandler, IPointerDownHandler, IDragHandler, IEndDragHandler, IGreyReason
 {
+    /// <summary>Why the tile cannot be had now (a locked weapon priced above the points held); empty while it can.</summary>
+    [NonContent] public string greyReason = "";
+    public string? GreyReason => greyReason.Length > 0 ? greyReason : null;
+
     [SerializeField] bool locked = true;
     [SerializeField] bool active;
     [NonContent] public Vector2 startPos;

@@ -153,6 +153,47 @@ public class DesktopFeelTests
         Assert.False(fire.activeInHierarchy);
     }
 
+    [Fact]
+    public void The_touch_that_reveals_the_touch_controls_also_acts_on_them()
+    {
+        using var rig = Rig();
+        rig.host.SetScreenSize(1280, 720);
+        rig.host.Step(2);
+        var fire = rig.gui.btnFire!;
+        var thrust = rig.gui.sliderThrust!;
+        // Where the controls stand when shown.
+        rig.gui.SetTouchControlsShown(true);
+        rig.host.Step();
+        var firePos = fire.GetComponent<RectTransform>()!.screenRect.center;
+        var throttle = thrust.GetComponent<RectTransform>()!.screenRect;
+        rig.gui.SetTouchControlsShown(false);
+        rig.host.Step();
+        Assert.False(fire.gameObject.activeInHierarchy);
+
+        // A touch on the hidden fire button shows the controls and fires.
+        rig.host.PointerDown(3, firePos.X, firePos.Y);
+        rig.host.Step();
+        Assert.True(fire.gameObject.activeInHierarchy);
+        Assert.True(fire.isDown);
+        rig.host.PointerUp(3, firePos.X, firePos.Y);
+        rig.host.Step();
+        Assert.False(fire.isDown);
+
+        // The keys hide them again; a drag on the hidden throttle shows them and sets the thrust.
+        rig.host.TapKey(Key.D2);
+        rig.host.Step(30);
+        Assert.False(thrust.gameObject.activeInHierarchy);
+        var from = throttle.center;
+        rig.host.PointerDown(4, from.X, from.Y);
+        rig.host.Step();
+        rig.host.PointerMove(4, from.X, throttle.y + 0.1f * throttle.height);
+        rig.host.Step();
+        Assert.True(thrust.gameObject.activeInHierarchy);
+        Assert.True(thrust.value > 0.5f, $"thrust {thrust.value}");
+        rig.host.PointerUp(4, from.X, throttle.y + 0.1f * throttle.height);
+        rig.host.Step();
+    }
+
     [Theory]
     [InlineData(TouchControlsMode.On, true)]
     [InlineData(TouchControlsMode.Off, false)]
@@ -280,6 +321,14 @@ public class SafeRespawnTests
             Assert.Contains($"Refuel needs {Globals.REFUEL_COST} coins: you have {coins}.", reason.text);
         }
         else Assert.DoesNotContain("Refuel", reason.gameObject.activeInHierarchy ? reason.text : "");
+        // The keys start on a button that can be used; the grey one stays in their reach with its reason.
+        rig.host.Step(30);
+        rig.host.TapKey(Key.LeftShift);
+        var es = EventSystem.current!;
+        if (grey) Assert.NotSame(d.btnRefuel.gameObject, es.currentSelectedGameObject);
+        es.SetSelectedGameObject(d.btnRefuel.gameObject);
+        rig.host.Step();
+        Assert.Equal(grey ? $"Refuel needs {Globals.REFUEL_COST} coins: you have {coins}." : null, es.focusedReason);
         // Coins gained while it is open: the button and its reason follow.
         rig.jet.Coins = 10;
         rig.host.Step();

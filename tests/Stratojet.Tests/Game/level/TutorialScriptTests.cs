@@ -161,6 +161,33 @@ public sealed class TutorialScriptTests
     }
 
     [Fact]
+    public void The_panels_name_the_keys_or_the_gamepads_buttons_for_the_device_in_use()
+    {
+        using var w = new MenuWorld();
+        w.host.LoadScene("Tutorial");
+        w.host.Step(2);
+        var tutorial = w.host.Find("Tutorial")!.GetComponent<TutorialScript>()!;
+        string Shown() => string.Join(" ", tutorial.activeGameObject!.GetComponentsInChildren<Text>(true).Select(t => t.text));
+        Assert.Contains("press OK (Enter)", Shown());
+        w.host.TapKey(Key.Enter);
+        Assert.True(w.host.StepUntil(() => tutorial.StageFinished == 1, 300));
+        Assert.Contains("Hold W to open the throttle and take off; S closes it. A and D turn the jet", Shown());
+        // The gamepad used while the panel is up: it names the gamepad's buttons.
+        w.host.TapButton(GamepadButton.North);
+        w.host.Step();
+        Assert.Contains("Hold D-pad up to open the throttle and take off; D-pad down closes it. D-pad left and D-pad right turn the jet", Shown());
+        Assert.DoesNotContain("{", Shown());
+        // The next panel names the controls of the device in use when it opens.
+        Assert.True(w.host.StepUntil(() => tutorial.canSkip, 600));
+        tutorial.DisableTutorialCanvas();
+        tutorial.ChangeTutorialGameObject(2);
+        Assert.Contains("LB and RB turn the jet on its side", Shown());
+        w.host.TapKey(Key.LeftShift);
+        w.host.Step();
+        Assert.Contains("1 and 3 turn the jet on its side to hover, facing left or right: W lifts it, A and D push it along. 2 is normal flight again.", Shown());
+    }
+
+    [Fact]
     public void The_training_course_teaches_each_control_before_it_is_needed_and_its_arrow_leads_from_stage_to_stage()
     {
         using var w = new MenuWorld();
