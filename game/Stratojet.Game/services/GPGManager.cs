@@ -59,7 +59,8 @@ public sealed class GPGManager : Behaviour
     float signInStartedAt;
 
     /// <summary>Whether a menu started the games service in this run (the statics then report).</summary>
-    public static bool IsInitialized => LocalServices.gamesStarted && LocalServices.games.isActive;
+    /// <summary>While a kept run is watched, the replayed level's achievements and scores are not the player's: not told.</summary>
+    public static bool IsInitialized => LocalServices.gamesStarted && LocalServices.games.isActive && !RunWatch.playing;
 
     /// <summary>Whether the local user is signed in.</summary>
     public static bool IsSignedIn => IsInitialized && LocalServices.games.IsAuthenticated;
