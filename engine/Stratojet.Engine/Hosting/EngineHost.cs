@@ -127,7 +127,7 @@ public class EngineHost : IDisposable
             for (int k = 0; k < r.remaining && n < ReplayWatch.MaxFramesPerStep; k++)
             {
                 float dt = FrameTimeAt(r, k);
-                if (t + 1e-9 < dt) break;
+                if (t + 1e-6 < dt) break; // float frame times against the double clock
                 t -= dt;
                 n++;
             }

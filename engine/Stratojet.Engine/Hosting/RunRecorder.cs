@@ -25,6 +25,8 @@ public sealed class RunRecorder : IDisposable, IInputTap
     public bool overflowed { get; private set; }
     /// <summary>The most a recording in memory holds (about four hours of play); past it, it stops.</summary>
     public const int MaxMemoryBytes = 64 << 20;
+    /// <summary>How often a scene recording writes each body's own hash: seldom, as the hashes take most of a kept run's bytes.</summary>
+    public const int SceneDetailEvery = 60;
     readonly List<InputEvent> events = new(64);
     byte[] line = new byte[4096];
     int length;
@@ -80,7 +82,7 @@ public sealed class RunRecorder : IDisposable, IInputTap
         this.scene = startScene = scene;
         this.seed = seed;
         this.start = start;
-        detailEvery = 10;
+        detailEvery = SceneDetailEvery;
         file = new MemoryStream(1 << 20);
         width = startWidth = Screen.width;
         height = startHeight = Screen.height;

@@ -311,6 +311,9 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         for (int i = 0; i < buttons.Length; i++) buttons[i] = new RectF(x + i * (bw + gap), y, bw, bh);
     }
 
+    /// <summary>Where a button is drawn on a screen of this size.</summary>
+    public RectF ButtonRect(int button, float width, float height) { Layout(width, height); return buttons[button]; }
+
     static readonly Color Panel = new(0.04f, 0.06f, 0.1f, 0.78f), Amber = new(1f, 0.69f, 0.25f, 1f), Ice = new(0.5f, 0.85f, 1f, 1f),
         Light = new(0.93f, 0.95f, 1f, 1f), Dim = new(1f, 1f, 1f, 0.19f), Red = new(1f, 0.35f, 0.2f, 0.95f), NoteColor = new(1f, 0.9f, 0.45f, 1f);
 

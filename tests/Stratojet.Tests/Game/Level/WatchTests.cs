@@ -105,4 +105,225 @@ public sealed class WatchTests
         Assert.Equal(recordsBefore, File.ReadAllBytes(GameManagement.levelDataPath));
         Assert.Empty(w.errors);
     }
+
+    /// <summary>A kept run's text with one change made to it, written as a new kept file.</summary>
+    static string Rewritten(string keptPath, Func<string[], string[]> change)
+    {
+        string[] lines;
+        using (var z = new GZipStream(File.OpenRead(keptPath), CompressionMode.Decompress))
+        using (var r = new StreamReader(z)) lines = r.ReadToEnd().Split('\n');
+        lines = change(lines);
+        var path = keptPath + ".changed.run";
+        using (var o = new GZipStream(File.Create(path), CompressionLevel.Fastest)) o.Write(Encoding.UTF8.GetBytes(string.Join('\n', lines)));
+        return path;
+    }
+
+    public static TheoryData<string> Changes() => new() { "content", "frame" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_run_of_another_content_version_says_so_and_a_run_the_game_no_longer_follows_stops_where_it_leaves(string change)
+    {
+        using var w = new ShippedWorld();
+        FlyLive(w, "Level1", menuFrames: 0);
+        var keptPath = KeptRuns.PathOf(1, Difficulty.Normal);
+        const int offAt = 300;
+        var path = Rewritten(keptPath, lines => change switch
+        {
+            // The header as another build of the game writes it.
+            "content" => lines.Select((l, i) => i == 0 ? l.Replace("\"content\":\"" + ContentVersion.Whole + "\"", "\"content\":\"0123456789ABCDEF\"", StringComparison.Ordinal) : l).ToArray(),
+            // A world that does something else at one frame: its check no longer matches.
+            _ => lines.Select(l => l.StartsWith("{\"f\":" + offAt + ",", StringComparison.Ordinal) ? System.Text.RegularExpressions.Regex.Replace(l, "\"h\":\\d+", "\"h\":1") : l).ToArray(),
+        });
+        var run = RunRecording.Read(path);
+        w.host.LoadScene(GameManagement.MainMenuScene);
+        w.host.Step(2);
+        var layer = RunWatch.Begin(run);
+        var watch = WatchToEnd(w, layer);
+        if (change == "content")
+        {
+            Assert.Equal(RunWatch.OTHER_VERSION_NOTE, layer.note);
+            Assert.True(watch.atEnd, watch.offCourse?.message);
+        }
+        else
+        {
+            Assert.Equal("", layer.note);
+            Assert.NotNull(watch.offCourse);
+            Assert.Equal(offAt, watch.offCourse!.frame);
+            Assert.Equal(offAt, watch.framesPlayed);
+            Assert.StartsWith("OFF COURSE AT", layer.statusText);
+            // Stopped there: the picture holds.
+            w.host.Step(20);
+            Assert.Equal(offAt, watch.framesPlayed);
+            Assert.Contains(w.debugLog, m => m.Contains("replay went off course at frame " + offAt, StringComparison.Ordinal));
+        }
+        layer.Back();
+        w.host.Step();
+        Assert.Equal(GameManagement.MainMenuScene, SceneManager.GetActiveScene().name);
+        Assert.Empty(w.errors);
+    }
+
+    /// <summary>Flies Level1 live in a fresh game whose data folder holds the given ghost and kept run; returns them as the flight left them.</summary>
+    static (byte[] ghost, byte[]? kept) FlyFresh(byte[]? ghost, byte[]? kept)
+    {
+        using var w = new ShippedWorld();
+        var ghostPath = GhostStore.PathOf(1, Difficulty.Normal);
+        var keptPath = KeptRuns.PathOf(1, Difficulty.Normal);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(ghostPath)!);
+        if (ghost is not null) File.WriteAllBytes(ghostPath, ghost);
+        if (kept is not null) File.WriteAllBytes(keptPath, kept);
+        FlyLive(w, "Level1", menuFrames: 0);
+        Assert.Empty(Directory.GetFiles(System.IO.Path.GetDirectoryName(keptPath)!, "*.tmp"));
+        Assert.Empty(w.errors);
+        return (File.ReadAllBytes(ghostPath), File.Exists(keptPath) ? File.ReadAllBytes(keptPath) : null);
+    }
+
+    [Fact]
+    public void The_recording_is_kept_beside_the_ghost_only_with_a_new_best()
+    {
+        var (ghost, kept) = FlyFresh(null, null);
+        Assert.NotNull(kept);
+        Assert.InRange(kept!.Length, 1_000, 400_000);
+
+        // The same flight again is not faster: neither the ghost nor the recording is written.
+        var again = FlyFresh(ghost, kept);
+        Assert.Equal(ghost, again.ghost);
+        Assert.Equal(kept, again.kept);
+
+        // A stored ghost slower than the flight: the flight is the new best, and its recording replaces the old one.
+        var slow = GhostRun.FromBytes(ghost, "ghost");
+        slow.time += 50f;
+        var best = FlyFresh(slow.ToBytes(), new byte[] { 1, 2, 3 });
+        Assert.Equal(kept, best.kept);
+        Assert.Equal(ghost, best.ghost);
+
+        // A ghost that does not go with the kept recording (its time differs) has none: Watch plays its path.
+        using var w = new ShippedWorld();
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(GhostStore.PathOf(1, Difficulty.Normal))!);
+        slow.time = GhostRun.FromBytes(ghost, "ghost").time + 1f;
+        File.WriteAllBytes(GhostStore.PathOf(1, Difficulty.Normal), slow.ToBytes());
+        File.WriteAllBytes(KeptRuns.PathOf(1, Difficulty.Normal), kept);
+        Assert.Null(KeptRuns.Load(1, Difficulty.Normal, GhostStore.Load(1, Difficulty.Normal)));
+        Assert.NotNull(KeptRuns.Load(1, Difficulty.Normal, GhostRun.FromBytes(ghost, "ghost")));
+    }
+
+    /// <summary>Presses a key or a gamepad button on the live input for one frame.</summary>
+    static void Press(ShippedWorld w, bool gamepad, Key k, GamepadButton b)
+    {
+        if (gamepad) w.host.TapButton(b); else w.host.TapKey(k);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_watch_pauses_plays_slower_and_faster_restarts_and_goes_back_by_keys_or_gamepad_alone(bool gamepad)
+    {
+        using var w = new ShippedWorld();
+        FlyLive(w, "Level1", menuFrames: 0);
+        var run = KeptRuns.Load(1, Difficulty.Normal, GhostStore.Load(1, Difficulty.Normal))!;
+        w.host.LoadScene(GameManagement.MainMenuScene);
+        w.host.Step(2);
+        var layer = RunWatch.Begin(run);
+        var watch = layer.watch!;
+        w.host.Step(); // the menu's frame: the watch starts after it
+        w.host.Step(30);
+        Assert.Equal(30, watch.framesPlayed);
+
+        // Paused: no recorded frame plays (the presses themselves are the live input's, never the run's).
+        Press(w, gamepad, Key.Space, GamepadButton.Start);
+        Assert.True(watch.paused);
+        int at = watch.framesPlayed;
+        w.host.Step(20);
+        Assert.Equal(at, watch.framesPlayed);
+        Assert.Contains("PAUSED", layer.statusText);
+        Press(w, gamepad, Key.Space, GamepadButton.Start);
+        Assert.False(watch.paused);
+
+        // Faster twice: 4x, four recorded frames a frame; slower four times: 0.25x, one every four frames.
+        Press(w, gamepad, Key.Right, GamepadButton.RightShoulder);
+        Press(w, gamepad, Key.Right, GamepadButton.RightShoulder);
+        Press(w, gamepad, Key.Right, GamepadButton.RightShoulder);
+        Assert.Equal(4f, watch.speed);
+        at = watch.framesPlayed;
+        w.host.Step(10);
+        Assert.Equal(at + 40, watch.framesPlayed);
+        for (int i = 0; i < 5; i++) Press(w, gamepad, Key.Left, GamepadButton.LeftShoulder);
+        Assert.Equal(0.25f, watch.speed);
+        at = watch.framesPlayed;
+        w.host.Step(40);
+        Assert.Equal(at + 10, watch.framesPlayed);
+
+        // Restart: from the run's first frame, the level loaded again.
+        Press(w, gamepad, Key.R, GamepadButton.North);
+        Assert.InRange(watch.framesPlayed, 0, 2);
+        Assert.Equal("Level1", SceneManager.GetActiveScene().name);
+        Assert.True(watch.active);
+
+        // Back: the main menu, on the level list.
+        Press(w, gamepad, Key.Escape, GamepadButton.East);
+        Assert.False(watch.active);
+        Assert.Null(w.host.watch);
+        w.host.Step(3);
+        Assert.Equal(GameManagement.MainMenuScene, SceneManager.GetActiveScene().name);
+        var list = w.host.Find("MainMenu")!.GetComponent<MainMenu>()!.levelChoice!;
+        Assert.True(list.GetComponent<Canvas>()!.enabled, "the menu opens on the level list");
+        Assert.Empty(w.errors);
+    }
+
+    [Fact]
+    public void The_watch_buttons_answer_the_mouse()
+    {
+        using var w = new ShippedWorld();
+        FlyLive(w, "Level1", menuFrames: 0);
+        var run = KeptRuns.Load(1, Difficulty.Normal, GhostStore.Load(1, Difficulty.Normal))!;
+        var layer = RunWatch.Begin(run);
+        w.host.Step(5);
+        void Click(int button)
+        {
+            var r = layer.ButtonRect(button, Screen.width, Screen.height);
+            w.host.PointerDown(0, r.x + r.width / 2, r.y + r.height / 2);
+            w.host.Step();
+            w.host.PointerUp(0, r.x + r.width / 2, r.y + r.height / 2);
+            w.host.Step();
+        }
+        Click(RunWatch.PauseButton);
+        Assert.True(layer.watch!.paused);
+        Click(RunWatch.FasterButton);
+        Assert.Equal(2f, layer.watch.speed);
+        Click(RunWatch.SlowerButton);
+        Click(RunWatch.SlowerButton);
+        Assert.Equal(0.5f, layer.watch.speed);
+        Click(RunWatch.BackButton);
+        Assert.Null(w.host.watch);
+        Assert.Empty(w.errors);
+    }
+
+    [Fact]
+    public void The_command_line_replay_plays_a_kept_run_from_its_saved_state_in_a_scratch_folder()
+    {
+        string keptCopy;
+        Flight live;
+        using (var w = new ShippedWorld())
+        {
+            live = FlyLive(w, "Level1", menuFrames: 90);
+            keptCopy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"kept-{Guid.NewGuid():N}.run");
+            File.Copy(KeptRuns.PathOf(1, Difficulty.Normal), keptCopy);
+        }
+        try
+        {
+            // A fresh program on an empty data folder, as `--replay FILE` starts it.
+            using var again = new ShippedWorld();
+            var run = RunRecording.Read(keptCopy);
+            KeptRuns.EnterStartState(run);
+            var outcome = again.host.ReplayRecording(keptCopy);
+            Assert.True(outcome.completed, outcome.ToString());
+            Assert.Equal(live.time, GameManagement.ElapsedTime);
+            Assert.Equal(live.score, GameManagement.BestScore);
+            Storage.EndScratchFolder();
+            // The data folder given was not written by the replayed level.
+            Assert.False(File.Exists(GameManagement.levelDataPath));
+            Assert.Empty(again.errors);
+        }
+        finally { File.Delete(keptCopy); }
+    }
 }
