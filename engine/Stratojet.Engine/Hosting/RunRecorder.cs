@@ -27,6 +27,7 @@ public sealed class RunRecorder : IDisposable, IInputTap
     public const int MaxMemoryBytes = 64 << 20;
     /// <summary>How often a scene recording writes each body's own hash: seldom, as the hashes take most of a kept run's bytes.</summary>
     public const int SceneDetailEvery = 60;
+    public const int InitialMemoryBytes = 4 << 20;
     readonly List<InputEvent> events = new(64);
     byte[] line = new byte[4096];
     int length;
@@ -83,7 +84,8 @@ public sealed class RunRecorder : IDisposable, IInputTap
         this.seed = seed;
         this.start = start;
         detailEvery = SceneDetailEvery;
-        file = new MemoryStream(1 << 20);
+        // Made with room for about ten minutes of play at the scene's start, so the frames write into it without growing it.
+        file = new MemoryStream(InitialMemoryBytes);
         width = startWidth = Screen.width;
         height = startHeight = Screen.height;
         stepTime = runtime.fixedDeltaTime;
@@ -101,7 +103,8 @@ public sealed class RunRecorder : IDisposable, IInputTap
 
     /// <summary>
     /// The recording so far as a whole recording file's text (header, frames, closing line), with the game's start
-    /// state in the header. Allocates: called once, when the run is kept.
+    /// state in the header. Allocates: called once, when the run is kept; on another thread only once the recording
+    /// is closed (<see cref="Dispose"/>), so no frame writes meanwhile.
     /// </summary>
     public byte[] ToBytes(IReadOnlyDictionary<string, string>? game = null)
     {

@@ -369,15 +369,17 @@ public sealed class GhostRunner : Behaviour
     {
         if (recordingEndFrame < 0 || recordingTask is not null || saveTask is null) return;
         var rec = inputRecording!;
-        byte[]? bytes = rec.overflowed ? null : rec.ToBytes(startState);
+        // Closed here, so the saving thread reads a buffer no frame writes to any more (and the frames pay nothing for it).
+        rec.Dispose();
+        var state = startState;
         var ghostSave = saveTask;
         var difficulty = GlobalSettings.DIFFICULTY;
         int lvl = level;
         recordingTask = ghostSave.ContinueWith(_ =>
         {
             if (!savedNewGhost) return;
-            if (bytes is null) { KeptRuns.Delete(lvl, difficulty); return; }
-            savedRecording = KeptRuns.Save(lvl, difficulty, bytes);
+            if (rec.overflowed) { KeptRuns.Delete(lvl, difficulty); return; }
+            savedRecording = KeptRuns.Save(lvl, difficulty, rec.ToBytes(state));
             if (!savedRecording) KeptRuns.Delete(lvl, difficulty);
         }, TaskScheduler.Default);
     }
