@@ -305,7 +305,8 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     void Layout(float width, float height)
     {
         float s = Scale(height);
-        float bw = 118f * s, bh = 40f * s, gap = 10f * s;
+        // Narrow enough to stay clear of the flight panel in the bottom-left corner.
+        float bw = 104f * s, bh = 38f * s, gap = 8f * s;
         float total = buttons.Length * bw + (buttons.Length - 1) * gap;
         float x = (width - total) * 0.5f, y = height - bh - 34f * s;
         for (int i = 0; i < buttons.Length; i++) buttons[i] = new RectF(x + i * (bw + gap), y, bw, bh);
@@ -321,7 +322,8 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     {
         if (watch is not { active: true } w) return;
         float W = g.width, H = g.height, s = Scale(H);
-        float size = 20f * s, small = 15f * s, pad = 12f * s;
+        // A thin bar, above the score and the missions of the level's own display.
+        float size = 17f * s, small = 15f * s, pad = 7f * s;
         // The bar along the top: what is watched, and how far, how fast.
         float barH = size + 2f * pad;
         g.DrawRect(new RectF(0f, 0f, W, barH), Panel);
@@ -351,7 +353,7 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         var hm = g.MeasureText(hint, small, FontStyle.Normal);
         g.DrawText(hint, new Vector2((W - hm.X) * 0.5f, buttons[0].y + buttons[0].height + 8f * s), small, new Color(1f, 1f, 1f, 0.7f), FontStyle.Normal);
 
-        DrawInputs(g, s, small, pad, buttons[0].y);
+        DrawInputs(g, s, small, W, buttons[0].y);
     }
 
     void Banner(IGraphics g, string text, float y, float size, Color color)
@@ -363,13 +365,16 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     }
 
     /// <summary>The controls the player held at this moment of the run: throttle, steering, fire, and the flight mode.</summary>
-    void DrawInputs(IGraphics g, float s, float small, float pad, float bottom)
+    void DrawInputs(IGraphics g, float s, float small, float screenWidth, float bottom)
     {
+        // The jet's display is wired in the level's first frame: found then, and kept.
+        if (gui == null || jet == null) FindJet();
         if (gui == null || jet == null) return;
         float throttle = jet.hover ? gui.otherThrustValue : gui.thrustValue;
         float steer = jet.hover ? gui.thrustValue : gui.otherThrustValue;
         bool fire = gui.btnFire != null && gui.btnFire.isDown;
-        float w = 200f * s, h = 96f * s, x = pad, y = bottom - h - 10f * s;
+        // In the bottom-right corner, above the buttons' row: the flight panel holds the bottom-left one.
+        float w = 200f * s, h = 92f * s, x = screenWidth - w - 12f * s, y = bottom - h - 10f * s;
         g.DrawRect(new RectF(x, y, w, h), Panel);
         float lx = x + 10f * s, trackX = x + 84f * s, trackW = w - 94f * s, th = 10f * s;
         g.DrawText("THROTTLE", new Vector2(lx, y + 8f * s), small * 0.8f, Light, FontStyle.Bold);
