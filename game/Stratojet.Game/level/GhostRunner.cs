@@ -384,7 +384,8 @@ public sealed class GhostRunner : Behaviour
         }, TaskScheduler.Default);
     }
 
-    void AwaitSave()
+    /// <summary>Waits for the ghost's and the recording's saves still running (a watched level's scratch folder is about to go).</summary>
+    internal void AwaitSave()
     {
         try
         {

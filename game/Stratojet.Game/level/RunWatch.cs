@@ -209,7 +209,7 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         note = game.TryGetValue(KeptRuns.ContentKey, out var c) && c == ContentVersion.Whole ? "" : OTHER_VERSION_NOTE;
         title = string.Format(CultureInfo.CurrentCulture, "WATCHING LEVEL {0}  ·  {1}  ·  {2}", level, difficulty.ToString().ToUpperInvariant(), Medals.TimeText(runTime));
         playerDifficulty = GlobalSettings.DIFFICULTY;
-        w.beforeStart = _ => KeptRuns.EnterStartState(run);
+        w.beforeStart = _ => { AwaitLevelSaves(); KeptRuns.EnterStartState(run); };
         w.started = _ => FindJet();
         w.controls = Controls;
         w.ended = _ => Ended();
@@ -223,8 +223,16 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         shownTenths = -1;
     }
 
+    /// <summary>The replayed level's own saves (into the scratch folder) end before that folder is emptied.</summary>
+    void AwaitLevelSaves()
+    {
+        if (gui != null && gui.ghostRunner != null) gui.ghostRunner.AwaitSave();
+        BackgroundWrites.WaitIdle();
+    }
+
     void Ended()
     {
+        AwaitLevelSaves();
         watch = null;
         jet = null; gui = null;
         KeptRuns.LeaveStartState(playerDifficulty);

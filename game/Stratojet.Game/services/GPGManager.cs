@@ -59,8 +59,7 @@ public sealed class GPGManager : Behaviour
     float signInStartedAt;
 
     /// <summary>Whether a menu started the games service in this run (the statics then report).</summary>
-    /// <summary>While a kept run is watched, the replayed level's achievements and scores are not the player's: not told.</summary>
-    public static bool IsInitialized => LocalServices.gamesStarted && LocalServices.games.isActive && !RunWatch.playing;
+    public static bool IsInitialized => LocalServices.gamesStarted && LocalServices.games.isActive;
 
     /// <summary>Whether the local user is signed in.</summary>
     public static bool IsSignedIn => IsInitialized && LocalServices.games.IsAuthenticated;
@@ -243,7 +242,8 @@ public sealed class GPGManager : Behaviour
     /// </summary>
     public static void PostScoreToLeaderboard(int score)
     {
-        if (!IsInitialized) return;
+        // While a kept run is watched, the replayed level's scores and achievements are not the player's: not told.
+        if (!IsInitialized || RunWatch.playing) return;
         if (score <= 0) { Log.Debug("score 0 not posted"); return; }
         var games = LocalServices.games;
         if (!games.IsAuthenticated) { scoreAfterSignIn = score; return; }
@@ -271,7 +271,7 @@ public sealed class GPGManager : Behaviour
     /// <summary>Unlocks an achievement (progress 100); once the service confirms, it is revealed too.</summary>
     public static void UnlockAchievment(string identifier)
     {
-        if (!IsInitialized || string.IsNullOrEmpty(identifier)) return;
+        if (!IsInitialized || RunWatch.playing || string.IsNullOrEmpty(identifier)) return;
         var games = LocalServices.games;
         games.ReportProgress(identifier, 100.0, ok => { if (ok) games.RevealAchievement(identifier, null); });
     }
@@ -279,7 +279,7 @@ public sealed class GPGManager : Behaviour
     /// <summary>Adds steps to an incremental achievement; the result is ignored.</summary>
     public static void UnlockIncrementalAchievment(string identifier, int steps)
     {
-        if (!IsInitialized || string.IsNullOrEmpty(identifier)) return;
+        if (!IsInitialized || RunWatch.playing || string.IsNullOrEmpty(identifier)) return;
         LocalServices.games.IncrementAchievement(identifier, steps, null);
     }
 

@@ -326,4 +326,38 @@ public sealed class WatchTests
         }
         finally { File.Delete(keptCopy); }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Watch_on_the_level_list_replays_the_kept_run_or_plays_the_path_of_a_ghost_kept_without_one(bool kept)
+    {
+        using var w = new ShippedWorld();
+        FlyLive(w, "Level1", menuFrames: 0);
+        if (!kept) File.Delete(KeptRuns.PathOf(1, Difficulty.Normal));
+        w.host.LoadScene(GameManagement.MainMenuScene);
+        w.host.Step(3);
+        var menu = w.host.Find("MainMenu")!.GetComponent<MainMenu>()!;
+        menu.ShowLevelChoice();
+        w.host.Step();
+        menu.levelButtons[0]!.Watch();
+        if (kept)
+        {
+            w.host.Step(2);
+            Assert.NotNull(w.host.watch);
+            Assert.Equal("Level1", SceneManager.GetActiveScene().name);
+            Assert.Null(GhostWatch.pending);
+        }
+        else
+        {
+            Assert.True(w.host.StepUntil(() => SceneManager.GetActiveScene().name == "Level1" && w.host.Find("Player") is not null, 600));
+            w.host.Step(2);
+            Assert.Null(w.host.watch);
+            var runner = w.host.Find("Player")!.GetComponent<GUIManager>()!.ghostRunner!;
+            Assert.True(runner.watching);
+            Assert.Equal(GhostWatch.PATH_ONLY_NOTE, runner.watchPanel!.note!.text);
+            GhostWatch.pending = null;
+        }
+        Assert.Empty(w.errors);
+    }
 }
