@@ -226,7 +226,8 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     /// <summary>The replayed level's own saves (into the scratch folder) end before that folder is emptied.</summary>
     void AwaitLevelSaves()
     {
-        if (gui != null && gui.ghostRunner != null) gui.ghostRunner.AwaitSave();
+        var level = GameObject.Find("Player")?.GetComponent<GUIManager>();
+        if (level != null && level.ghostRunner != null) level.ghostRunner.AwaitSave();
         BackgroundWrites.WaitIdle();
     }
 

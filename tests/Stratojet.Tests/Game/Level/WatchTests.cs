@@ -319,6 +319,8 @@ public sealed class WatchTests
             Assert.True(outcome.completed, outcome.ToString());
             Assert.Equal(live.time, GameManagement.ElapsedTime);
             Assert.Equal(live.score, GameManagement.BestScore);
+            // As the program ends: the quit lets the level's saves finish, then the scratch folder goes.
+            again.host.Quit();
             Storage.EndScratchFolder();
             // The data folder given was not written by the replayed level.
             Assert.False(File.Exists(GameManagement.levelDataPath));
