@@ -308,16 +308,22 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
 
     // ---------------------------------------------------------------- drawing
 
-    static float Scale(float h) => MathF.Max(0.6f, h / 720f);
+    /// <summary>The panel's size against 1280x720 (a narrower 4:3 screen makes it smaller, not wider than the screen).</summary>
+    static float Scale(float w, float h) => MathF.Max(0.6f, MathF.Min(h / 720f, w / 1280f));
 
-    /// <summary>Where the buttons are on a screen of this size (a row along the bottom, in the middle).</summary>
+    /// <summary>The bar's height on a screen of this scale.</summary>
+    static float BarHeight(float s) => 31f * s;
+
+    /// <summary>
+    /// Where the buttons are on a screen of this size: a row in the middle under the bar, between the level's score
+    /// and its missions, clear of the flight panel in the bottom-left corner.
+    /// </summary>
     void Layout(float width, float height)
     {
-        float s = Scale(height);
-        // Narrow enough to stay clear of the flight panel in the bottom-left corner.
-        float bw = 104f * s, bh = 38f * s, gap = 8f * s;
+        float s = Scale(width, height);
+        float bw = 104f * s, bh = 36f * s, gap = 8f * s;
         float total = buttons.Length * bw + (buttons.Length - 1) * gap;
-        float x = (width - total) * 0.5f, y = height - bh - 34f * s;
+        float x = (width - total) * 0.5f, y = BarHeight(s) + 8f * s;
         for (int i = 0; i < buttons.Length; i++) buttons[i] = new RectF(x + i * (bw + gap), y, bw, bh);
     }
 
@@ -330,20 +336,16 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     public void DrawScreen(IGraphics g)
     {
         if (watch is not { active: true } w) return;
-        float W = g.width, H = g.height, s = Scale(H);
+        float W = g.width, H = g.height, s = Scale(W, H);
         // A thin bar, above the score and the missions of the level's own display.
-        float size = 17f * s, small = 15f * s, pad = 7f * s;
+        float size = MathF.Max(14f, 17f * s), small = MathF.Max(13f, 15f * s), pad = 7f * s;
         // The bar along the top: what is watched, and how far, how fast.
-        float barH = size + 2f * pad;
+        float barH = BarHeight(s);
         g.DrawRect(new RectF(0f, 0f, W, barH), Panel);
         g.DrawText(title, new Vector2(pad, pad), size, Light, FontStyle.Bold);
         UpdateStatus(w);
         var sm = g.MeasureText(status, size, FontStyle.Bold);
         g.DrawText(status, new Vector2(W - sm.X - pad, pad), size, w.offCourse is not null ? Red : w.atEnd ? Amber : Light, FontStyle.Bold);
-        float y = barH + 6f * s;
-        if (note.Length > 0) { Banner(g, note, y, small, NoteColor); y += small + 14f * s; }
-        if (w.offCourse is not null) Banner(g, OFF_COURSE_TEXT, y, small, Red);
-
         // The buttons, and the keys or the gamepad buttons that press them.
         Layout(W, H);
         for (int i = 0; i < buttons.Length; i++)
@@ -360,15 +362,21 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
             ? "Y restart   LB / RB speed   START pause   B back"
             : "R restart   \u2190 / \u2192 speed   SPACE pause   ESC back";
         var hm = g.MeasureText(hint, small, FontStyle.Normal);
-        g.DrawText(hint, new Vector2((W - hm.X) * 0.5f, buttons[0].y + buttons[0].height + 8f * s), small, new Color(1f, 1f, 1f, 0.7f), FontStyle.Normal);
+        float hintY = buttons[0].y + buttons[0].height + 6f * s;
+        g.DrawText(hint, new Vector2((W - hm.X) * 0.5f, hintY), small, new Color(1f, 1f, 1f, 0.75f), FontStyle.Normal);
 
-        DrawInputs(g, s, small, W, buttons[0].y);
+        // The notes about the run under them.
+        float y = hintY + small + 14f * s;
+        if (note.Length > 0) { Banner(g, note, y, small, NoteColor); y += small + 14f * s; }
+        if (w.offCourse is not null) Banner(g, OFF_COURSE_TEXT, y, small, Red);
+
+        DrawInputs(g, s, small, W, H - 12f * s);
     }
 
     void Banner(IGraphics g, string text, float y, float size, Color color)
     {
         var m = g.MeasureText(text, size, FontStyle.Bold);
-        float x = (g.width - m.X) * 0.5f, p = 6f * Scale(g.height);
+        float x = (g.width - m.X) * 0.5f, p = 6f * Scale(g.width, g.height);
         g.DrawRect(new RectF(x - p, y - p * 0.5f, m.X + 2f * p, m.Y + p), Panel);
         g.DrawText(text, new Vector2(x, y), size, color, FontStyle.Bold);
     }
@@ -382,21 +390,21 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         float throttle = jet.hover ? gui.otherThrustValue : gui.thrustValue;
         float steer = jet.hover ? gui.thrustValue : gui.otherThrustValue;
         bool fire = gui.btnFire != null && gui.btnFire.isDown;
-        // In the bottom-right corner, above the buttons' row: the flight panel holds the bottom-left one.
+        // In the bottom-right corner: the flight panel holds the bottom-left one.
         float w = 200f * s, h = 92f * s, x = screenWidth - w - 12f * s, y = bottom - h - 10f * s;
         g.DrawRect(new RectF(x, y, w, h), Panel);
         float lx = x + 10f * s, trackX = x + 84f * s, trackW = w - 94f * s, th = 10f * s;
-        g.DrawText("THROTTLE", new Vector2(lx, y + 8f * s), small * 0.8f, Light, FontStyle.Bold);
+        g.DrawText("THROTTLE", new Vector2(lx, y + 8f * s), small * 0.85f, Light, FontStyle.Bold);
         g.DrawRect(new RectF(trackX, y + 12f * s, trackW, th), Dim);
         g.DrawRect(new RectF(trackX, y + 12f * s, trackW * Math.Clamp(MathF.Abs(throttle), 0f, 1f), th), throttle < 0f ? Ice : Amber);
-        g.DrawText("STEER", new Vector2(lx, y + 32f * s), small * 0.8f, Light, FontStyle.Bold);
+        g.DrawText("STEER", new Vector2(lx, y + 32f * s), small * 0.85f, Light, FontStyle.Bold);
         g.DrawRect(new RectF(trackX, y + 36f * s, trackW, th), Dim);
         float mid = trackX + trackW * 0.5f;
         g.DrawRect(new RectF(mid - 1f, y + 34f * s, 2f, th + 4f * s), new Color(1f, 1f, 1f, 0.5f));
         g.DrawRect(new RectF(mid + Math.Clamp(steer, -1f, 1f) * (trackW * 0.5f - 4f * s) - 4f * s, y + 33f * s, 8f * s, th + 6f * s), Amber);
         g.DrawRect(new RectF(lx, y + 58f * s, 56f * s, 24f * s), fire ? Red : Dim);
-        g.DrawText("FIRE", new Vector2(lx + 10f * s, y + 62f * s), small * 0.8f, Light, FontStyle.Bold);
-        g.DrawText(jet.hover ? "HOVER" : "NORMAL FLIGHT", new Vector2(trackX, y + 62f * s), small * 0.8f, jet.hover ? Ice : Light, FontStyle.Bold);
+        g.DrawText("FIRE", new Vector2(lx + 10f * s, y + 62f * s), small * 0.85f, Light, FontStyle.Bold);
+        g.DrawText(jet.hover ? "HOVER" : "NORMAL FLIGHT", new Vector2(trackX, y + 62f * s), small * 0.85f, jet.hover ? Ice : Light, FontStyle.Bold);
     }
 
     /// <summary>The status text, made again only when what it says changes (a tenth of a second, the speed, pause, end).</summary>
