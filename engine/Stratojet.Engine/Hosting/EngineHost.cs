@@ -90,6 +90,7 @@ public class EngineHost : IDisposable
         runtime.sceneRecorder = null;
         runtime.replaying = true;
         runtime.watch = w;
+        Application.focusHeld = true;
         w.active = true;
         w.restartRequested = w.stopRequested = false;
         w.framesPlayed = 0; w.secondsPlayed = 0; w.pending = 0; w.atEnd = false; w.offCourse = null;
@@ -160,6 +161,7 @@ public class EngineHost : IDisposable
         w.active = false;
         runtime.watch = null;
         runtime.replaying = false;
+        Application.focusHeld = false;
         watchReplayer = null;
         if (sessionClock is { } c) { c.input = null; runtime.RestoreStart(c); }
         sessionClock = null;

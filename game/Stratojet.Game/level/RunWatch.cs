@@ -175,7 +175,7 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     Player? jet;
     GUIManager? gui;
     float runTime;
-    bool gamepadLast;
+    bool gamepadLast, wasFocused = true;
     readonly RectF[] buttons = new RectF[ButtonTexts.Length];
     string title = "", status = "";
     int shownTenths = -1, shownSpeed = -1;
@@ -269,6 +269,9 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     /// <summary>The live input of a frame of the window (the replayed level gets the recorded input instead).</summary>
     void Controls(ReplayWatch w, IReadOnlyList<InputEvent> live)
     {
+        // The window left: the watch pauses, as a level does (the replayed level itself does not hear of it).
+        if (!Application.windowFocused && wasFocused && !w.paused && DesktopOptions.PauseOnFocusLoss) w.paused = true;
+        wasFocused = Application.windowFocused;
         for (int i = 0; i < live.Count; i++)
         {
             var e = live[i];

@@ -362,4 +362,26 @@ public sealed class WatchTests
         }
         Assert.Empty(w.errors);
     }
+
+    [Fact]
+    public void The_window_losing_the_focus_pauses_the_watch_and_the_replayed_level_never_hears_of_it()
+    {
+        using var w = new ShippedWorld();
+        FlyLive(w, "Level1", menuFrames: 0);
+        var layer = RunWatch.Begin(KeptRuns.Load(1, Difficulty.Normal, GhostStore.Load(1, Difficulty.Normal))!);
+        w.host.Step(200);
+        w.host.SetFocused(false);
+        w.host.Step(30);
+        var watch = layer.watch!;
+        Assert.True(watch.paused);
+        Assert.True(Application.isFocused, "the replayed level is told the focus it had in the run");
+        w.host.SetFocused(true);
+        layer.TogglePause();
+        Assert.True(w.host.StepUntil(() => watch.atEnd || watch.offCourse is not null, 20_000));
+        Assert.True(watch.atEnd, watch.offCourse?.message);
+        layer.Back();
+        w.host.Step();
+        Assert.True(Application.isFocused);
+        Assert.Empty(w.errors);
+    }
 }
