@@ -161,6 +161,8 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
     public const string OTHER_VERSION_NOTE = GhostWatch.OTHER_VERSION_NOTE;
     public const string OFF_COURSE_TEXT = "The replay left the run here: this version of the game no longer does what it did then.";
+    public const string END_HINT_KEYS = "R: watch it again    ESC: back to the level list";
+    public const string END_HINT_PAD = "Y: watch it again    B: back to the level list";
     public static readonly string[] ButtonTexts = { "RESTART", "SLOWER", "PAUSE", "FASTER", "BACK" };
     public const int RestartButton = 0, SlowerButton = 1, PauseButton = 2, FasterButton = 3, BackButton = 4;
 
@@ -177,7 +179,7 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
     float runTime;
     bool gamepadLast, wasFocused = true;
     readonly RectF[] buttons = new RectF[ButtonTexts.Length];
-    string title = "", status = "";
+    string title = "", status = "", endText = "";
     int shownTenths = -1, shownSpeed = -1;
     bool shownPaused, shownEnd, shownOff;
 
@@ -208,6 +210,7 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         runTime = game.TryGetValue(KeptRuns.TimeKey, out var t) && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var tt) ? tt : 0f;
         note = game.TryGetValue(KeptRuns.ContentKey, out var c) && c == ContentVersion.Whole ? "" : OTHER_VERSION_NOTE;
         title = string.Format(CultureInfo.CurrentCulture, "WATCHING LEVEL {0}  ·  {1}  ·  {2}", level, difficulty.ToString().ToUpperInvariant(), Medals.TimeText(runTime));
+        endText = string.Format(CultureInfo.CurrentCulture, "END OF RUN  ·  {0}", Medals.TimeText(runTime));
         playerDifficulty = GlobalSettings.DIFFICULTY;
         w.beforeStart = _ => { AwaitLevelSaves(); KeptRuns.EnterStartState(run); };
         w.started = _ => FindJet();
@@ -342,6 +345,9 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
         float W = g.width, H = g.height, s = Scale(W, H);
         // A thin bar, above the score and the missions of the level's own display.
         float size = MathF.Max(14f, 17f * s), small = MathF.Max(13f, 15f * s), pad = 7f * s;
+        // The run over (or left): the level under it is dimmed, it plays no more; its own dialog takes no input here.
+        bool stopped = w.atEnd || w.offCourse is not null;
+        if (stopped) g.DrawRect(new RectF(0f, 0f, W, H), new Color(0f, 0f, 0f, 0.55f));
         // The bar along the top: what is watched, and how far, how fast.
         float barH = BarHeight(s);
         g.DrawRect(new RectF(0f, 0f, W, barH), Panel);
@@ -366,13 +372,25 @@ public sealed class RunWatch : IEngineSystem, IScreenLayer
             : "R restart   \u2190 / \u2192 speed   SPACE pause   ESC back";
         var hm = g.MeasureText(hint, small, FontStyle.Normal);
         float hintY = buttons[0].y + buttons[0].height + 6f * s;
-        g.DrawText(hint, new Vector2((W - hm.X) * 0.5f, hintY), small, new Color(1f, 1f, 1f, 0.75f), FontStyle.Normal);
+        // At the end the banner in the middle says what the keys do; the line would cross the level's summary.
+        if (!w.atEnd) g.DrawText(hint, new Vector2((W - hm.X) * 0.5f, hintY), small, new Color(1f, 1f, 1f, 0.75f), FontStyle.Normal);
 
         // The notes about the run under them.
         float y = hintY + small + 14f * s;
         if (note.Length > 0) { Banner(g, note, y, small, NoteColor); y += small + 14f * s; }
         if (w.offCourse is not null) Banner(g, OFF_COURSE_TEXT, y, small, Red);
 
+        if (w.atEnd)
+        {
+            float big = MathF.Max(22f, 30f * s);
+            var m = g.MeasureText(endText, big, FontStyle.Bold);
+            float cy = H * 0.5f - big;
+            g.DrawRect(new RectF(0f, cy - 16f * s, W, big + small + 48f * s), Panel);
+            g.DrawText(endText, new Vector2((W - m.X) * 0.5f, cy), big, Amber, FontStyle.Bold);
+            var again = gamepadLast ? END_HINT_PAD : END_HINT_KEYS;
+            var am = g.MeasureText(again, small, FontStyle.Normal);
+            g.DrawText(again, new Vector2((W - am.X) * 0.5f, cy + big + 14f * s), small, Light, FontStyle.Normal);
+        }
         DrawInputs(g, s, small, W, H - 12f * s);
     }
 
