@@ -32,6 +32,9 @@ public static class Program
             try { replay = RunRecording.Read(cl.replay); }
             catch (RecordingFormatException e) { Console.Error.WriteLine(e.Message); return 2; }
             (cl.width, cl.height) = (replay.width, replay.height);
+            // A level's kept run (beside its ghost in ghosts/) starts from the saved state it was flown from, in a
+            // scratch data folder: the data folder given is not touched.
+            if (replay.start is not null) Stratojet.Game.KeptRuns.EnterStartState(replay);
         }
         // The window size and fullscreen chosen in the options, unless the command line or a replay says otherwise.
         bool storedWindow = !cl.sizeGiven && replay is null;
@@ -79,6 +82,7 @@ public static class Program
             // (its write-ahead log goes back into the file).
             BackgroundWrites.WaitIdle();
             Stratojet.Game.LocalServices.Shutdown();
+            Storage.EndScratchFolder();
         }
         if (host.replayOutcome is { } outcome)
         {

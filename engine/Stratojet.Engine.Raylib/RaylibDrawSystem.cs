@@ -8,7 +8,7 @@ namespace Stratojet.Engine.Raylib;
 /// Draws each frame into the window: the world through the main camera (with the optional bloom and
 /// vignette), then every screen layer in draw order, then a requested screen capture.
 /// </summary>
-public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable
+public sealed class RaylibDrawSystem : IScreenCaptureSystem, IDisposable, IPresentsFrames
 {
     readonly Runtime runtime;
     readonly RaylibGraphics graphics;

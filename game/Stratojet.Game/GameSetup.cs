@@ -7,7 +7,12 @@ public static class GameSetup
 {
     public static System.Reflection.Assembly Assembly => typeof(GameSetup).Assembly;
 
-    public static void RegisterContentTypes() => ContentTypes.Register(Assembly);
+    public static void RegisterContentTypes()
+    {
+        ContentTypes.Register(Assembly);
+        // Every level is recorded from its start, so that a new best run can be kept and watched again.
+        Runtime.recordScenes ??= KeptRuns.IsRecorded;
+    }
 
     /// <summary>
     /// Puts the game's process-wide state (the run statistics, the options, the jet's static flags) back to
@@ -41,5 +46,6 @@ public static class GameSetup
         GPGManager.ResetStatics();
         ServiceOverlay.ResetFreeze();
         GhostWatch.pending = null;
+        MainMenu.openLevelListOnStart = false;
     }
 }

@@ -374,14 +374,23 @@ if (course && finished)
 {
     // The ghost the completed run left in the data folder, and the level time the medals compare.
     int level = GameManagement.GetCurrentLevelId();
-    endJet?.GetComponent<GhostRunner>()?.saveTask?.Wait(); // written off the frame
+    var ghostRunner = endJet?.GetComponent<GhostRunner>();
+    ghostRunner?.saveTask?.Wait(); // written off the frame
+    ghostRunner?.recordingTask?.Wait();
     var ghostPath = GhostStore.PathOf(level, GlobalSettings.DIFFICULTY);
+    var keptPath = KeptRuns.PathOf(level, GlobalSettings.DIFFICULTY);
     // Kept beside the data folder (which goes at the end) to watch with --replay or to measure.
     if (File.Exists(ghostPath))
     {
         var keep = Path.Combine(Path.GetTempPath(), "jetplay-ghosts");
         Directory.CreateDirectory(keep);
         File.Copy(ghostPath, Path.Combine(keep, Path.GetFileName(ghostPath)), overwrite: true);
+        if (File.Exists(keptPath)) File.Copy(keptPath, Path.Combine(keep, Path.GetFileName(keptPath)), overwrite: true);
+    }
+    if (File.Exists(keptPath))
+    {
+        var kept = RunRecording.Read(keptPath);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kept run {Path.GetFileName(keptPath)}: {new FileInfo(keptPath).Length} bytes, {kept.frameCount} frames"));
     }
     Console.WriteLine(File.Exists(ghostPath)
         ? string.Create(CultureInfo.InvariantCulture, $"ghost {Path.GetFileName(ghostPath)}: {new FileInfo(ghostPath).Length} bytes, level time {GameManagement.ElapsedTime:0.00} s, {GhostStore.Load(level, GlobalSettings.DIFFICULTY)?.count ?? 0} samples")

@@ -23,9 +23,25 @@ public static class Application
         Log.Info("Quit asked for by the player");
     }
 
+    /// <summary>The window's focus as the host last reported it (also while it is held from the game).</summary>
+    public static bool windowFocused { get; private set; } = true;
+
+    /// <summary>
+    /// While set (a recorded run is watched), the game keeps the focus it had: the replayed scene did not hear of the
+    /// window's focus in the run, so it must not now. Cleared, the focus the window has now is told.
+    /// </summary>
+    internal static bool focusHeld
+    {
+        get => held;
+        set { held = value; if (!value) SetFocused(windowFocused); }
+    }
+    static bool held;
+
     /// <summary>The host reports the window's focus.</summary>
     public static void SetFocused(bool focused)
     {
+        windowFocused = focused;
+        if (held) return;
         if (isFocused == focused) return;
         isFocused = focused;
         var h = focusChanged;
@@ -40,7 +56,8 @@ public static class Application
     /// <summary>Back to the starting state (a new host).</summary>
     internal static void Reset()
     {
-        isFocused = true;
+        isFocused = windowFocused = true;
+        held = false;
         quitRequested = false;
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class Runtime
             RunHooks(lateUpdates, HookMask.LateUpdate);
 
             // 8. Draw
-            for (int i = 0; i < systems.Count; i++) { var m = AllocationProbe.Begin(); systems[i].Draw(); AllocationProbe.End(m, systems[i].GetType(), "Draw"); }
+            for (int i = 0; i < systems.Count; i++) { if (skipDraw && systems[i] is IPresentsFrames) continue; var m = AllocationProbe.Begin(); systems[i].Draw(); AllocationProbe.End(m, systems[i].GetType(), "Draw"); }
 
             // 9. End of frame routines
             inEndOfFrame = true;

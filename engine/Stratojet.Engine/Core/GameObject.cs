@@ -9,6 +9,11 @@ public sealed class GameObject : EngineObject
     internal bool activeSelf_ = true;
     internal bool activeInHierarchy_;
     internal bool survivesSceneChange;
+    /// <summary>
+    /// Not part of a recorded run: a drawn object that touches nothing (a ghost) is not counted by a recording's
+    /// check, so a replay that does not make it still follows the run.
+    /// </summary>
+    public bool offRecord;
     /// <summary>True for objects that belong to a loaded template asset and never take part in frames.</summary>
     internal bool isTemplate;
     internal Runtime? runtime;

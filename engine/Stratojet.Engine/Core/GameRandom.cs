@@ -16,6 +16,9 @@ public static class GameRandom
 
     public static void InitState(int seed) { rng = new System.Random(seed); GameRandom.seed = seed; draws = 0; }
 
+    /// <summary>Starts again from a seed taken from the numbers so far (not counted as a draw): repeatable when they are.</summary>
+    internal static void Reseed() => InitState(rng.Next());
+
     /// <summary>A float from 0 to 1 (both included).</summary>
     public static float value { get { draws++; return (float)(rng.Next(0, 16777217) / 16777216.0); } }
 

@@ -74,6 +74,8 @@ public sealed partial class Runtime
     public static T? System<T>() where T : class => current?.GetSystem<T>();
 
     public int ObjectCount { get { int n = 0; foreach (var o in objects) if (o is not null) n++; return n; } }
+    /// <summary>Live objects a recorded run counts (those marked <see cref="GameObject.offRecord"/> left out).</summary>
+    public int RecordedObjectCount { get { int n = 0; foreach (var o in objects) if (o is not null && !o.offRecord) n++; return n; } }
     public int RoutineCount => routines.Count;
 
     internal void RegisterObject(GameObject go)

@@ -127,6 +127,8 @@ public sealed partial class Runtime
         sceneSettings = content.settings;
         fixedDeltaTime = content.settings.fixedDeltaTime;
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneLoaded(content.settings);
+        BeginSceneRecording(content.name);
         Cloner.CloneLive(content.roots);
+        SceneRecordingStarted();
     }
 }

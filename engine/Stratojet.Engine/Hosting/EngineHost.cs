@@ -62,11 +62,110 @@ public class EngineHost : IDisposable
     /// </summary>
     public void Frame(float realDt)
     {
+        if (runtime.watch is not null) { WatchFrame(realDt); return; }
         if (replayer is not null) realDt = replayer.BeforeFrame();
         recorder?.BeforeFrame();
+        runtime.sceneRecorder?.BeforeFrame();
         runtime.Frame(realDt);
         recorder?.AfterFrame(realDt);
+        runtime.sceneRecorder?.AfterFrame(realDt);
         if (replayer is not null && !replayer.AfterFrame()) EndReplay();
+        if (runtime.watchRequest is { } w && replayer is null && recorder is null) { runtime.watchRequest = null; StartWatch(w); }
+    }
+
+    // ---------------------------------------------------------------- a run watched during the session
+
+    RunReplayer? watchReplayer;
+    RunStart? sessionClock;
+    readonly List<InputEvent> liveEvents = new(64);
+
+    /// <summary>The watch playing, if any (<see cref="ReplayWatch.Begin"/> asks for one).</summary>
+    public ReplayWatch? watch => runtime.watch;
+
+    void StartWatch(ReplayWatch w)
+    {
+        runtime.MakeCurrent();
+        sessionClock ??= runtime.CaptureStart();
+        runtime.sceneRecorder?.Dispose();
+        runtime.sceneRecorder = null;
+        runtime.replaying = true;
+        runtime.watch = w;
+        Application.focusHeld = true;
+        w.active = true;
+        w.restartRequested = w.stopRequested = false;
+        w.framesPlayed = 0; w.secondsPlayed = 0; w.pending = 0; w.atEnd = false; w.offCourse = null;
+        w.beforeStart?.Invoke(w);
+        var rec = w.recording;
+        if (rec.start is { } s) runtime.RestoreStart(s); else runtime.input.Restore(null);
+        GameRandom.InitState(rec.seed);
+        watchReplayer = new RunReplayer(runtime, rec);
+        runtime.RequestScene(rec.scene);
+        if (rec.start is { } st) watchReplayer.objectOffset = runtime.RecordedObjectCount - st.objects;
+        w.started?.Invoke(w);
+    }
+
+    /// <summary>
+    /// One frame of the window while a run is watched: the live input goes to the watch's controls, then as many
+    /// recorded frames play as the speed asks for (none while paused, at the end or off course: the last picture is
+    /// drawn again), each with its recorded input and frame time and checked against the recording.
+    /// </summary>
+    void WatchFrame(float realDt)
+    {
+        var w = runtime.watch!;
+        runtime.MakeCurrent();
+        liveEvents.Clear();
+        runtime.input.TakeQueued(liveEvents);
+        w.controls?.Invoke(w, liveEvents);
+        if (w.stopRequested) { EndWatch(w); return; }
+        if (w.restartRequested) { StartWatch(w); return; }
+        var r = watchReplayer!;
+        int n = 0;
+        if (!w.paused && !w.atEnd && w.offCourse is null)
+        {
+            w.pending += realDt * w.speed;
+            // How many recorded frames fit the time; only the last one is drawn.
+            double t = w.pending;
+            for (int k = 0; k < r.remaining && n < ReplayWatch.MaxFramesPerStep; k++)
+            {
+                float dt = FrameTimeAt(r, k);
+                if (t + 1e-6 < dt) break; // float frame times against the double clock
+                t -= dt;
+                n++;
+            }
+            if (n == ReplayWatch.MaxFramesPerStep) t = 0; // far behind (a stall): the rest of the time is dropped
+            w.pending = t;
+        }
+        if (n == 0) { runtime.DrawOnly(); return; }
+        for (int i = 0; i < n; i++)
+        {
+            runtime.skipDraw = i < n - 1;
+            float dt = r.BeforeFrame();
+            try { runtime.Frame(dt); }
+            finally { runtime.skipDraw = false; }
+            w.framesPlayed++;
+            w.secondsPlayed += dt;
+            if (!r.AfterFrame())
+            {
+                var o = r.outcome!;
+                if (o.divergence is { } d) { w.offCourse = d; Log.Warning(d.message); }
+                else w.atEnd = true;
+                break;
+            }
+        }
+    }
+
+    float FrameTimeAt(RunReplayer r, int ahead) => r.FrameTimeAhead(ahead);
+
+    void EndWatch(ReplayWatch w)
+    {
+        w.active = false;
+        runtime.watch = null;
+        runtime.replaying = false;
+        Application.focusHeld = false;
+        watchReplayer = null;
+        if (sessionClock is { } c) { c.input = null; runtime.RestoreStart(c); }
+        sessionClock = null;
+        w.ended?.Invoke(w);
     }
 
     // ---------------------------------------------------------------- recorded runs
@@ -121,10 +220,14 @@ public class EngineHost : IDisposable
         if (!recording.complete)
             Log.Warning($"'{recording.path}' ends without its closing line (the run was cut off{(recording.cutOffLine > 0 ? $", line {recording.cutOffLine} is half-written" : "")}): replaying the {recording.frameCount} frames it holds");
         Screen.SetSize(recording.width, recording.height);
+        // A run recorded from a scene's start (a kept level run) starts from its clocks and held input.
+        if (recording.start is { } start) runtime.RestoreStart(start);
         GameRandom.InitState(recording.seed);
         replayer = new RunReplayer(runtime, recording);
+        runtime.replaying = true;
         try { LoadScene(recording.scene); }
-        catch { replayer = null; throw; }
+        catch { replayer = null; runtime.replaying = false; throw; }
+        if (recording.start is { } st) replayer.objectOffset = runtime.RecordedObjectCount - st.objects;
         if (recording.frameCount == 0) { replayOutcome = new ReplayOutcome(recording.path, 0, 0, null); replayer = null; }
     }
 
@@ -134,13 +237,15 @@ public class EngineHost : IDisposable
         if (replayer is null) return replayOutcome;
         replayOutcome = replayer.Stop();
         replayer = null;
+        runtime.replaying = false;
         return replayOutcome;
     }
 
     void EndReplay()
     {
         replayOutcome = replayer!.outcome;
-        replayer = null; // the host's owner reports the outcome (the window's program logs it)
+        replayer = null;
+        runtime.replaying = false; // the host's owner reports the outcome (the window's program logs it)
     }
 
     /// <summary>Sends the quit notification (OnApplicationQuit) once; the window's owner calls it when the window closes.</summary>
@@ -151,6 +256,7 @@ public class EngineHost : IDisposable
         // Saves of this run still being written finish first: whoever disposes the host may remove its folder next.
         BackgroundWrites.WaitIdle();
         recorder?.Dispose();
+        runtime.sceneRecorder?.Dispose();
         Runtime.ClearCurrent(runtime);
         GC.SuppressFinalize(this);
     }

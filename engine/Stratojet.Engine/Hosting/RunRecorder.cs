@@ -12,7 +12,22 @@ namespace Stratojet.Engine;
 public sealed class RunRecorder : IDisposable, IInputTap
 {
     readonly Runtime runtime;
-    readonly FileStream file;
+    readonly Stream file;
+    /// <summary>The previous listener to the input (another recording), told every event too.</summary>
+    readonly IInputTap? previousTap;
+    /// <summary>A scene recording made during a frame (at its scene swap) starts with the next frame.</summary>
+    bool skipFrame;
+    /// <summary>A scene recording in memory: where its run began, and whether it outgrew its limit (it then stops).</summary>
+    internal RunStart? start;
+    readonly int seed;
+    readonly int startWidth, startHeight;
+    readonly float stepTime;
+    public bool overflowed { get; private set; }
+    /// <summary>The most a recording in memory holds (about four hours of play); past it, it stops.</summary>
+    public const int MaxMemoryBytes = 64 << 20;
+    /// <summary>How often a scene recording writes each body's own hash: seldom, as the hashes take most of a kept run's bytes.</summary>
+    public const int SceneDetailEvery = 60;
+    public const int InitialMemoryBytes = 4 << 20;
     readonly List<InputEvent> events = new(64);
     byte[] line = new byte[4096];
     int length;
@@ -23,8 +38,10 @@ public sealed class RunRecorder : IDisposable, IInputTap
     string scene;
     bool closed;
 
-    /// <summary>The file being written.</summary>
+    /// <summary>The file being written ("" for a recording in memory).</summary>
     public string path { get; }
+    /// <summary>The scene the run started in.</summary>
+    public string startScene { get; }
     /// <summary>Frames written so far.</summary>
     public int frames => frame;
 
@@ -32,7 +49,8 @@ public sealed class RunRecorder : IDisposable, IInputTap
     {
         this.runtime = runtime;
         this.path = Path.GetFullPath(path);
-        this.scene = scene;
+        this.scene = startScene = scene;
+        this.seed = seed;
         this.detailEvery = Math.Max(1, detailEvery);
         var dir = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -53,10 +71,65 @@ public sealed class RunRecorder : IDisposable, IInputTap
         var bytes = JsonSerializer.SerializeToUtf8Bytes(header);
         file.Write(bytes);
         file.WriteByte((byte)'\n');
+        previousTap = runtime.input.tap;
         runtime.input.tap = this;
     }
 
-    void IInputTap.Applied(in InputEvent e) => events.Add(e);
+    /// <summary>A recording in memory of a scene from its start (see <see cref="Runtime.recordScenes"/>); its header is written with <see cref="ToBytes"/>.</summary>
+    internal RunRecorder(Runtime runtime, string scene, int seed, RunStart start)
+    {
+        this.runtime = runtime;
+        path = "";
+        this.scene = startScene = scene;
+        this.seed = seed;
+        this.start = start;
+        detailEvery = SceneDetailEvery;
+        // Made with room for about ten minutes of play at the scene's start, so the frames write into it without growing it.
+        file = new MemoryStream(InitialMemoryBytes);
+        width = startWidth = Screen.width;
+        height = startHeight = Screen.height;
+        stepTime = runtime.fixedDeltaTime;
+        skipFrame = runtime.inFrame;
+        previousTap = runtime.input.tap;
+        runtime.input.tap = this;
+    }
+
+    void IInputTap.Applied(in InputEvent e)
+    {
+        if (closed) return;
+        events.Add(e);
+        previousTap?.Applied(e);
+    }
+
+    /// <summary>
+    /// The recording so far as a whole recording file's text (header, frames, closing line), with the game's start
+    /// state in the header. Allocates: called once, when the run is kept; on another thread only once the recording
+    /// is closed (<see cref="Dispose"/>), so no frame writes meanwhile.
+    /// </summary>
+    public byte[] ToBytes(IReadOnlyDictionary<string, string>? game = null)
+    {
+        if (start is null) throw new InvalidOperationException("Only a recording in memory gives its bytes.");
+        if (game is not null) foreach (var (k, v) in game) start.game[k] = v;
+        var header = new Dictionary<string, object>
+        {
+            ["recording"] = RunRecording.Magic,
+            ["version"] = RunRecording.Version,
+            ["scene"] = startScene,
+            ["seed"] = seed,
+            ["width"] = startWidth,
+            ["height"] = startHeight,
+            ["fixedDeltaTime"] = stepTime,
+            ["detailEvery"] = detailEvery,
+            ["start"] = start,
+        };
+        var ms = (MemoryStream)file;
+        var out_ = new MemoryStream((int)ms.Length + 1024);
+        out_.Write(JsonSerializer.SerializeToUtf8Bytes(header));
+        out_.WriteByte((byte)'\n');
+        out_.Write(ms.GetBuffer(), 0, (int)ms.Length);
+        out_.Write(Encoding.ASCII.GetBytes($"{{\"end\":{frame}}}\n"));
+        return out_.ToArray();
+    }
 
     /// <summary>Before a frame: a changed screen size goes into this frame's line.</summary>
     internal void BeforeFrame()
@@ -67,7 +140,9 @@ public sealed class RunRecorder : IDisposable, IInputTap
     /// <summary>After a frame: writes its line.</summary>
     internal void AfterFrame(float dt)
     {
-        if (closed) return;
+        if (closed || overflowed) return;
+        if (skipFrame) { skipFrame = false; events.Clear(); return; }
+        if (start is not null && file.Length > MaxMemoryBytes) { overflowed = true; return; }
         frame++;
         length = 0;
         Put("{\"f\":"); Put(frame);
@@ -116,7 +191,7 @@ public sealed class RunRecorder : IDisposable, IInputTap
         }
         Put("}\n");
         file.Write(line, 0, length);
-        if (frame % 60 == 0) file.Flush(); // a run cut off (the program killed) loses at most a second
+        if (frame % 60 == 0 && start is null) file.Flush(); // a run cut off (the program killed) loses at most a second
         events.Clear();
     }
 
@@ -146,7 +221,8 @@ public sealed class RunRecorder : IDisposable, IInputTap
     {
         if (closed) return;
         closed = true;
-        if (ReferenceEquals(runtime.input.tap, this)) runtime.input.tap = null;
+        if (ReferenceEquals(runtime.input.tap, this)) runtime.input.tap = previousTap;
+        if (start is not null) { onClosed?.Invoke(this); return; } // in memory: kept for ToBytes
         var end = Encoding.ASCII.GetBytes($"{{\"end\":{frame}}}\n");
         file.Write(end);
         file.Dispose();

@@ -38,10 +38,18 @@ public sealed class RunRecording
     public int width { get; private set; }
     public int height { get; private set; }
     public int detailEvery { get; private set; } = 1;
+    /// <summary>Where a run recorded from a scene's start began (null: from the host's first frame).</summary>
+    public RunStart? start { get; private set; }
+
     /// <summary>Whether the file ended with its closing line (false: the run was cut off; its frames still replay).</summary>
     public bool complete { get; private set; }
 
     public int frameCount => dts.Length;
+
+    /// <summary>The recorded frame time of frame <paramref name="index"/> + 1.</summary>
+    public float FrameTime(int index) => dts[index];
+    /// <summary>The input events frame <paramref name="index"/> + 1 applied, in order.</summary>
+    public ReadOnlySpan<InputEvent> FrameEvents(int index) => events.AsSpan(eventStart[index], eventStart[index + 1] - eventStart[index]);
 
     /// <summary>The line number of a half-written last line that was dropped (0: none).</summary>
     public int cutOffLine { get; private set; }
@@ -96,7 +104,7 @@ public sealed class RunRecording
         var full = Path.GetFullPath(path);
         string[] lines;
         try { lines = ReadLines(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new RecordingFormatException($"'{full}' cannot be read: {e.Message}", e);
         }
@@ -113,7 +121,12 @@ public sealed class RunRecording
         var lines = new List<string>();
         var line = new System.Text.StringBuilder();
         long total = 0;
-        using var reader = new StreamReader(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16), System.Text.Encoding.UTF8);
+        Stream stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        // A kept run (beside a ghost) is the same text, gzip-compressed.
+        int b0 = stream.ReadByte(), b1 = stream.ReadByte();
+        stream.Position = 0;
+        if (b0 == 0x1F && b1 == 0x8B) stream = new System.IO.Compression.GZipStream(stream, System.IO.Compression.CompressionMode.Decompress);
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
         var buffer = new char[1 << 16];
         int n;
         while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
@@ -173,6 +186,8 @@ public sealed class RunRecording
             width = head.GetProperty("width").GetInt32();
             height = head.GetProperty("height").GetInt32();
             detailEvery = head.TryGetProperty("detailEvery", out var d) ? Math.Max(1, d.GetInt32()) : 1;
+            if (head.TryGetProperty("start", out var st))
+                start = RunStart.From(st) ?? throw Bad(1, "the header's start is not a run's start (clocks, objects, input, game)");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
         {

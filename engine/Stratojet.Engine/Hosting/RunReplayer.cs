@@ -36,6 +36,12 @@ internal sealed class RunReplayer
 
     public ReplayOutcome? outcome { get; private set; }
     public int remaining => rec.frameCount - played;
+    public int framesPlayed => played;
+    /// <summary>Objects alive now that the recording did not have at its start (kept from an earlier scene): not counted.</summary>
+    internal int objectOffset;
+    /// <summary>The frame time of the next frame to play.</summary>
+    /// <summary>The frame time of the recorded frame <paramref name="ahead"/> frames after the next one.</summary>
+    public float FrameTimeAhead(int ahead) => played + ahead < rec.frameCount ? rec.dts[played + ahead] : 0f;
 
     public RunReplayer(Runtime runtime, RunRecording rec) { this.runtime = runtime; this.rec = rec; }
 
@@ -58,6 +64,7 @@ internal sealed class RunReplayer
         rec.details.TryGetValue(f, out var detail);
         if (detail is not null && perBody.Length < detail.Length) perBody = new uint[detail.Length];
         var c = StateChecksum.Of(runtime, detail is not null ? perBody : null);
+        c.objects -= objectOffset;
         var want = rec.sums[f - 1];
         if (offWhat is not null)
         {

@@ -29,7 +29,7 @@ public struct StateChecksum : IEquatable<StateChecksum>
     /// <summary>The checksum of the runtime's state now; fills <paramref name="perBody"/> (when given and long enough) with each body's own hash.</summary>
     internal static StateChecksum Of(Runtime rt, uint[]? perBody = null)
     {
-        var c = new StateChecksum { objects = rt.ObjectCount, randomDraws = GameRandom.draws, bodyHash = FnvOffset };
+        var c = new StateChecksum { objects = rt.RecordedObjectCount, randomDraws = GameRandom.draws, bodyHash = FnvOffset };
         var sys = rt.GetSystem<PhysicsSystem>();
         if (sys is null) return c;
         var list = sys.bodies;

@@ -42,6 +42,18 @@ public struct PointerState
     public bool isDown, pressedThisFrame, releasedThisFrame;
 }
 
+/// <summary>The input held at a moment, as a recording's header keeps it.</summary>
+public sealed class InputHeld
+{
+    public int[] keys { get; set; } = Array.Empty<int>();
+    public int[] pads { get; set; } = Array.Empty<int>();
+    public float[] axes { get; set; } = Array.Empty<float>();
+    public bool gamepad { get; set; }
+    public int lastDevice { get; set; }
+    public float mouseX { get; set; }
+    public float mouseY { get; set; }
+}
+
 /// <summary>Receives the input events of each frame as they are applied.</summary>
 internal interface IInputTap
 {
@@ -74,6 +86,43 @@ internal sealed class InputState
 
     /// <summary>Drops the events queued so far: a replay feeds the recorded ones in their place.</summary>
     internal void DiscardQueued() { lock (queue) queue.Clear(); }
+
+    /// <summary>Moves the events queued so far into a list (a watched replay reads the live input for its own controls).</summary>
+    internal void TakeQueued(List<InputEvent> into)
+    {
+        lock (queue) while (queue.Count > 0) into.Add(queue.Dequeue());
+    }
+
+    /// <summary>What is held now (keys, gamepad buttons and axes, the device used last, the mouse): a run recorded from a scene's start begins with it.</summary>
+    internal InputHeld Held()
+    {
+        var h = new InputHeld { gamepad = gamepadConnected, lastDevice = (int)lastDevice, mouseX = mousePosition.X, mouseY = mousePosition.Y, axes = (float[])axes.Clone() };
+        var k = new List<int>();
+        for (int i = 0; i < KeyCount; i++) if (keys[i]) k.Add(i);
+        h.keys = k.ToArray();
+        var p = new List<int>();
+        for (int i = 0; i < ButtonCount; i++) if (pads[i]) p.Add(i);
+        h.pads = p.ToArray();
+        return h;
+    }
+
+    /// <summary>Starts from a held state: everything else is released, pointers are forgotten, queued events dropped.</summary>
+    internal void Restore(InputHeld? h)
+    {
+        DiscardQueued();
+        Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
+        Array.Clear(pads); Array.Clear(padsDown); Array.Clear(padsUp);
+        Array.Clear(axes);
+        pointerCount = 0;
+        gamepadConnectedThisFrame = gamepadRemovedThisFrame = false;
+        if (h is null) return;
+        foreach (var k in h.keys ?? Array.Empty<int>()) if ((uint)k < KeyCount) keys[k] = true;
+        foreach (var b in h.pads ?? Array.Empty<int>()) if ((uint)b < ButtonCount) pads[b] = true;
+        if (h.axes is { } a) for (int i = 0; i < Math.Min(a.Length, AxisCount); i++) axes[i] = a[i];
+        gamepadConnected = h.gamepad;
+        lastDevice = (InputDevice)h.lastDevice;
+        mousePosition = new Vector2(h.mouseX, h.mouseY);
+    }
 
     public void BeginFrame()
     {

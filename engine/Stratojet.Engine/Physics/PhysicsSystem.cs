@@ -16,7 +16,7 @@ namespace Stratojet.Engine;
 internal sealed class PhysicsSystem : IEngineSystem
 {
     public readonly Runtime runtime;
-    public readonly AWorld world;
+    public AWorld world { get; private set; }
     public readonly PhysicsSettings settings;
     internal Vector2 gravity;
     internal float stepDt = 0.02f;
@@ -34,7 +34,7 @@ internal sealed class PhysicsSystem : IEngineSystem
     int dispatchCount;
 
     /// <summary>The library's new-pair callback as one delegate, for reshaped fixtures' pair updates (a method group would make one per call).</summary>
-    internal readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate pairFinder;
+    internal nkast.Aether.Physics2D.Collision.BroadphaseDelegate pairFinder;
 
     // Ray cast state, read by the cached callback (no allocation per query).
     readonly RayCastReportFixtureDelegate rayCallback;
@@ -52,12 +52,9 @@ internal sealed class PhysicsSystem : IEngineSystem
     {
         runtime = rt;
         settings = PhysicsSettings.Load(rt.content?.root);
-        world = new AWorld(AVec.Zero);
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
+        world = NewWorld(out pairFinder);
         rayCallback = OnRayHit;
         overlapCallback = OnOverlap;
-        pairFinder = world.ContactManager.OnBroadphaseCollision;
         // Contact records made ahead, so a busy scene's first contacts make none in play.
         for (int i = 0; i < ContactRecordsAhead; i++) { pairPool.Push(new ContactPair()); unitPool.Push(new TriggerUnit()); }
         SetGravity(rt.sceneSettings.gravity);
@@ -71,8 +68,20 @@ internal sealed class PhysicsSystem : IEngineSystem
         world.Gravity = PhysicsMath.A(g);
     }
 
+    AWorld NewWorld(out nkast.Aether.Physics2D.Collision.BroadphaseDelegate finder)
+    {
+        var w = new AWorld(AVec.Zero);
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        finder = w.ContactManager.OnBroadphaseCollision;
+        return w;
+    }
+
     public void OnSceneLoaded(SceneSettings s)
     {
+        // A scene starts in a new world once the last one's bodies are gone: the library's trees and pools keep the
+        // order of what they held before, and the contacts of the same scene would be solved in another order.
+        if (world.BodyList.Count == 0 && bodies.Count == 0 && staticColliders.Count == 0) world = NewWorld(out pairFinder);
         SetGravity(s.gravity);
         stepDt = s.fixedDeltaTime;
     }

@@ -216,6 +216,21 @@ public static partial class Prefs
         BackgroundWrites.Enqueue(backgroundSave);
     }
 
+    /// <summary>Every value as the file would hold it now (a kept run starts from the preferences of its start).</summary>
+    public static string Snapshot()
+    {
+        EnsureLoaded();
+        lock (gate) return Serialize();
+    }
+
+    static string Serialize()
+    {
+        var root = new JsonObject { ["ints"] = new JsonObject(), ["strings"] = new JsonObject() };
+        foreach (var (k, val) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) root["ints"]![k] = val;
+        foreach (var (k, val) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) root["strings"]![k] = val;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     static void SaveLocked(out string? snapshot, out long v)
     {
         snapshot = null;
@@ -226,10 +241,7 @@ public static partial class Prefs
             Log.Debug($"Stored preferences not written to '{path}': the data folder is not writable by this copy, or the file could not be read.");
             return;
         }
-        var root = new JsonObject { ["ints"] = new JsonObject(), ["strings"] = new JsonObject() };
-        foreach (var (k, val) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) root["ints"]![k] = val;
-        foreach (var (k, val) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) root["strings"]![k] = val;
-        snapshot = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        snapshot = Serialize();
         v = ++version;
     }
 

@@ -221,6 +221,7 @@ public static class Storage
         catch (Exception e) when (IsFileSystemError(e)) { full = path; }
         lock (gate)
         {
+            if (outer is { } o) { o.lockFile?.Dispose(); outer = null; } // a new folder for the whole run (a new test host)
             if (full == dataPath && openState is StorageState.Ready or StorageState.NotOpened) return;
             CloseLock();
             dataPath = full;
@@ -230,6 +231,46 @@ public static class Storage
             failingWrites.Clear();
         }
     }
+
+    static (string? path, StorageState state, FileStream? lockFile, string? problem, string? notice)? outer;
+
+    /// <summary>
+    /// Uses a folder of its own for a while (a watched run plays its level in one, so nothing it saves touches the
+    /// player's folder), keeping the player's folder and its lock; <see cref="EndScratchFolder"/> goes back to it.
+    /// </summary>
+    public static void BeginScratchFolder(string path)
+    {
+        BackgroundWrites.WaitIdle();
+        lock (gate)
+        {
+            if (outer is not null) throw new InvalidOperationException("A scratch data folder is in use already.");
+            outer = (dataPath, openState, lockFile, stateProblem, noticeText);
+            lockFile = null;
+            dataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            openState = StorageState.NotOpened;
+            stateProblem = noticeText = null;
+        }
+    }
+
+    /// <summary>Back to the player's folder after <see cref="BeginScratchFolder"/>; the scratch folder is deleted.</summary>
+    public static void EndScratchFolder()
+    {
+        BackgroundWrites.WaitIdle();
+        string? scratch;
+        lock (gate)
+        {
+            if (outer is not { } o) return;
+            scratch = dataPath;
+            CloseLock();
+            (dataPath, openState, lockFile, stateProblem, noticeText) = o;
+            outer = null;
+        }
+        try { if (scratch is not null && Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+        catch (Exception e) when (IsFileSystemError(e)) { Log.Warning($"The scratch data folder '{scratch}' could not be deleted: {e.Message}"); }
+    }
+
+    /// <summary>Whether a scratch folder is in use.</summary>
+    public static bool inScratchFolder { get { lock (gate) return outer is not null; } }
 
     /// <summary>
     /// Lets go of a folder: its lock is released and, when asked, the folder is deleted with everything in it

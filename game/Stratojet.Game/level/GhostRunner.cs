@@ -76,6 +76,12 @@ public sealed class GhostRunner : Behaviour
         if (player == null) return;
         if (GhostWatch.pending is { } watched && watched.level == level) { StartWatch(watched); return; }
         recorded = new GhostSample[GhostRun.MaxSamples];
+        // The engine records the level from its scene's start; what the level started from goes with it.
+        if (Runtime.Current?.sceneRecording is { } rec)
+        {
+            inputRecording = rec;
+            startState = KeptRuns.StartState(level);
+        }
         targets = new LevelMedals?[Globals.LEVELS_COUNT];
         for (int i = 0; i < targets.Length; i++) targets[i] = LevelMedals.Load(i + 1);
         var option = Option;
@@ -91,6 +97,8 @@ public sealed class GhostRunner : Behaviour
         ghost = g;
         if (option == GhostOption.Medal) pace = MedalPace(g, targets[level - 1]);
         ghostObject = MakeGhostObject(player, out ghostTransform, out mainFlame, out hoverFlame);
+        // The ghost touches nothing: a replay of this run, which may show no ghost, still follows it.
+        foreach (var t in ghostObject.GetComponentsInChildren<Transform>(true)) t.gameObject.offRecord = true;
         Place(0);
         if (ghostFit == GhostFit.OtherContent)
         {
@@ -192,6 +200,7 @@ public sealed class GhostRunner : Behaviour
             return;
         }
         if (ghostFit == GhostFit.OtherContent) watchPanel?.ShowNote(GhostWatch.OTHER_VERSION_NOTE);
+        else watchPanel?.ShowNote(GhostWatch.PATH_ONLY_NOTE);
         PlaceJet(0);
     }
 
@@ -316,6 +325,14 @@ public sealed class GhostRunner : Behaviour
         float step = Time.fixedDeltaTime;
         string root = ContentVersion.Root;
         var medals = targets;
+        if (inputRecording is { overflowed: false } && startState is not null)
+        {
+            // The recording ends with the completing frame (what the session shows next, an advert, is not the run);
+            // it is kept once the ghost's save has said whether this run is the new best.
+            recordingEndFrame = inputRecording.frames + 1 + KeepFramesAfterCompletion;
+            startState[KeptRuns.TimeKey] = KeptRuns.TimeText(time);
+            startState[KeptRuns.ScoreKey] = score.ToString(CultureInfo.InvariantCulture);
+        }
         saveTask = Task.Run(() =>
         {
             var run = CompletedRun(time, score, difficulty, step, root);
@@ -330,20 +347,57 @@ public sealed class GhostRunner : Behaviour
     }
 
     /// <summary>Leaving the level (a scene load, the game closing) lets a running save end first: the data folder stays while it writes.</summary>
-    protected override void OnDestroy() => AwaitSave();
-    protected override void OnApplicationQuit() => AwaitSave();
+    protected override void OnDestroy() { KeepRecording(); AwaitSave(); }
+    protected override void OnApplicationQuit() { KeepRecording(); AwaitSave(); }
 
-    void AwaitSave()
+    /// <summary>Frames kept after the completing one (none: an advert the session shows next is not part of the run).</summary>
+    public const int KeepFramesAfterCompletion = 0;
+    /// <summary>The engine's recording of this level from its start, and what the level started from (null: not recorded).</summary>
+    RunRecorder? inputRecording;
+    Dictionary<string, string>? startState;
+    int recordingEndFrame = -1;
+    /// <summary>The save of the run's recording beside the ghost (null until it is taken).</summary>
+    [NonContent] public Task? recordingTask;
+    /// <summary>Whether the recording of the run was kept beside its ghost.</summary>
+    [NonContent] public volatile bool savedRecording;
+
+    /// <summary>
+    /// Takes the run's recording (once it runs a second past the completion, or when the level is left sooner) and
+    /// writes it beside the ghost when the ghost's save kept this run; a new ghost without one removes the old one.
+    /// </summary>
+    void KeepRecording()
+    {
+        if (recordingEndFrame < 0 || recordingTask is not null || saveTask is null) return;
+        var rec = inputRecording!;
+        // Closed here, so the saving thread reads a buffer no frame writes to any more (and the frames pay nothing for it).
+        rec.Dispose();
+        var state = startState;
+        var ghostSave = saveTask;
+        var difficulty = GlobalSettings.DIFFICULTY;
+        int lvl = level;
+        recordingTask = ghostSave.ContinueWith(_ =>
+        {
+            if (!savedNewGhost) return;
+            if (rec.overflowed) { KeptRuns.Delete(lvl, difficulty); return; }
+            savedRecording = KeptRuns.Save(lvl, difficulty, rec.ToBytes(state));
+            if (!savedRecording) KeptRuns.Delete(lvl, difficulty);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the ghost's and the recording's saves still running (a watched level's scratch folder is about to go).</summary>
+    internal void AwaitSave()
     {
         try
         {
             if (saveTask is { IsCompleted: false } t && !t.Wait(5000)) EngineLog.Warning("The ghost's save did not end within 5 seconds of leaving the level.");
+            if (recordingTask is { IsCompleted: false } r && !r.Wait(5000)) EngineLog.Warning("The run's recording was not saved within 5 seconds of leaving the level.");
         }
         catch (AggregateException e) { EngineLog.Error("The ghost could not be saved: " + e.InnerException?.Message); }
     }
 
     protected override void Update()
     {
+        if (recordingEndFrame >= 0 && recordingTask is null && inputRecording is { } rec && rec.frames >= recordingEndFrame) KeepRecording();
         // The achievement is reported on the main thread, once the save has ended.
         if (saveTask is { IsCompleted: true } && goldEverywhere)
         {

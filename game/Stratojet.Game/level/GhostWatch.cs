@@ -14,6 +14,7 @@ public sealed class GhostWatch : Behaviour
     public const string Template = "Data/UIElements/WatchPanel";
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
     public const string OTHER_VERSION_NOTE = "Recorded with another version of the game: the world may not do what it did in this run.";
+    public const string PATH_ONLY_NOTE = "No recording of this run's controls: the jet's path is shown, the world is not replayed.";
     public const string LEVEL_CHANGED_NOTE = "This run was flown on an earlier version of this level: it cannot be watched.";
 
     /// <summary>The run to watch in the next level scene loaded (kept through a restart; cleared on leaving).</summary>

@@ -92,6 +92,9 @@ public class LevelButton : Button
         if (mainMenu == null || mainMenu.IsLoading) return;
         var run = GhostStore.Load(id, GlobalSettings.DIFFICULTY);
         if (run is null) return;
+        // The engine replays the kept recording of the run (the world does what it did); a ghost kept without one
+        // has its path played.
+        if (KeptRuns.Load(id, GlobalSettings.DIFFICULTY, run) is { } kept) { RunWatch.Begin(kept); return; }
         GhostWatch.pending = run;
         StartCoroutine(mainMenu.StartLoading(GameManagement.GetSpecificLevelName(id)));
     }

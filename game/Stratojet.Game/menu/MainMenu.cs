@@ -41,6 +41,9 @@ public class MainMenu : Behaviour
     /// <summary>True while a scene load runs behind the icon.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>Set when the menu comes back from watching a run: it opens on the level list, where the run was chosen.</summary>
+    public static bool openLevelListOnStart;
+
     protected override void Start()
     {
         Time.timeScale = 1f;
@@ -65,6 +68,11 @@ public class MainMenu : Behaviour
                 AdMobManager.SetRewardHandler(RewardPlayer);
                 AdMobManager.RequestInterstitialAd();
                 AdMobManager.RequestRewardAd();
+            }
+            if (openLevelListOnStart)
+            {
+                openLevelListOnStart = false;
+                ShowLevelChoice();
             }
         }
         catch (Exception e)

@@ -242,7 +242,8 @@ public sealed class GPGManager : Behaviour
     /// </summary>
     public static void PostScoreToLeaderboard(int score)
     {
-        if (!IsInitialized) return;
+        // While a kept run is watched, the replayed level's scores and achievements are not the player's: not told.
+        if (!IsInitialized || RunWatch.playing) return;
         if (score <= 0) { Log.Debug("score 0 not posted"); return; }
         var games = LocalServices.games;
         if (!games.IsAuthenticated) { scoreAfterSignIn = score; return; }
@@ -270,7 +271,7 @@ public sealed class GPGManager : Behaviour
     /// <summary>Unlocks an achievement (progress 100); once the service confirms, it is revealed too.</summary>
     public static void UnlockAchievment(string identifier)
     {
-        if (!IsInitialized || string.IsNullOrEmpty(identifier)) return;
+        if (!IsInitialized || RunWatch.playing || string.IsNullOrEmpty(identifier)) return;
         var games = LocalServices.games;
         games.ReportProgress(identifier, 100.0, ok => { if (ok) games.RevealAchievement(identifier, null); });
     }
@@ -278,7 +279,7 @@ public sealed class GPGManager : Behaviour
     /// <summary>Adds steps to an incremental achievement; the result is ignored.</summary>
     public static void UnlockIncrementalAchievment(string identifier, int steps)
     {
-        if (!IsInitialized || string.IsNullOrEmpty(identifier)) return;
+        if (!IsInitialized || RunWatch.playing || string.IsNullOrEmpty(identifier)) return;
         LocalServices.games.IncrementAchievement(identifier, steps, null);
     }
 
