@@ -307,8 +307,9 @@ public sealed class CoursePilot
     {
         float a = angle * MathF.PI / 180f;
         var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
-        // From a little ahead of the nose, so the ray does not start in the jet's own colliders.
-        var hit = Physics2D.Raycast(new Vector2(p.X, p.Y) + nose * 2.5f, nose, 12f);
+        // From the jet's centre, past its own colliders: a ray started ahead of the nose would start inside bricks the
+        // jet is pressed against, and miss them.
+        var hit = Physics2D.Raycast(new Vector2(p.X, p.Y), nose, 14.5f, Physics2D.DefaultRaycastLayers & ~LayerMask.GetMask("Jet"));
         if (hit.collider is not { } c) return false;
         for (var t = c.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<DestroyableGrid>() is not null || t.gameObject.GetComponent<ItemGameObject>() is not null) return true;
