@@ -307,11 +307,23 @@ public sealed class CoursePilot
     {
         float a = angle * MathF.PI / 180f;
         var nose = new Vector2(-MathF.Sin(a), MathF.Cos(a));
-        // From a little ahead of the nose, so the ray does not start in the jet's own colliders.
-        var hit = Physics2D.Raycast(new Vector2(p.X, p.Y) + nose * 2.5f, nose, 12f);
+        var centre = new Vector2(p.X, p.Y);
+        // Bricks at the nose (the jet pressed against them, its nose reaching 4.4 from its centre): the ray below
+        // starts inside the jet's own nose and misses them; a short one from the centre, past the jet's colliders, sees them.
+        var touching = Physics2D.Raycast(centre, nose, 6f, Physics2D.DefaultRaycastLayers & ~LayerMask.GetMask("Jet"));
+        if (touching.collider is { } b && InGrid(b.transform)) return true;
+        // Farther along, from 2.5 ahead of the centre (this ray does not mask the jet out).
+        var hit = Physics2D.Raycast(centre + nose * 2.5f, nose, 12f);
         if (hit.collider is not { } c) return false;
         for (var t = c.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<DestroyableGrid>() is not null || t.gameObject.GetComponent<ItemGameObject>() is not null) return true;
+        return false;
+    }
+
+    static bool InGrid(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<DestroyableGrid>() is not null) return true;
         return false;
     }
 
