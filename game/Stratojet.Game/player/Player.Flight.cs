@@ -22,14 +22,15 @@ public partial class Player
 
     /// <summary>
     /// In normal flight the jet holds its altitude and turns nose-up for a while, as the hover modes do with the
-    /// throttle released: leaving hover does not drop it, and a respawned jet waits for the player. Throttle or
-    /// steering ends the hold at once.
+    /// throttle released: leaving hover does not drop it, and a respawned jet waits for the player. The throttle
+    /// ends the hold at once; steering turns the jet and keeps the lift, so a turn right after leaving hover does
+    /// not drop it.
     /// </summary>
     public void HoldAltitude(float seconds) => altitudeHoldLeft = seconds;
 
     void HoldAltitudeStep(Rigidbody2D body, float dt)
     {
-        if (sliderThrustDown || sliderPadDown || hover || !hasFuel) { altitudeHoldLeft = 0f; return; }
+        if (sliderThrustDown || hover || !hasFuel) { altitudeHoldLeft = 0f; return; }
         altitudeHoldLeft -= dt;
         if (body.gravityScale != 0f)
         {
@@ -37,6 +38,7 @@ public partial class Player
             body.AddForce(new Vector2(0f, lift - body.mass * body.velocity.Y * HoldSinkDamping));
             Fuel = Mathf.MoveTowards(fuel, 0f, dt);
         }
+        if (sliderPadDown) return;
         transform.rotation = Rotation.Slerp(transform.rotation, Quaternion.Identity, HoldUprightRate * dt);
         body.angularVelocity = 0f;
     }

@@ -237,6 +237,24 @@ public class DesktopFeelTests
         rig.host.Step(2);
         Assert.False(rig.jet.holdingAltitude);
     }
+
+    [Fact]
+    public void Steering_right_after_leaving_hover_turns_the_jet_without_dropping_it()
+    {
+        using var rig = Rig(gravityScale: 1.2f);
+        rig.host.Step(2);
+        rig.host.TapKey(Key.D3); // hover facing right
+        rig.host.Step(120);
+        float y0 = rig.jet.transform.position.Y;
+        float a0 = rig.jet.transform.eulerAngles.Z;
+        rig.host.TapKey(Key.D2); // normal flight, throttle released
+        rig.host.KeyDown(Key.A); // and straight into a turn
+        rig.host.Step(40);
+        rig.host.KeyUp(Key.A);
+        Assert.True(rig.jet.holdingAltitude);
+        Assert.True(y0 - rig.jet.transform.position.Y < 1.5f, $"dropped {y0 - rig.jet.transform.position.Y}");
+        Assert.True(Math.Abs(Mathf.DeltaAngle(a0, rig.jet.transform.eulerAngles.Z)) > 20f, $"turned from {a0} to {rig.jet.transform.eulerAngles.Z}");
+    }
 }
 
 /// <summary>The options' touch-controls row and the preference behind it.</summary>
