@@ -45,7 +45,7 @@ internal sealed class PhysicsSystem : IEngineSystem
     float rayLength;
     float rayFraction;
 
-    /// <summary>Contact records of each kind made with the world (the busiest level touches about 160 pairs at once).</summary>
+    /// <summary>Contact records of each kind made with the world, the library's own too (the busiest level touches about 160 pairs at once, and has at most about 200 pairs of overlapping boxes).</summary>
     const int ContactRecordsAhead = 256;
 
     public PhysicsSystem(Runtime rt)
@@ -60,6 +60,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         pairFinder = world.ContactManager.OnBroadphaseCollision;
         // Contact records made ahead, so a busy scene's first contacts make none in play.
         for (int i = 0; i < ContactRecordsAhead; i++) { pairPool.Push(new ContactPair()); unitPool.Push(new TriggerUnit()); }
+        LibraryContactPool.Fill(world, ContactRecordsAhead);
         SetGravity(rt.sceneSettings.gravity);
     }
 
