@@ -17,6 +17,8 @@ internal sealed class PhysicsSystem : IEngineSystem
 {
     public readonly Runtime runtime;
     public readonly AWorld world;
+    /// <summary>The trigger colliders' contacts, updated before each step instead of by the library.</summary>
+    internal readonly SensorContacts sensors;
     public readonly PhysicsSettings settings;
     internal Vector2 gravity;
     internal float stepDt = 0.02f;
@@ -61,6 +63,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         // Contact records made ahead, so a busy scene's first contacts make none in play.
         for (int i = 0; i < ContactRecordsAhead; i++) { pairPool.Push(new ContactPair()); unitPool.Push(new TriggerUnit()); }
         LibraryContactPool.Fill(world, ContactRecordsAhead);
+        sensors = new SensorContacts(world);
         SetGravity(rt.sceneSettings.gravity);
     }
 
@@ -88,6 +91,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].SyncStatic();
         Flush();
         var m = AllocationProbe.Begin();
+        sensors.BeforeStep();
         world.Step(dt);
         AllocationProbe.End(m, typeof(PhysicsSystem), AllocationProbe.PhysicsLibraryStep);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
