@@ -247,6 +247,7 @@ public sealed class LevelsBenchmark : IBenchmark
                     + $"{f.on.frames + f.off.frames} frames, {f.on.bytesPerFrame:0.0} bytes/frame; sprites drawn {f.itemsDrawn}, quads {f.quadsDrawn} (last frame)"
                     + (f.outcome?.divergence is { } off ? $"; the replay went off course in this window (its clicks were recorded at {recording.width}x{recording.height}), so these figures cover only the frames before and are not counted: {off.message}" : ""));
                 if (f.outcome?.divergence is not null) continue;
+                Console.WriteLine($"    slowest frames with bloom: {f.slowest}; young-generation collections in them all: {f.on.gen0Collections}");
                 Console.WriteLine($"    goal: 99th percentile with bloom under {goal} ms at {w}x{h}: {f.on.p99:0.00} ms, {f.on.p99 / goal:0.00} of the goal: {(f.on.p99 < goal ? "met" : "MISSED")}");
                 if (f.on.p99 > worst[si].p99) worst[si] = (f.on.p99, level);
             }
@@ -258,7 +259,25 @@ public sealed class LevelsBenchmark : IBenchmark
         }
     }
 
-    readonly record struct WindowFigures(FrameTiming on, FrameTiming off, FrameTiming bare, int itemsDrawn, int quadsDrawn, ReplayOutcome? outcome);
+    readonly record struct WindowFigures(FrameTiming on, FrameTiming off, FrameTiming bare, int itemsDrawn, int quadsDrawn, ReplayOutcome? outcome, string slowest);
+
+    /// <summary>The slowest frames seen, with the replay frame each was and whether a young-generation collection ran in it.</summary>
+    sealed class SlowFrames
+    {
+        readonly int keep;
+        readonly List<(double ms, int frame, bool gc)> worst = new();
+        public SlowFrames(int keep) { this.keep = keep; }
+
+        public void Note(double ms, int frame, bool gc)
+        {
+            if (worst.Count == keep && ms <= worst[^1].ms) return;
+            int at = worst.FindIndex(w => w.ms < ms);
+            worst.Insert(at < 0 ? worst.Count : at, (ms, frame, gc));
+            if (worst.Count > keep) worst.RemoveAt(worst.Count - 1);
+        }
+
+        public override string ToString() => string.Join(", ", worst.Select(w => $"{w.ms:0.0} ms at frame {w.frame}{(w.gc ? " (collection)" : "")}"));
+    }
 
     const int Block = 30, WarmFrames = 120;
 
@@ -277,6 +296,7 @@ public sealed class LevelsBenchmark : IBenchmark
             // The first frames compile the window's code and fill the fonts and shaders: not timed.
             for (int i = 0; i < WarmFrames && host.isReplaying; i++) host.StepFrame(0f);
             var fx = PostProcessing.active;
+            var slowest = new SlowFrames(5);
             var on = new List<FrameTiming>();
             var off = new List<FrameTiming>();
             var bare = new List<FrameTiming>();
@@ -289,14 +309,21 @@ public sealed class LevelsBenchmark : IBenchmark
                     if (fx is not null) fx.enabled = bloom;
                     int n = Math.Min(Block, Math.Max(0, host.replayFramesLeft - 1));
                     if (n == 0) break;
-                    (bloom ? on : off).Add(FrameTiming.Measure(n, () => host.StepFrame(0f)));
+                    (bloom ? on : off).Add(FrameTiming.Measure(n, () =>
+                    {
+                        if (!bloom) { host.StepFrame(0f); return; }
+                        int gc = GC.CollectionCount(0);
+                        long t0 = Stopwatch.GetTimestamp();
+                        host.StepFrame(0f);
+                        slowest.Note(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, recording.frameCount - host.replayFramesLeft, GC.CollectionCount(0) != gc);
+                    }));
                     measured += n;
                 }
                 bare.Add(FrameTiming.Measure(Block / 3, BareFrame));
             }
             if (fx is not null) fx.enabled = true;
             var draw = host.DrawSystem.worldRenderer;
-            figures = new WindowFigures(FrameTiming.Merge(on), FrameTiming.Merge(off), FrameTiming.Merge(bare), draw.itemsDrawn, draw.quadsDrawn, host.replayOutcome);
+            figures = new WindowFigures(FrameTiming.Merge(on), FrameTiming.Merge(off), FrameTiming.Merge(bare), draw.itemsDrawn, draw.quadsDrawn, host.replayOutcome, slowest.ToString());
         }
         Directory.Delete(data, true);
         return figures;

@@ -42,6 +42,8 @@ public abstract class Collider2D : Behaviour
     internal bool parked;
     /// <summary>The round fixture of a circle switched off from its body, kept to be put back when it is switched on again.</summary>
     internal AFixture? spareCircle;
+    /// <summary>Polygon fixtures taken off in play (a brick wall's blocks) or made ahead, reused by the next polygons this collider builds.</summary>
+    internal List<AFixture>? sparePolygons;
     internal int syncedVersion = -1;
     // The contact hooks of the behaviours that hear this collider's contacts, cached by component versions.
     ContactHooks receiverHooks;
@@ -467,6 +469,9 @@ internal ref struct ShapeBuilder
 
     public readonly Vector2 Scale => scale;
 
+    /// <summary>The density the fixtures are made with.</summary>
+    public readonly float Density => density;
+
     public readonly void Box(Vector2 center, Vector2 size)
     {
         float hx = MathF.Abs(size.X) * 0.5f, hy = MathF.Abs(size.Y) * 0.5f;
@@ -483,6 +488,24 @@ internal ref struct ShapeBuilder
     public readonly void Polygon(ReadOnlySpan<Vector2> points)
     {
         if (points.Length < 3) return;
+        if (points.Length <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && owner.sparePolygons is { Count: > 0 } spares)
+        {
+            // A convex outline goes on a spare fixture, made the polygon a new one would be.
+            var outline = PolygonInPlace.scratch;
+            outline.Clear();
+            for (int i = 0; i < points.Length; i++) outline.Add(PhysicsMath.A(Map(points[i])));
+            if (MathF.Abs(outline.GetSignedArea()) < 1e-6f) return;
+            outline.ForceCounterClockWise();
+            if (outline.IsConvex())
+            {
+                var spare = spares[^1];
+                spares.RemoveAt(spares.Count - 1);
+                PolygonInPlace.SetOutline((PolygonShape)spare.Shape, PhysicsMath.InsetInto(outline, PolygonInPlace.scratchInset), density);
+                body.Add(spare);
+                Setup(spare);
+                return;
+            }
+        }
         var verts = new Vertices(points.Length);
         for (int i = 0; i < points.Length; i++) verts.Add(PhysicsMath.A(Map(points[i])));
         if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) return;

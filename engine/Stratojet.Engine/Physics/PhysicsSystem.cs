@@ -17,6 +17,8 @@ internal sealed class PhysicsSystem : IEngineSystem
 {
     public readonly Runtime runtime;
     public AWorld world { get; private set; }
+    /// <summary>The trigger colliders' contacts, updated before each step instead of by the library.</summary>
+    internal SensorContacts sensors { get; private set; }
     public readonly PhysicsSettings settings;
     internal Vector2 gravity;
     internal float stepDt = 0.02f;
@@ -45,14 +47,14 @@ internal sealed class PhysicsSystem : IEngineSystem
     float rayLength;
     float rayFraction;
 
-    /// <summary>Contact records of each kind made with the world (the busiest level touches about 160 pairs at once).</summary>
+    /// <summary>Contact records of each kind made with the world, the library's own too (the busiest level touches about 160 pairs at once, and has at most about 200 pairs of overlapping boxes).</summary>
     const int ContactRecordsAhead = 256;
 
     public PhysicsSystem(Runtime rt)
     {
         runtime = rt;
         settings = PhysicsSettings.Load(rt.content?.root);
-        world = NewWorld(out pairFinder);
+        (world, sensors) = NewWorld(out pairFinder);
         rayCallback = OnRayHit;
         overlapCallback = OnOverlap;
         // Contact records made ahead, so a busy scene's first contacts make none in play.
@@ -68,20 +70,22 @@ internal sealed class PhysicsSystem : IEngineSystem
         world.Gravity = PhysicsMath.A(g);
     }
 
-    AWorld NewWorld(out nkast.Aether.Physics2D.Collision.BroadphaseDelegate finder)
+    /// <summary>A new library world with its contact pool filled ahead, and the engine's sensor contacts on it.</summary>
+    (AWorld, SensorContacts) NewWorld(out nkast.Aether.Physics2D.Collision.BroadphaseDelegate finder)
     {
         var w = new AWorld(AVec.Zero);
         w.ContactManager.BeginContact = OnBeginContact;
         w.ContactManager.EndContact = OnEndContact;
         finder = w.ContactManager.OnBroadphaseCollision;
-        return w;
+        LibraryContactPool.Fill(w, ContactRecordsAhead);
+        return (w, new SensorContacts(w));
     }
 
     public void OnSceneLoaded(SceneSettings s)
     {
         // A scene starts in a new world once the last one's bodies are gone: the library's trees and pools keep the
         // order of what they held before, and the contacts of the same scene would be solved in another order.
-        if (world.BodyList.Count == 0 && bodies.Count == 0 && staticColliders.Count == 0) world = NewWorld(out pairFinder);
+        if (world.BodyList.Count == 0 && bodies.Count == 0 && staticColliders.Count == 0) (world, sensors) = NewWorld(out pairFinder);
         SetGravity(s.gravity);
         stepDt = s.fixedDeltaTime;
     }
@@ -96,6 +100,7 @@ internal sealed class PhysicsSystem : IEngineSystem
         for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].SyncStatic();
         Flush();
         var m = AllocationProbe.Begin();
+        sensors.BeforeStep();
         world.Step(dt);
         AllocationProbe.End(m, typeof(PhysicsSystem), AllocationProbe.PhysicsLibraryStep);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();

@@ -77,7 +77,10 @@ internal static class PhysicsMath
     public const float PolygonInset = nkast.Aether.Physics2D.Settings.PolygonRadius - nkast.Aether.Physics2D.Settings.LinearSlop;
 
     /// <summary>A convex counter-clockwise outline with each edge moved in by <see cref="PolygonInset"/>; one too thin keeps its outline.</summary>
-    public static Vertices Inset(Vertices v)
+    public static Vertices Inset(Vertices v) => InsetInto(v, new Vertices(v.Count));
+
+    /// <summary>As <see cref="Inset"/>, the moved outline written into <paramref name="result"/> (cleared first); returns it, or <paramref name="v"/> when that is kept.</summary>
+    public static Vertices InsetInto(Vertices v, Vertices result)
     {
         const float d = PolygonInset;
         int n = v.Count;
@@ -92,7 +95,7 @@ internal static class PhysicsMath
             normals[i] = nrm;
             offsets[i] = nrm.X * v[i].X + nrm.Y * v[i].Y + d;
         }
-        var result = new Vertices(n);
+        result.Clear();
         for (int i = 0; i < n; i++)
         {
             int j = (i + n - 1) % n;

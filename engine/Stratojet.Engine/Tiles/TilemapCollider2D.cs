@@ -68,6 +68,26 @@ public sealed class TilemapCollider2D : Collider2D
         for (int i = 0; i < n; i++) { chunkFixtures[i].Clear(); chunkRects[i].Clear(); chunkDirty[i] = false; }
         for (int cy = 0; cy < chunksY; cy++)
             for (int cx = 0; cx < chunksX; cx++) BuildChunk(ref b, cx, cy, cy * chunksX + cx);
+        MakeSpares(b.Density);
+    }
+
+    /// <summary>Spare fixtures made ahead for the rectangles a changing map builds in play.</summary>
+    internal const int SparesAhead = 64;
+
+    /// <summary>
+    /// Makes spare fixtures at the build, so cells that change in play (a brick shot out splits its rectangle into
+    /// several) reuse them: as many as the map could ever add (its solid cells beyond the rectangles it has), at most <see cref="SparesAhead"/>.
+    /// </summary>
+    void MakeSpares(float density)
+    {
+        var m = map!;
+        int solid = 0;
+        for (int y = 0; y < m.height; y++)
+            for (int x = 0; x < m.width; x++)
+                if (m.IsSolid(x, y)) solid++;
+        var spares = sparePolygons ??= new List<AFixture>(SparesAhead);
+        int want = Math.Min(SparesAhead, solid - fixtures.Count);
+        while (spares.Count < want) spares.Add(PolygonInPlace.NewSpare(density));
     }
 
     /// <summary>
@@ -93,6 +113,8 @@ public sealed class TilemapCollider2D : Collider2D
                 if (at >= 0) { newRects.RemoveAt(at); keptFixtures.Add(list[i]); keptRects.Add(rects[i]); continue; }
                 builtBody!.Remove(list[i]);
                 fixtures.Remove(list[i]);
+                list[i].Tag = null;
+                (sparePolygons ??= new List<AFixture>(SparesAhead)).Add(list[i]); // reused by the rectangles built next
             }
         }
         finally { sys.rebuilding = false; }

@@ -26,6 +26,12 @@ public sealed class FormattedTexts
         return s;
     }
 
+    /// <summary>Makes the texts of every whole number from <paramref name="from"/> to <paramref name="to"/> ahead (a scene's start), so showing them makes none.</summary>
+    public void Prefill(int from, int to)
+    {
+        for (int v = from; v <= to; v++) Of(v);
+    }
+
     public string Of(float v)
     {
         Check();

@@ -251,6 +251,9 @@ public static partial class GameManagement
     /// but waiting real seconds, so it also runs while the game is frozen; at the end the colour of the start is
     /// restored and the action called.
     /// </summary>
+    /// <summary>The flashes' wait: a routine reads a wait's time when it yields it, so all flashes share this one (each sets its time first).</summary>
+    static readonly WaitForSecondsRealtime RealFlashWait = new(0f);
+
     internal static IEnumerator ImageFlash(Func<Color> getColor, Action<Color> setColor,
         int repeats, float intervals, float max, float min, Color? color, Action? action)
     {
@@ -258,7 +261,7 @@ public static partial class GameManagement
         var c = color ?? restore;
         float alpha = c.a;
         int finished = 0;
-        var wait = new WaitForSecondsRealtime(intervals);
+        var wait = RealFlashWait;
         while (true)
         {
             if (finished >= repeats)
@@ -271,12 +274,14 @@ public static partial class GameManagement
             {
                 alpha -= FlashStep;
                 setColor(new Color(c.r, c.g, c.b, alpha));
+                wait.waitTime = intervals; // set just before each yield: other flashes share the wait
                 yield return wait;
             }
             while (alpha < max)
             {
                 alpha += FlashStep;
                 setColor(new Color(c.r, c.g, c.b, alpha));
+                wait.waitTime = intervals; // set just before each yield: other flashes share the wait
                 yield return wait;
             }
             yield return null;

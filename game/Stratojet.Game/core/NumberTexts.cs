@@ -26,6 +26,12 @@ public static class NumberTexts
         return s;
     }
 
+    /// <summary>Makes the texts of every whole number from <paramref name="from"/> to <paramref name="to"/> ahead (a scene's start), so showing them makes none.</summary>
+    public static void Prefill(int from, int to)
+    {
+        for (int v = from; v <= to; v++) Of(v);
+    }
+
     public static string Of(int v)
     {
         Check();

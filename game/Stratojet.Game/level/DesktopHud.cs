@@ -44,6 +44,17 @@ public class DesktopHud : Behaviour
         reloadBar = Child<Image>(t, "ReloadBar/Value");
     }
 
+    /// <summary>The numbers the HUD shows most (health, fuel, the throttle's percent), made at the scene's start rather than when first shown.</summary>
+    protected override void Start()
+    {
+        NumberTexts.Prefill(0, PrefilledNumbers);
+        percent.Prefill(0, 100);
+        reversePercent.Prefill(1, 100);
+    }
+
+    /// <summary>Health and fuel up to this are made ahead (the jet's full tanks are 100).</summary>
+    const int PrefilledNumbers = 300;
+
     static T? Child<T>(Transform t, string path) where T : Component => t.Find(path)?.GetComponent<T>();
 
     protected override void LateUpdate()

@@ -215,9 +215,13 @@ public class TutorialScript : Behaviour
         gui?.ShowPauseMenu(false, DialogType.TutorialCompleted);
     }
 
+    readonly WaitForSecondsRealtime realWait = new(0f);
+
     public IEnumerator Wait(float seconds, Action? action)
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        // A routine reads a wait's time when it yields it: one kept wait serves every call.
+        realWait.waitTime = seconds;
+        yield return realWait;
         action?.Invoke();
     }
 }

@@ -105,12 +105,15 @@ public class TileTests : EngineWorld
         var map = Map;
         var col = host.Find("grid")!.GetComponent<TilemapCollider2D>()!;
         host.Step(1);
-        var before = col.fixtures.ToList();
+        // A fixture taken down may be reused for a new rectangle: kept means the same fixture with the same outline.
+        static (nkast.Aether.Physics2D.Dynamics.Fixture f, string outline) Look(nkast.Aether.Physics2D.Dynamics.Fixture f)
+            => (f, string.Join(";", ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)f.Shape).Vertices));
+        var before = col.fixtures.Select(Look).ToList();
         // The last brick of a full row: that row's rectangle changes, the other rows' rectangles stay.
         var cell = new Vector3Int(7, Enumerable.Range(0, 4).First(y => Enumerable.Range(0, 8).All(x => map.IsSolid(x, y))), 0);
         map.ClearCell(cell);
         host.Step(1);
-        var after = col.fixtures.ToList();
+        var after = col.fixtures.Select(Look).ToList();
         int kept = after.Count(f => before.Contains(f));
         Assert.InRange(kept, 1, after.Count - 1);
         // The shapes still cover exactly the solid cells.
