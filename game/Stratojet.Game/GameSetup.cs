@@ -30,16 +30,12 @@ public static class GameSetup
         GlobalSettings.autoThrottle = true;
         GlobalSettings.DIFFICULTY = Difficulty.Normal;
         KeyMap.Reset();
-        GameManagement.ClearPools();
         // Saves still running finish first; the next run checks its saves again, as a new start of the program would.
         BackgroundWrites.WaitIdle();
         GameManagement.ForgetRecovery();
         Player.DEF = false;
-        // The advert network and the games service belong to one run of the game.
-        LocalServices.Shutdown();
         AdMobManager.ResetStatics();
         GPGManager.ResetStatics();
-        ServiceOverlay.ResetFreeze();
         GhostWatch.pending = null;
     }
 }

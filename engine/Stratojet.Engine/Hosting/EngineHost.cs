@@ -151,7 +151,7 @@ public class EngineHost : IDisposable
         // Saves of this run still being written finish first: whoever disposes the host may remove its folder next.
         BackgroundWrites.WaitIdle();
         recorder?.Dispose();
-        Runtime.ClearCurrent(runtime);
+        runtime.End();
         GC.SuppressFinalize(this);
     }
 }
