@@ -12,7 +12,8 @@ public static class GameSetup
     /// <summary>
     /// Puts the game's process-wide state (the run statistics, the options, the jet's static flags) back to
     /// the values a fresh program run starts with. Hosts that run several games in one process (tests,
-    /// replays, benchmarks) call it between them.
+    /// replays, benchmarks) call it between them. State of one run that the game keeps on the runtime
+    /// (<see cref="Runtime.GetOrAddSystem{T}"/>) needs no reset: it ends with its host.
     /// </summary>
     public static void ResetProcessState()
     {
