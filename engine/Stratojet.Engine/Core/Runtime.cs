@@ -2,7 +2,7 @@ namespace Stratojet.Engine;
 
 /// <summary>
 /// The state of one running engine: objects, hooks, clocks, routines and systems. The frame loop is in
-/// FrameLoop.cs, activation and removal in Lifecycle.cs, scene loading in SceneLoading.cs.
+/// Runtime.FrameLoop.cs, activation and removal in Runtime.Lifecycle.cs, scene loading in Runtime.SceneLoading.cs.
 /// </summary>
 public sealed partial class Runtime
 {
