@@ -10,9 +10,11 @@ namespace Stratojet.Desktop;
 public sealed class ScreenshotKey : IEngineSystem
 {
     readonly Screenshot.Capture capture = new();
+    Screenshot.Enabled? enabled;
 
     public void BeginFrame()
     {
-        if (Screenshot.enabledCount == 0 && Input.GetKeyDown(Key.F12)) capture.Take();
+        enabled ??= Runtime.Use<Screenshot.Enabled>();
+        if (enabled.count == 0 && Input.GetKeyDown(Key.F12)) capture.Take();
     }
 }

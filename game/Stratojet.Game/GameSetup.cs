@@ -17,7 +17,8 @@ public static class GameSetup
     /// <summary>
     /// Puts the game's process-wide state (the run statistics, the options, the jet's static flags) back to
     /// the values a fresh program run starts with. Hosts that run several games in one process (tests,
-    /// replays, benchmarks) call it between them.
+    /// replays, benchmarks) call it between them. State of one run that the game keeps on the runtime
+    /// (<see cref="Runtime.GetOrAddSystem{T}"/>) needs no reset: it ends with its host.
     /// </summary>
     public static void ResetProcessState()
     {
@@ -35,16 +36,12 @@ public static class GameSetup
         GlobalSettings.autoThrottle = true;
         GlobalSettings.DIFFICULTY = Difficulty.Normal;
         KeyMap.Reset();
-        GameManagement.ClearPools();
         // Saves still running finish first; the next run checks its saves again, as a new start of the program would.
         BackgroundWrites.WaitIdle();
         GameManagement.ForgetRecovery();
         Player.DEF = false;
-        // The advert network and the games service belong to one run of the game.
-        LocalServices.Shutdown();
         AdMobManager.ResetStatics();
         GPGManager.ResetStatics();
-        ServiceOverlay.ResetFreeze();
         GhostWatch.pending = null;
         MainMenu.openLevelListOnStart = false;
     }

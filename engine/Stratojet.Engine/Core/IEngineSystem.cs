@@ -1,8 +1,9 @@
 namespace Stratojet.Engine;
 
 /// <summary>
-/// A part of the engine that takes part in the frame (physics, interface, drawing, audio). Systems are
-/// added by the host; components find them with <see cref="Runtime.GetSystem{T}"/>.
+/// A part of the engine that takes part in the frame (physics, interface, drawing, audio), or state of one run
+/// kept on the runtime. Systems are added by the host, or made at first use by
+/// <see cref="Runtime.GetOrAddSystem{T}"/>; components find them with <see cref="Runtime.GetSystem{T}"/>.
 /// </summary>
 public interface IEngineSystem
 {

@@ -2,7 +2,7 @@ namespace Stratojet.Engine;
 
 /// <summary>
 /// The state of one running engine: objects, hooks, clocks, routines and systems. The frame loop is in
-/// FrameLoop.cs, activation and removal in Lifecycle.cs, scene loading in SceneLoading.cs.
+/// Runtime.FrameLoop.cs, activation and removal in Runtime.Lifecycle.cs, scene loading in Runtime.SceneLoading.cs.
 /// </summary>
 public sealed partial class Runtime
 {
@@ -60,7 +60,16 @@ public sealed partial class Runtime
 
     internal static void ClearCurrent(Runtime rt) { if (ReferenceEquals(current, rt)) current = null; }
 
-    public void AddSystem(IEngineSystem system) => systems.Add(system);
+    public void AddSystem(IEngineSystem system)
+    {
+        systems.Add(system);
+        systemsByType.TryAdd(system.GetType(), system);
+    }
+
+    // The first system added of each type, for look-ups by type that walk nothing and allocate nothing.
+    readonly Dictionary<Type, IEngineSystem> systemsByType = new();
+    // Systems this runtime made itself (GetOrAddSystem): it ends them (IDisposable) when it ends.
+    readonly List<IEngineSystem> ownSystems = new();
 
     /// <summary>Every system in frame order (the window walks it for screen layers).</summary>
     public IReadOnlyList<IEngineSystem> Systems => systems;
@@ -72,6 +81,53 @@ public sealed partial class Runtime
     }
 
     public static T? System<T>() where T : class => current?.GetSystem<T>();
+
+    /// <summary>The system of exactly type <typeparamref name="T"/>, if one was added (no walk, no allocation).</summary>
+    public T? FindSystem<T>() where T : class, IEngineSystem
+        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>
+    /// State that lives as long as this runtime: the system of type <typeparamref name="T"/>, made and added to the
+    /// frame at its first use. A new runtime starts without it, so nothing of one run leaks into the next; the
+    /// runtime disposes the systems it made when it ends (<see cref="End"/>). A system that holds state of one
+    /// scene clears it in <see cref="IEngineSystem.OnSceneLoaded"/>. The look-up is by type (no walk, no
+    /// allocation); code that uses the state every frame keeps the reference.
+    /// </summary>
+    public T GetOrAddSystem<T>() where T : class, IEngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        AddSystem(made);
+        ownSystems.Add(made);
+        return made;
+    }
+
+    /// <summary>The running engine's <see cref="GetOrAddSystem{T}"/>; throws when no engine is running.</summary>
+    public static T Use<T>() where T : class, IEngineSystem, new() => Require().GetOrAddSystem<T>();
+
+    /// <summary>Whether this runtime has ended (<see cref="End"/>): its state is gone.</summary>
+    public bool ended { get; private set; }
+
+    /// <summary>
+    /// Ends this runtime (its host is disposed): the systems it made are disposed, last made first, and dropped,
+    /// and it is no longer the current one. Errors of a disposal are reported and the others still run.
+    /// </summary>
+    public void End()
+    {
+        if (ended) return;
+        ended = true;
+        for (int i = ownSystems.Count - 1; i >= 0; i--)
+        {
+            var s = ownSystems[i];
+            systems.Remove(s);
+            systemsByType.Remove(s.GetType());
+            if (s is IDisposable d)
+                try { d.Dispose(); }
+                catch (Exception e) { ErrorReporter.Report(e, $"Ending {s.GetType().Name}"); }
+        }
+        ownSystems.Clear();
+        ClearCurrent(this);
+    }
 
     public int ObjectCount { get { int n = 0; foreach (var o in objects) if (o is not null) n++; return n; } }
     /// <summary>Live objects a recorded run counts (those marked <see cref="GameObject.offRecord"/> left out).</summary>

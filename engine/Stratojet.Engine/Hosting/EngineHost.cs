@@ -257,7 +257,7 @@ public class EngineHost : IDisposable
         BackgroundWrites.WaitIdle();
         recorder?.Dispose();
         runtime.sceneRecorder?.Dispose();
-        Runtime.ClearCurrent(runtime);
+        runtime.End();
         GC.SuppressFinalize(this);
     }
 }

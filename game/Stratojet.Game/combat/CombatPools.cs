@@ -15,45 +15,53 @@ public interface IReservesPools
 /// </summary>
 public static class CombatPools
 {
-    static readonly Dictionary<GameObjectPool, int> reserved = new();
-    /// <summary>The objects that have said what they need in this scene (each says it once).</summary>
-    static readonly HashSet<IReservesPools> joined = new(ReferenceEqualityComparer.Instance);
-    static GameObject? scene;
-    static Runtime? runtime;
+    /// <summary>The sums of the running engine's scene (state of one run, kept on its runtime).</summary>
+    sealed class Sums : IEngineSystem
+    {
+        internal readonly Dictionary<GameObjectPool, int> reserved = new();
+        /// <summary>The objects that have said what they need in this scene (each says it once).</summary>
+        internal readonly HashSet<IReservesPools> joined = new(ReferenceEqualityComparer.Instance);
+        internal GameObject? scene;
+        internal bool started;
+    }
 
     /// <summary>An object joins the scene's sums (from its Awake): it says what it needs, once per scene.</summary>
     public static void Join(IReservesPools user)
     {
-        ReadyScene();
-        if (joined.Add(user)) user.ReservePools();
+        var sums = ReadySums();
+        if (sums.joined.Add(user)) user.ReservePools();
     }
 
     /// <summary>
     /// Starts a scene's sums when a new scene (or engine) wakes: every combat object already in it, switched off
     /// ones too (a boss arena, a hive shown later), says what it needs now, while the scene loads.
     /// </summary>
-    public static void ReadyScene()
+    public static void ReadyScene() => ReadySums();
+
+    static Sums ReadySums()
     {
         var world = GameObject.FindWithTag(Tag.World.Text());
-        if (ReferenceEquals(world, scene) && ReferenceEquals(Runtime.Current, runtime)) return;
-        reserved.Clear();
-        joined.Clear();
-        scene = world;
-        runtime = Runtime.Current;
-        if (runtime is null) return;
+        var runtime = Runtime.Current!;
+        var sums = runtime.GetOrAddSystem<Sums>();
+        if (sums.started && ReferenceEquals(world, sums.scene)) return sums;
+        sums.reserved.Clear();
+        sums.joined.Clear();
+        sums.scene = world;
+        sums.started = true;
         foreach (var root in runtime.RootObjects())
             foreach (var user in root.GetComponentsInChildren<IReservesPools>(true)) Join(user);
+        return sums;
     }
 
     /// <summary>Adds <paramref name="count"/> copies of a template to what this scene may use at once, and fills its pool to the sum.</summary>
     public static void Reserve(GameObject? template, int count)
     {
         if (template is null || count <= 0) return;
-        ReadyScene();
+        var sums = ReadySums();
         var pool = GameManagement.PoolOf(template);
-        reserved.TryGetValue(pool, out int sum);
+        sums.reserved.TryGetValue(pool, out int sum);
         sum += count;
-        reserved[pool] = sum;
+        sums.reserved[pool] = sum;
         pool.Prewarm(sum);
     }
 

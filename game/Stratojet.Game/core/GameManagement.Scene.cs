@@ -25,21 +25,29 @@ public static partial class GameManagement
 {
     public const string GuiLogMessagePath = "Data/UIElements/GUILogMessage";
 
-    static GameObject? guiLogMessageTemplate;
-    static ContentLibrary? guiLogMessageLibrary;
+    /// <summary>The floating log messages of one run (kept on its runtime): the template and the pool of its copies.</summary>
+    sealed class LogMessages : IEngineSystem
+    {
+        internal GameObject? template;
+        internal ContentLibrary? library;
+        internal GameObjectPool? pool;
+    }
 
-    /// <summary>The floating log-message template, loaded once (again only when the content folder changes).</summary>
+    /// <summary>The floating log-message template, loaded once per run (again only when the content folder changes).</summary>
     public static GameObject? guiLogMessage
     {
         get
         {
-            var lib = Runtime.Current?.content;
-            if (guiLogMessageTemplate is null || !ReferenceEquals(lib, guiLogMessageLibrary))
+            var rt = Runtime.Current;
+            if (rt is null) return null;
+            var state = rt.GetOrAddSystem<LogMessages>();
+            var lib = rt.content;
+            if (state.template is null || !ReferenceEquals(lib, state.library))
             {
-                guiLogMessageLibrary = lib;
-                guiLogMessageTemplate = lib?.Load<GameObject>(GuiLogMessagePath);
+                state.library = lib;
+                state.template = lib?.Load<GameObject>(GuiLogMessagePath);
             }
-            return guiLogMessageTemplate;
+            return state.template;
         }
     }
 
@@ -60,9 +68,6 @@ public static partial class GameManagement
     /// <summary>The running scene's pool of a template's copies (shots, explosions): a spent copy goes back there instead of being removed.</summary>
     public static GameObjectPool PoolOf(GameObject template) => GameObjectPool.Of(template);
 
-    /// <summary>Forgets the log-message pool (a fresh engine in the same process starts with none).</summary>
-    internal static void ClearPools() => logMessagePool = null;
-
     /// <summary>As <see cref="InstantiateGameObject(GameObject, Vector3, Transform?, int)"/>, but a spent copy of the template is reused.</summary>
     public static GameObject SpawnPooled(GameObject template, Vector2 position, Transform? parent, int layer)
     {
@@ -72,8 +77,6 @@ public static partial class GameManagement
         go.transform.position = new Vector3(position.X, position.Y, 0f);
         return go;
     }
-
-    static GameObjectPool? logMessagePool;
 
     /// <summary>
     /// Spawns a floating log message near a point: a horizontal offset of -2, -1, 0 or 1 units, under the
@@ -108,8 +111,9 @@ public static partial class GameManagement
     static GameObjectPool LogMessagePool()
     {
         var template = guiLogMessage ?? throw new InvalidOperationException($"There is no log-message template at '{GuiLogMessagePath}'.");
-        if (logMessagePool is null || !ReferenceEquals(logMessagePool.Template, template)) logMessagePool = new GameObjectPool(template, 32);
-        return logMessagePool;
+        var state = Runtime.Use<LogMessages>();
+        if (state.pool is null || !ReferenceEquals(state.pool.Template, template)) state.pool = new GameObjectPool(template, 32);
+        return state.pool;
     }
 
     /// <summary>Makes floating log messages ahead of play (a level's start), so that many can show at once

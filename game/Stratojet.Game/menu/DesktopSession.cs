@@ -22,8 +22,8 @@ public sealed class DesktopSession : IEngineSystem
     public const string GAMEPAD_HINTS = "D-pad / stick: move     A: select     B: back";
     static readonly Color HintColor = new(0.82f, 0.86f, 1f, 0.9f);
 
-    static DesktopSession? session;
-    static Runtime? boundTo;
+    /// <summary>The running engine's session (one per engine, kept on its runtime), if it was bound.</summary>
+    static DesktopSession? session => Runtime.Current?.FindSystem<DesktopSession>();
 
     bool muteInBackground, overlay;
     float smoothed;
@@ -48,11 +48,8 @@ public sealed class DesktopSession : IEngineSystem
     public static void Bind()
     {
         var rt = Runtime.Current;
-        if (rt is null || ReferenceEquals(rt, boundTo)) return;
-        boundTo = rt;
-        session = new DesktopSession();
-        session.ReadOptions();
-        rt.AddSystem(session);
+        if (rt is null || rt.FindSystem<DesktopSession>() is not null) return;
+        rt.GetOrAddSystem<DesktopSession>().ReadOptions();
     }
 
     /// <summary>A screenshot's name as the notice shows it: its folder in the data folder and its file name.</summary>

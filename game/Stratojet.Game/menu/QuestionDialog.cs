@@ -16,8 +16,18 @@ public class QuestionDialog : Behaviour
     [NonContent] Action? onYes, onNo;
     [NonContent] bool answered;
 
+    /// <summary>The question shown in one run (kept on its runtime).</summary>
+    sealed class Shown : IEngineSystem
+    {
+        internal QuestionDialog? dialog;
+    }
+
     /// <summary>The question shown now, if any.</summary>
-    public static QuestionDialog? open { get; private set; }
+    public static QuestionDialog? open
+    {
+        get => Runtime.Current?.FindSystem<Shown>()?.dialog;
+        private set { if (Runtime.Current is { } rt) rt.GetOrAddSystem<Shown>().dialog = value; }
+    }
 
     /// <summary>Asks a question; an open one is replaced. Returns null (logged) when the template is missing.</summary>
     public static QuestionDialog? Ask(string question, string yes, string no, Action onYes, Action? onNo = null)

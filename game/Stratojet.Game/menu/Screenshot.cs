@@ -15,13 +15,19 @@ public class Screenshot : Behaviour
     public const string SAVED = "screenshot saved";
     public const string FOLDER = "screenshots";
 
+    /// <summary>How many screenshot components of one run are enabled (kept on its runtime).</summary>
+    public sealed class Enabled : IEngineSystem
+    {
+        public int count { get; internal set; }
+    }
+
     /// <summary>How many screenshot components are enabled; the window's own F12 key stands back while one is.</summary>
-    public static int enabledCount;
+    public static int enabledCount => Runtime.Current?.FindSystem<Enabled>()?.count ?? 0;
 
     readonly Capture capture = new();
 
-    protected override void OnEnable() { enabledCount++; capture.Listen(true); }
-    protected override void OnDisable() { enabledCount--; capture.Listen(false); }
+    protected override void OnEnable() { Runtime.Use<Enabled>().count++; capture.Listen(true); }
+    protected override void OnDisable() { Runtime.Use<Enabled>().count--; capture.Listen(false); }
 
     protected override void Update()
     {

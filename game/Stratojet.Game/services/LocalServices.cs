@@ -10,68 +10,33 @@ namespace Stratojet.Game;
 /// </summary>
 public static class LocalServices
 {
-    static Runtime? boundTo;
-    static ServicePump? pump;
-    static LocalAdService? adService;
-    static LocalGamesService? gamesService;
-    static ServiceSettings? settingsValue;
-
     /// <summary>The configuration the services run with (read from the content on first use in a run).</summary>
-    public static ServiceSettings settings
-    {
-        get { Bind(); return settingsValue ??= ServiceSettings.Load(); }
-    }
+    public static ServiceSettings settings => Run.settings;
 
     /// <summary>The advert network of this run.</summary>
-    public static LocalAdService ads
-    {
-        get { Bind(); return adService ??= new LocalAdService(settings.ads, Queue); }
-    }
+    public static LocalAdService ads => Run.ads;
 
     /// <summary>The games service of this run.</summary>
-    public static LocalGamesService games
-    {
-        get { Bind(); return gamesService ??= new LocalGamesService(settings.games, Queue); }
-    }
+    public static LocalGamesService games => Run.games;
 
     /// <summary>Whether the games service has been started in this run (no database is opened to answer).</summary>
-    internal static bool gamesStarted => boundTo == Runtime.Current && gamesService is not null;
+    internal static bool gamesStarted => Runtime.Current?.FindSystem<ServicePump>()?.gamesService is not null;
 
-    static ServiceQueue Queue
-    {
-        get { Bind(); return pump!.queue; }
-    }
+    /// <summary>The services of the running engine (a different engine is a new run of the game).</summary>
+    static ServicePump Run => Runtime.Current is { } rt
+        ? rt.GetOrAddSystem<ServicePump>()
+        : throw new InvalidOperationException("The services need a running engine.");
 
-    /// <summary>Ties the services to the running engine; a different engine is a new run of the game.</summary>
-    static void Bind()
-    {
-        var rt = Runtime.Current ?? throw new InvalidOperationException("The services need a running engine.");
-        if (ReferenceEquals(rt, boundTo)) return;
-        Shutdown();
-        boundTo = rt;
-        pump = new ServicePump();
-        rt.AddSystem(pump);
-    }
-
-    /// <summary>Stops both services (the database is closed); the next use starts them again.</summary>
-    public static void Shutdown()
-    {
-        gamesService?.Dispose();
-        gamesService = null;
-        adService = null;
-        settingsValue = null;
-        if (pump is not null) pump.queue.Clear();
-        pump = null;
-        boundTo = null;
-    }
+    /// <summary>Stops both services of the running engine (the database is closed); the next use starts them again.</summary>
+    public static void Shutdown() => Runtime.Current?.FindSystem<ServicePump>()?.Shutdown();
 
     /// <summary>Uses these settings in place of the content's for the rest of this run (tests, the test scene).</summary>
     public static void UseSettings(ServiceSettings s)
     {
-        Bind();
-        settingsValue = s;
-        if (adService is not null) adService.settings = s.ads;
-        if (gamesService is not null) gamesService.UseSettings(s.games);
+        var run = Run;
+        run.settingsValue = s;
+        if (run.adService is not null) run.adService.settings = s.ads;
+        if (run.gamesService is not null) run.gamesService.UseSettings(s.games);
     }
 }
 
@@ -125,12 +90,35 @@ public sealed class ServiceQueue
     }
 }
 
-/// <summary>Raises the services' notifications at the start of each frame of one engine.</summary>
-sealed class ServicePump : IEngineSystem
+/// <summary>
+/// The services of one run, kept on its engine: they start at first use and end with it (the database is closed).
+/// Raises the services' notifications at the start of each frame.
+/// </summary>
+sealed class ServicePump : IEngineSystem, IDisposable
 {
     internal readonly ServiceQueue queue = new();
+    internal LocalAdService? adService;
+    internal LocalGamesService? gamesService;
+    internal ServiceSettings? settingsValue;
 
     public ServicePump() { queue.now = Time.realtimeSinceStartup; }
+
+    internal ServiceSettings settings => settingsValue ??= ServiceSettings.Load();
+    internal LocalAdService ads => adService ??= new LocalAdService(settings.ads, queue);
+    internal LocalGamesService games => gamesService ??= new LocalGamesService(settings.games, queue);
+
+    /// <summary>Stops both services: the database is closed and waiting notifications dropped; the next use starts them again.</summary>
+    internal void Shutdown()
+    {
+        gamesService?.Dispose();
+        gamesService = null;
+        adService = null;
+        settingsValue = null;
+        queue.Clear();
+        queue.now = Time.realtimeSinceStartup;
+    }
+
+    public void Dispose() => Shutdown();
 
     // The engine is current while its frame runs; the clocks still read the last frame's real time here.
     public void BeginFrame() => queue.Pump(Time.realtimeSinceStartup);

@@ -14,33 +14,29 @@ public static class ServiceOverlay
     public const string AchievementsTemplate = "Data/UIElements/AchievementsScreen";
     public const string NoticeTemplate = "Data/UIElements/AchievementNotice";
 
-    static int freezes;
-    static float savedTimeScale = 1f;
-    static Runtime? freezeRuntime;
+    /// <summary>The screens holding one run's game frozen (kept on its runtime).</summary>
+    sealed class FreezeState : IEngineSystem
+    {
+        internal int freezes;
+        internal float savedTimeScale = 1f;
+    }
 
     /// <summary>Number of screens holding the game frozen now.</summary>
-    public static int frozenBy => freezeRuntime == Runtime.Current ? freezes : 0;
+    public static int frozenBy => Runtime.Current?.FindSystem<FreezeState>()?.freezes ?? 0;
 
     /// <summary>Stops game time; the first freeze keeps the time scale the game had.</summary>
     public static void Freeze()
     {
-        if (freezeRuntime != Runtime.Current) { freezes = 0; freezeRuntime = Runtime.Current; }
-        if (freezes++ == 0) savedTimeScale = Time.timeScale;
+        var state = Runtime.Use<FreezeState>();
+        if (state.freezes++ == 0) state.savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
     }
 
     /// <summary>Lets game time run again once the last freezing screen has gone.</summary>
     public static void Unfreeze()
     {
-        if (freezeRuntime != Runtime.Current || freezes == 0) return;
-        if (--freezes == 0) Time.timeScale = savedTimeScale;
-    }
-
-    internal static void ResetFreeze()
-    {
-        freezes = 0;
-        savedTimeScale = 1f;
-        freezeRuntime = null;
+        if (Runtime.Current?.FindSystem<FreezeState>() is not { freezes: > 0 } state) return;
+        if (--state.freezes == 0) Time.timeScale = state.savedTimeScale;
     }
 
     /// <summary>An instance of a screen template, kept across scene changes; null (logged) when the template is missing.</summary>
