@@ -1,10 +1,10 @@
 using Stratojet.Engine;
 using Xunit;
 
-namespace Stratojet.Tests.Engine;
+namespace Stratojet.Tests.Engine.Core;
 
 /// <summary>State of one run kept on the runtime as systems found by type: made at first use, ended with the runtime.</summary>
-public class RuntimeStateTests : HostedWorld
+public class RuntimeStateTests : EngineWorld
 {
     static readonly List<string> ended = new();
 
