@@ -89,7 +89,7 @@ public sealed class LocalGamesService : IDisposable
         var item = worker.Run(() => work(OpenStore()));
         void Deliver()
         {
-            bool ready = item.Wait(worker.FrameBudget());
+            bool ready = item.Wait(worker.FrameBudget(settings.frameWaitMs));
             worker.Refund();
             if (!ready) { queue.Post(0f, Deliver); return; }
             answer(item.result!);
@@ -100,8 +100,6 @@ public sealed class LocalGamesService : IDisposable
     /// <summary>The statements' own thread: one at a time, in order; failures are logged and answered as failures.</summary>
     sealed class StoreWorker : IDisposable
     {
-        /// <summary>The longest a frame waits for the database, over all answers due in it.</summary>
-        public const double FrameWaitMs = 4.0;
         readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
         Thread? thread;
         int pending;
@@ -164,9 +162,9 @@ public sealed class LocalGamesService : IDisposable
         }
 
         /// <summary>What is left of this frame's wait for the database, in milliseconds.</summary>
-        public double FrameBudget()
+        public double FrameBudget(double frameWaitMs)
         {
-            if (budgetFrame != Time.frameCount) { budgetFrame = Time.frameCount; budgetLeftMs = FrameWaitMs; }
+            if (budgetFrame != Time.frameCount) { budgetFrame = Time.frameCount; budgetLeftMs = frameWaitMs; }
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             double left = budgetLeftMs;
             // Charged as it is used: the caller waits at most what is left.

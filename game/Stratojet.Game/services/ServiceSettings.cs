@@ -131,6 +131,11 @@ public sealed class GamesServiceSettings
     public string signIn = "success";
     /// <summary>Real seconds from a request to its answer.</summary>
     public float answerDelay = 0.3f;
+    /// <summary>
+    /// The longest a frame waits for the database, in milliseconds, over all answers due in it; an answer not
+    /// ready by then comes at a later frame. A slow machine needs more for every answer to land on its frame.
+    /// </summary>
+    public double frameWaitMs = 4.0;
     /// <summary>Real seconds the game waits for a sign-in before it counts it as failed.</summary>
     public float signInTimeout = 10f;
     /// <summary>Real seconds an achievement notice stays.</summary>

@@ -16,7 +16,8 @@ public class ServiceDeterminismTests
     /// <summary>A scripted session: adverts, a watched video, sign-in, reports; every notification with its place in the frames.</summary>
     static List<string> Session()
     {
-        using var w = new ServicesWorld();
+        // The frames must not depend on how busy the machine is: each answer waits for the database on its frame.
+        using var w = new ServicesWorld(s => s.games.frameWaitMs = 2000);
         var journal = new List<string>();
         var probe = new GameObject("Probe").AddComponent<Probe>();
         probe.journal = journal;
