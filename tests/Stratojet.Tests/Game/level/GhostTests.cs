@@ -203,7 +203,7 @@ public sealed class GhostTests
     public void The_option_Off_draws_no_ghost_and_Medal_flies_it_at_the_pace_of_the_next_medal()
     {
         using var rig = new LevelRig();
-        Store(Path(3, 1000, 200f)); // Level3: bronze 249, silver 195, gold 160; 200 s wins bronze
+        Store(Path(3, 1000, 209f)); // Level3: bronze 261, silver 204, gold 169; 209 s wins bronze
         GhostRunner.Option = GhostOption.Off;
         Reload(rig);
         Assert.Null(rig.gui.ghostRunner!.ghostObject);
@@ -212,26 +212,26 @@ public sealed class GhostTests
         Assert.NotNull(rig.gui.ghostRunner!.ghostObject);
         var t = LevelMedals.Load(3)!;
         var g = GhostStore.Load(3, Difficulty.Normal)!;
-        // The path (20 s) flown 5 s faster: it arrives at silver's 195 s.
+        // The path (20 s) flown 5 s faster: it arrives at silver's 204 s.
         Assert.Equal(20f / 15f, GhostRunner.MedalPace(g, t), 3);
         GhostRunner.Option = GhostOption.Best;
     }
 
     [Theory]
-    [InlineData(159.99f, Medal.Gold)]
-    [InlineData(160f, Medal.Gold)]
-    [InlineData(160.01f, Medal.Silver)]
-    [InlineData(194.99f, Medal.Silver)]
-    [InlineData(195f, Medal.Silver)]
-    [InlineData(195.01f, Medal.Bronze)]
-    [InlineData(249f, Medal.Bronze)]
-    [InlineData(249.01f, Medal.None)]
+    [InlineData(168.99f, Medal.Gold)]
+    [InlineData(169f, Medal.Gold)]
+    [InlineData(169.01f, Medal.Silver)]
+    [InlineData(203.99f, Medal.Silver)]
+    [InlineData(204f, Medal.Silver)]
+    [InlineData(204.01f, Medal.Bronze)]
+    [InlineData(261f, Medal.Bronze)]
+    [InlineData(261.01f, Medal.None)]
     [InlineData(0f, Medal.None)]
     public void A_time_wins_the_medal_of_every_target_it_reaches_a_target_itself_included(float time, Medal medal)
     {
         using var w = new ShippedWorld();
         var t = LevelMedals.Load(3)!;
-        Assert.Equal((160f, 195f, 249f), (t.gold, t.silver, t.bronze));
+        Assert.Equal((169f, 204f, 261f), (t.gold, t.silver, t.bronze));
         Assert.Equal(medal, Medals.Of(time, t));
     }
 
@@ -246,8 +246,8 @@ public sealed class GhostTests
             Assert.True(0f < t!.gold && t.gold < t.silver && t.silver < t.bronze, $"level {n}: {t.gold} {t.silver} {t.bronze}");
         }
         var l3 = LevelMedals.Load(3)!;
-        Assert.Equal(string.Format(CultureInfo.CurrentCulture, "SILVER MEDAL  -  {0:0.00} s to GOLD", 10f), Medals.SummaryLine(170f, l3));
-        Assert.Equal(string.Format(CultureInfo.CurrentCulture, "NO MEDAL  -  {0:0.00} s to BRONZE", 1f), Medals.SummaryLine(250f, l3));
+        Assert.Equal(string.Format(CultureInfo.CurrentCulture, "SILVER MEDAL  -  {0:0.00} s to GOLD", 10f), Medals.SummaryLine(179f, l3));
+        Assert.Equal(string.Format(CultureInfo.CurrentCulture, "NO MEDAL  -  {0:0.00} s to BRONZE", 1f), Medals.SummaryLine(262f, l3));
         Assert.Equal("GOLD MEDAL", Medals.SummaryLine(150f, l3));
         Assert.Equal(0f, Medals.ToNext(150f, l3));
     }
