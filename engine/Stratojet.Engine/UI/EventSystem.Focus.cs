@@ -63,6 +63,7 @@ public sealed partial class EventSystem
     void ResetFocus()
     {
         PruneReasons();
+        PruneRings();
         focused = null;
         lastFocusedForScroll = null;
         focusScope = null;
@@ -398,10 +399,42 @@ public sealed partial class EventSystem
     /// </summary>
     void DrawFocus(IGraphics g)
     {
+        DrawRingsAlways(g);
         if (runtime.input.pointerLast) return;
         if (!showFocus || focused is null || focused.destroyed || !focusables.Contains(focused)) return;
         if (focused.GetComponent<RectTransform>() is not { invertible: true } rt) return;
-        var r = rt.screenRect;
+        DrawRing(g, rt.screenRect);
+    }
+
+    readonly List<Selectable> ringsAlways = new(4);
+
+    internal void ShowRingAlways(Selectable s)
+    {
+        PruneRings();
+        if (!ringsAlways.Contains(s)) ringsAlways.Add(s);
+    }
+
+    /// <summary>Forgets removed controls, so a list kept across scene loads holds no dead scene alive.</summary>
+    void PruneRings()
+    {
+        for (int i = ringsAlways.Count - 1; i >= 0; i--)
+            if (ringsAlways[i].destroyed || !ringsAlways[i].showRingAlways) ringsAlways.RemoveAt(i);
+    }
+
+    /// <summary>The rings of controls that show one outside any focus scope (the only button of a panel the keys dismiss).</summary>
+    void DrawRingsAlways(IGraphics g)
+    {
+        for (int i = ringsAlways.Count - 1; i >= 0; i--)
+        {
+            var s = ringsAlways[i];
+            if (s.destroyed || !s.showRingAlways) { ringsAlways.RemoveAt(i); continue; }
+            if (runtime.input.pointerLast || !showFocus || !s.isActiveAndEnabled || s.gameObject == focused) continue;
+            if (s.GetComponent<RectTransform>() is { invertible: true } rt && s.GetComponentInParent<Canvas>() is { isShown: true }) DrawRing(g, rt.screenRect);
+        }
+    }
+
+    void DrawRing(IGraphics g, RectF r)
+    {
         float t = MathF.Max(2f, MathF.Round(3f * MathF.Min(screenW, screenH) / 720f));
         var glow = new Color(focusColor.r, focusColor.g, focusColor.b, 0.35f);
         g.DrawRectLines(new RectF(r.x - 2f * t, r.y - 2f * t, r.width + 4f * t, r.height + 4f * t), t, glow);

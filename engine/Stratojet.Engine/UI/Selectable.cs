@@ -66,6 +66,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [SerializeField] bool m_Interactable = true;
     [NonContent] string reason = "";
     [NonContent] bool reasonAlways;
+    [NonContent] bool ringAlways;
     /// <summary>Whether the interface draws the reason under the control (off where the screen shows it in a line of its own).</summary>
     [NonContent] public bool drawReason = true;
     /// <summary>The graphic that shows the state (default: the graphic on the same object).</summary>
@@ -121,6 +122,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             if (reasonAlways == value) return;
             reasonAlways = value;
             if (value) EventSystem.current?.ShowReasonAlways(this);
+        }
+    }
+    /// <summary>
+    /// The focus ring shows around the control while keys or the gamepad are in use, though nothing focuses it
+    /// (a panel's only button that a key presses on the flight screen).
+    /// </summary>
+    public bool showRingAlways
+    {
+        get => ringAlways;
+        set
+        {
+            if (ringAlways == value) return;
+            ringAlways = value;
+            if (value) EventSystem.current?.ShowRingAlways(this);
         }
     }
     public bool IsActive() => isActiveAndEnabled;

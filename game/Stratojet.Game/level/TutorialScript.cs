@@ -46,6 +46,10 @@ public class TutorialScript : Behaviour
     protected override void Start()
     {
         TakeHudControls();
+        // Enter or A presses a panel's button, but the flight screen focuses nothing: the button shows the ring itself.
+        foreach (var panel in tutorialGameObjects)
+            if (panel != null)
+                foreach (var button in panel.GetComponentsInChildren<Button>(true)) button.showRingAlways = true;
         canSkip = true;
         ChangeTutorialGameObject(0);
     }
