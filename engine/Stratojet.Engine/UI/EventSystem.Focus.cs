@@ -262,7 +262,10 @@ public sealed partial class EventSystem
         }
     }
 
-    /// <summary>One reason line: a dark strip just under the element (above it at the bottom of the screen), inside the screen.</summary>
+    /// <summary>
+    /// One reason line: a tooltip strip just under the element, or above it, or beside it, whichever is the first
+    /// that stays inside the screen and covers no other focusable element (under it when none does).
+    /// </summary>
     void DrawReason(IGraphics g, RectF r, string text)
     {
         float unit = MathF.Min(screenW, screenH) / 720f;
@@ -272,12 +275,43 @@ public sealed partial class EventSystem
         if (m.X > maxW) { size = MathF.Max(10f, MathF.Floor(size * maxW / m.X)); m = g.MeasureText(text, size, FontStyle.Normal); }
         float padX = MathF.Round(8f * unit), padY = MathF.Round(4f * unit), gap = MathF.Round(6f * unit);
         float w = m.X + 2f * padX, h = m.Y + 2f * padY;
-        float x = Math.Clamp(r.center.X - w * 0.5f, 4f, MathF.Max(4f, screenW - w - 4f));
-        float y = r.yMax + gap;
-        if (y + h > screenH - 4f) y = MathF.Max(4f, r.y - gap - h);
-        g.DrawRect(new RectF(x, y, w, h), new Color(0.05f, 0.06f, 0.1f, 0.88f));
-        g.DrawRectLines(new RectF(x, y, w, h), MathF.Max(1f, MathF.Round(unit)), new Color(1f, 0.72f, 0.3f, 0.9f));
-        g.DrawText(text, new Vector2(x + padX, y + padY), size, new Color(1f, 0.88f, 0.55f, 1f), FontStyle.Normal);
+        float cx = Math.Clamp(r.center.X - w * 0.5f, 4f, MathF.Max(4f, screenW - w - 4f));
+        float cy = r.center.Y - h * 0.5f;
+        var box = new RectF(cx, r.yMax + gap, w, h);
+        bool placed = false;
+        for (int i = 0; i < 4 && !placed; i++)
+        {
+            var c = i switch
+            {
+                0 => new RectF(cx, r.yMax + gap, w, h),
+                1 => new RectF(cx, r.y - gap - h, w, h),
+                2 => new RectF(r.xMax + gap, cy, w, h),
+                _ => new RectF(r.x - gap - w, cy, w, h),
+            };
+            if (c.x < 4f || c.y < 4f || c.xMax > screenW - 4f || c.yMax > screenH - 4f || CoversFocusable(c, r)) continue;
+            box = c;
+            placed = true;
+        }
+        if (!placed && box.yMax > screenH - 4f) box = new RectF(cx, MathF.Max(4f, r.y - gap - h), w, h);
+        float line = MathF.Max(1f, MathF.Round(unit));
+        // Opaque, with a shadow: it reads as a tooltip over whatever it lies on.
+        g.DrawRect(new RectF(box.x + 2f * line, box.y + 2f * line, w, h), new Color(0f, 0f, 0f, 0.45f));
+        g.DrawRect(box, new Color(0.05f, 0.06f, 0.1f, 1f));
+        g.DrawRectLines(box, line, new Color(1f, 0.72f, 0.3f, 1f));
+        g.DrawText(text, new Vector2(box.x + padX, box.y + padY), size, new Color(1f, 0.88f, 0.55f, 1f), FontStyle.Normal);
+    }
+
+    /// <summary>Whether the rectangle overlaps a focusable element other than the one at <paramref name="own"/>.</summary>
+    bool CoversFocusable(RectF c, RectF own)
+    {
+        for (int i = 0; i < focusables.Count; i++)
+        {
+            if (focusables[i].GetComponent<RectTransform>() is not { invertible: true } rt) continue;
+            var o = rt.screenRect;
+            if (o.x == own.x && o.y == own.y && o.width == own.width && o.height == own.height) continue;
+            if (c.x < o.xMax && o.x < c.xMax && c.y < o.yMax && o.y < c.yMax) return true;
+        }
+        return false;
     }
 
     void Cycle(int step)

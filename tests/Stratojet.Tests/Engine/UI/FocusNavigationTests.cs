@@ -288,3 +288,59 @@ public class FocusNavigationTests : EngineWorld
         Assert.Equal(7, clicks);
     }
 }
+
+public class FocusDrawingTests : EngineWorld
+{
+    public FocusDrawingTests() { StartHost(); host.SetScreenSize(1024, 768); }
+
+    static bool Overlaps(RectF a, RectF b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData("nothing near", false, true)]
+    [InlineData("a button just below", true, false)]
+    public void A_grey_buttons_reason_line_lies_under_it_unless_it_would_cover_the_next_button(string what, bool neighbour, bool under)
+    {
+        var c = Ui.Canvas("Menu");
+        var grey = Ui.Button(c, "Repair", new Vector2(200, 60), new Vector2(0, 0));
+        grey.SetUsable(false, "Health is full: nothing to repair.");
+        var next = neighbour ? Ui.Button(c, "Video", new Vector2(300, 60), new Vector2(0, -75)) : null;
+        host.Step();
+        host.TapKey(Key.W);                        // keys in use: the focused grey button says why
+        es.SetSelectedGameObject(grey.gameObject);
+        host.Step();
+        var g = new RecordingGraphics();
+        es.DrawScreen(g);
+        var line = Assert.Single(g.texts, t => t.text.StartsWith("Health is full", StringComparison.Ordinal));
+        var own = grey.rectTransform.screenRect;
+        var m = g.MeasureText(line.text, line.size, FontStyle.Normal);
+        var box = new RectF(line.at.X, line.at.Y, m.X, m.Y);
+        Assert.False(Overlaps(box, own), what);
+        if (next != null) Assert.False(Overlaps(box, next.rectTransform.screenRect), what);
+        Assert.Equal(under, box.y >= own.yMax);
+    }
+
+    EventSystem es => EventSystem.current!;
+
+    [Fact]
+    public void A_button_that_shows_its_ring_always_has_it_on_a_screen_that_focuses_nothing_while_keys_are_in_use()
+    {
+        var c = Ui.Canvas("Flight");
+        var ok = Ui.Button(c, "Ok", new Vector2(160, 60));
+        es.navigationOutsideModals = false;
+        host.Step();
+        int Rings() { var g = new RecordingGraphics(); es.DrawScreen(g); return g.calls.Count(k => k == "lines"); }
+        host.TapKey(Key.W);
+        Assert.Null(es.currentSelectedGameObject);
+        Assert.Equal(0, Rings());
+        ok.showRingAlways = true;
+        host.Step();
+        Assert.True(Rings() > 0);
+        host.PointerMove(0, 10, 10);
+        host.Step();
+        Assert.Equal(0, Rings());                  // the pointer in use: no ring
+        host.TapKey(Key.W);
+        c.enabled = false;
+        host.Step();
+        Assert.Equal(0, Rings());                  // the panel hidden: no ring
+    }
+}
